@@ -135,7 +135,10 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize((int)(DesktopOptions.MinimumWidth * scale), (int)(DesktopOptions.MinimumHeight * scale));
         if (_options.fullscreen) Raylib.ToggleBorderlessWindowed();
         Raylib.SetTargetFPS(_options.benchFrames is null ? 60 : 0);
-        _log.Info($"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels, display scale {scale:0.##}");
+        if (!MouseButtonHook.TryInstall(out var problem))
+            _log.Info($"input: clicks shorter than a frame may be missed ({problem})");
+        var position = Raylib.GetWindowPosition();
+        _log.Info($"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels at {position.X:0},{position.Y:0}, display scale {scale:0.##}");
         return scale;
     }
 
@@ -218,9 +221,8 @@ internal sealed class DesktopHost : IDisposable
             Raylib.IsMouseButtonPressed(MouseButton.Left),
             Raylib.IsMouseButtonReleased(MouseButton.Left),
             Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsGestureDetected(Gesture.Tap) || Raylib.IsGestureDetected(Gesture.DoubleTap),
             Raylib.GetMouseWheelMoveV());
-        _mouse.Feed(mouse, viewport, _engine.pointer);
+        _mouse.Feed(mouse, MouseButtonHook.Take(), MouseButtonHook.isInstalled, viewport, _engine.pointer);
 
         // The key queue keeps presses that were released within the same frame, which key states lose.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
@@ -273,6 +275,7 @@ internal sealed class DesktopHost : IDisposable
             _prefs?.Dispose();
             _renderer.Dispose();
             _audio.Dispose();
+            MouseButtonHook.Uninstall();
             if (_windowOpen) Raylib.CloseWindow();
             _windowOpen = false;
             _fileLog?.Dispose();
