@@ -19,6 +19,9 @@ public class LevelExportTests
         Assert.Equal(0, LevelExport.Run(1, 0, 0, "json", output, error));
         Assert.Equal(0, LevelExport.Run(2, 0, null, "json", output, error));
         Assert.Equal(0, LevelExport.Run(5, 0, null, "json", output, error));
+        // Boards with many movers stuck in full rows and columns: their thousands of failed tries are pinned too.
+        Assert.Equal(0, LevelExport.Run(2, 83, null, "json", output, error));
+        Assert.Equal(0, LevelExport.Run(1, 119, null, "json", output, error));
 
         Assert.Equal(File.ReadAllText(GoldenPath), output.ToString());
         Assert.Empty(error.ToString());
