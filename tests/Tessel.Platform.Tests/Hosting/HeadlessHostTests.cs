@@ -1,3 +1,4 @@
+using Tessel.Platform.Tests.Support;
 using System.Numerics;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
@@ -6,7 +7,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.Hosting;
 
-[Collection(EngineCollection.Name)]
+[Collection(ClassWideState.Name)]
 public sealed class HeadlessHostTests
 {
     private static int resets;
@@ -77,5 +78,22 @@ public sealed class HeadlessHostTests
         host.Tap("Canvas/Go");
         Assert.Equal(1, clicks);
         Assert.Equal(3f, host.viewport.scale);
+    }
+
+    [Fact]
+    public void A_host_on_a_data_folder_keeps_preferences_for_the_next_host_on_that_folder()
+    {
+        var folder = Directory.CreateTempSubdirectory("tessel-host-").FullName;
+        try
+        {
+            using (var first = new HeadlessHost(dataFolder: folder))
+            {
+                first.engine.prefs.SetInt("coin_gem", 120);
+                first.Step();
+            }
+            using var second = new HeadlessHost(dataFolder: folder);
+            Assert.Equal(120, second.engine.prefs.GetInt("coin_gem"));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 }

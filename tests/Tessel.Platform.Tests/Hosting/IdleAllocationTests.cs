@@ -1,3 +1,4 @@
+using Tessel.Platform.Tests.Support;
 using System.Numerics;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.Hosting;
@@ -5,7 +6,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.Hosting;
 
-[Collection(EngineCollection.Name)]
+[Collection(ClassWideState.Name)]
 public sealed class IdleAllocationTests
 {
     [Fact]

@@ -1,3 +1,4 @@
+using Tessel.Platform.Tests.Support;
 using System.Numerics;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Tests.Hosting;
@@ -5,7 +6,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.Input;
 
-[Collection(EngineCollection.Name)]
+[Collection(ClassWideState.Name)]
 public sealed class HitTestTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -1,3 +1,4 @@
+using Tessel.Platform.Tests.Support;
 using System.Numerics;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Input;
@@ -7,7 +8,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.Input;
 
-[Collection(EngineCollection.Name)]
+[Collection(ClassWideState.Name)]
 public sealed class PointerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -1,3 +1,4 @@
+using Tessel.Platform.Tests.Support;
 using System.Numerics;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.Hosting;
@@ -6,7 +7,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.UI;
 
-[Collection(EngineCollection.Name)]
+[Collection(ClassWideState.Name)]
 public sealed class RenderWalkTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

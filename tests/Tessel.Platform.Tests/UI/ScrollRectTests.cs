@@ -1,3 +1,4 @@
+using Tessel.Platform.Tests.Support;
 using System.Numerics;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
@@ -7,7 +8,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.UI;
 
-[Collection(EngineCollection.Name)]
+[Collection(ClassWideState.Name)]
 public sealed class ScrollRectTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
