@@ -1,8 +1,8 @@
-using Tessel.Platform.Tests.Support;
 using System.Numerics;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using Tessel.Platform.Storage;
+using Tessel.Platform.Tests.Support;
 using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.Hosting;

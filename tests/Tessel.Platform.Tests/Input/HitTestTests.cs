@@ -1,7 +1,7 @@
-using Tessel.Platform.Tests.Support;
 using System.Numerics;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Tests.Hosting;
+using Tessel.Platform.Tests.Support;
 using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.Input;

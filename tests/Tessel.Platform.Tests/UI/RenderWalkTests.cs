@@ -1,8 +1,8 @@
-using Tessel.Platform.Tests.Support;
 using System.Numerics;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Tests.Hosting;
+using Tessel.Platform.Tests.Support;
 using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.UI;

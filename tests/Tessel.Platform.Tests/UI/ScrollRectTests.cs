@@ -1,9 +1,9 @@
-using Tessel.Platform.Tests.Support;
 using System.Numerics;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using Tessel.Platform.Tests.Hosting;
 using Tessel.Platform.Tests.Input;
+using Tessel.Platform.Tests.Support;
 using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.UI;
