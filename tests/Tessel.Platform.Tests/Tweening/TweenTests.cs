@@ -114,6 +114,12 @@ public class TweenTests
         scale.Kill(complete: true);
         Assert.Equal(new Vector3(3, 3, 3), obj.transform.localScale);
         Assert.Equal(1, completed);
+
+        obj.transform.ScaleTo(Vector3.One, 1f);
+        obj.transform.MoveTo(Vector2.One, 1f);
+        Assert.Equal(2, engine.tweens.Kill(obj));
+        Run(engine, 1);
+        Assert.Equal(0, engine.tweens.activeCount);
     }
 
     [Fact]
