@@ -3,11 +3,12 @@ using Tessel.Platform.Hosting;
 using Tessel.Platform.Input;
 using Tessel.Platform.Logging;
 using Tessel.Platform.Tests.Hosting;
+using Tessel.Platform.Tests.Support;
 using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.Input;
 
-[Collection(EngineCollection.Name)]
+[Collection(ClassWideState.Name)]
 public sealed class PointerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Tests.Hosting;
+using Tessel.Platform.Tests.Support;
 using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.UI;
 
-[Collection(EngineCollection.Name)]
+[Collection(ClassWideState.Name)]
 public sealed class RectPlacementTests
 {
     [Theory]
