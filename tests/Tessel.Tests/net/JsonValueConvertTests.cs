@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tessel.Platform.Services;
 
 namespace Tessel.Tests.Net;
 
@@ -56,8 +57,8 @@ public sealed class JsonValueConvertTests
     [Fact]
     public void ToDate_CoversEmptyShortLongAndUnreadableTexts()
     {
-        TimeProvider before = NetTool.Clock;
-        var clock = new ManualTimeProvider(new DateTimeOffset(2024, 5, 6, 7, 8, 9, TimeSpan.Zero));
+        IClock before = NetTool.Clock;
+        var clock = new ManualClock(new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc));
         NetTool.Clock = clock;
         try
         {

@@ -1,3 +1,5 @@
+using Tessel.Platform.Services;
+
 namespace Tessel.Tests.Net;
 
 [Collection(NetStaticCollection.Name)]
@@ -6,8 +8,8 @@ public sealed class NetToolTests
     [Fact]
     public void Timestamp_CountsMillisecondsSinceTheEpoch()
     {
-        TimeProvider before = NetTool.Clock;
-        var clock = new ManualTimeProvider(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_123));
+        IClock before = NetTool.Clock;
+        var clock = new ManualClock(DateTime.UnixEpoch.AddMilliseconds(1_700_000_000_123));
         NetTool.Clock = clock;
         try
         {
@@ -24,9 +26,9 @@ public sealed class NetToolTests
     [Fact]
     public void ConvertDateTime_AddsMillisecondsToTheLocalEpoch()
     {
-        TimeProvider before = NetTool.Clock;
+        IClock before = NetTool.Clock;
         TimeZoneInfo plusEight = TimeZoneInfo.CreateCustomTimeZone("plus8", TimeSpan.FromHours(8), "plus8", "plus8");
-        NetTool.Clock = new ManualTimeProvider(DateTimeOffset.UnixEpoch, plusEight);
+        NetTool.Clock = new ManualClock(DateTime.UnixEpoch, plusEight);
         try
         {
             Assert.Equal(new DateTime(1970, 1, 1, 8, 0, 1, 500), NetTool.convertdatetimetoint(1500));
