@@ -4,7 +4,7 @@ using Tessel.Platform.Logging;
 
 namespace Tessel.Tests.App;
 
-[Collection(Net.NetStaticCollection.Name)]
+[Collection(Support.ClassWideState.Name)]
 public sealed class GameManagerTests : IDisposable
 {
     private readonly Engine engine;

@@ -11,7 +11,7 @@ using Exchange = NetWork.Http.HttpClient;
 
 namespace Tessel.Tests.Net;
 
-[Collection(NetStaticCollection.Name)]
+[Collection(ClassWideState.Name)]
 public sealed class HttpExchangeTests : IAsyncLifetime
 {
     private const string ReplyJson = "{\"code\":1,\"data\":{\"uid\":\"u 1\",\"name\":\"中文\"}}";

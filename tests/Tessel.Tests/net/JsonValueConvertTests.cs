@@ -1,9 +1,11 @@
 using System.Text.Json.Nodes;
 using Tessel.Platform.Services;
 
+using Tessel.Tests.Support;
+
 namespace Tessel.Tests.Net;
 
-[Collection(NetStaticCollection.Name)]
+[Collection(ClassWideState.Name)]
 public sealed class JsonValueConvertTests
 {
     private static JsonNode? V(string json) => JsonText.Parse(json);

@@ -1,8 +1,10 @@
 using Tessel.Platform.Services;
 
+using Tessel.Tests.Support;
+
 namespace Tessel.Tests.Net;
 
-[Collection(NetStaticCollection.Name)]
+[Collection(ClassWideState.Name)]
 public sealed class NetToolTests
 {
     [Fact]

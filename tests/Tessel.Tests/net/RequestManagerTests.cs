@@ -7,7 +7,7 @@ using HttpClient = NetWork.Http.HttpClient;
 
 namespace Tessel.Tests.Net;
 
-[Collection(NetStaticCollection.Name)]
+[Collection(ClassWideState.Name)]
 public sealed class RequestManagerTests : IAsyncLifetime
 {
     private const string Token = "SECRET-TOKEN-42";

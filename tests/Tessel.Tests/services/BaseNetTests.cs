@@ -2,7 +2,7 @@ using Tessel.Platform.Hosting;
 
 namespace Tessel.Tests.Services;
 
-[Collection(Net.NetStaticCollection.Name)]
+[Collection(Support.ClassWideState.Name)]
 public sealed class BaseNetTests
 {
     private sealed class CountingService : BaseNet<CountingService>

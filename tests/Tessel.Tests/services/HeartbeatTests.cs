@@ -6,7 +6,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Services;
 
-[Collection(NetStaticCollection.Name)]
+[Collection(ClassWideState.Name)]
 public sealed class HeartbeatTests : IAsyncLifetime
 {
     private LoopbackServer server = null!;
