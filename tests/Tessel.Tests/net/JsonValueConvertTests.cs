@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Tessel.Platform.Services;
-
 using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Net;

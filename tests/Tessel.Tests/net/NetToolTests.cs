@@ -1,5 +1,4 @@
 using Tessel.Platform.Services;
-
 using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Net;
