@@ -24,36 +24,22 @@ internal sealed partial class GameApi(IGameStore store, GameRules rules, string 
 
     public static readonly string[] Endpoints = [Login, PayResult, ShopList, GemCost, GemAdd, ShopBuy, AccountCreate, AccountUpdatePwd];
 
-    private static readonly JsonDocumentOptions StrictJson = new()
-    {
-        AllowTrailingCommas = false,
-        CommentHandling = JsonCommentHandling.Disallow,
-        MaxDepth = 16,
-    };
-
     private const int MaxDeviceIdLength = 256;
 
-    /// <summary>Reads a payload's JSON text strictly: one object, nothing but white space after it.</summary>
+    /// <summary>Reads a payload's JSON text strictly, with the game's own reader: one object, no repeated member,
+    /// nothing but white space after it.</summary>
     public static bool TryReadPayload(string json, out JsonObject? payload)
     {
         payload = null;
         try
         {
-            if (JsonNode.Parse(json, documentOptions: StrictJson) is JsonObject obj)
-            {
-                // Touching every member surfaces a repeated name now rather than later.
-                _ = obj.Count;
-                foreach (KeyValuePair<string, JsonNode?> _ in obj)
-                {
-                }
-                payload = obj;
-                return true;
-            }
+            payload = JsonText.ParseObject(json);
+            return true;
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or JsonReadException or ArgumentException or InvalidOperationException)
         {
+            return false;
         }
-        return false;
     }
 
     public async Task<string> HandleAsync(string endpoint, RequestEnvelope envelope, JsonObject? payload, CancellationToken ct)

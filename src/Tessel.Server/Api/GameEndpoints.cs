@@ -66,10 +66,10 @@ internal static partial class GameEndpoints
             }
         }
 
-        byte[] bytes = protocol.Codec.EncodeReply(reply);
+        byte[] bytes = protocol.Codec.EncodeReplyBody(reply);
         ctx.Response.StatusCode = StatusCodes.Status200OK;
         // Table-mode replies are a gzip stream the game inflates itself: no Content-Encoding, or a client would inflate it twice.
-        ctx.Response.ContentType = protocol.Codec.UseAes ? "text/plain; charset=utf-8" : "application/octet-stream";
+        ctx.Response.ContentType = protocol.UseAes ? "text/plain; charset=utf-8" : "application/octet-stream";
         ctx.Response.ContentLength = bytes.Length;
         ctx.Response.Headers.CacheControl = "no-store";
         await ctx.Response.Body.WriteAsync(bytes, ct);
@@ -107,13 +107,13 @@ internal static partial class GameEndpoints
         }
     }
 
-    private static bool TryDecode(IPayloadCodec codec, string encryptData, out JsonObject? payload)
+    private static bool TryDecode(PayloadCodec codec, string encryptData, out JsonObject? payload)
     {
         payload = null;
         string json;
         try
         {
-            json = codec.DecodeRequest(encryptData);
+            json = codec.DecodeRequestPayload(encryptData);
         }
         catch (Exception e) when (e is FormatException or ArgumentException or System.Security.Cryptography.CryptographicException or InvalidOperationException or DecoderFallbackException)
         {
