@@ -79,7 +79,7 @@ internal static partial class GameEndpoints
     {
         if (ctx.Request.ContentLength > MaxBodyBytes)
         {
-            ctx.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            RefuseTooLarge(ctx);
             return null;
         }
         try
@@ -88,7 +88,7 @@ internal static partial class GameEndpoints
             await ctx.Request.Body.CopyToAsync(buffer, ct);
             if (buffer.Length > MaxBodyBytes)
             {
-                ctx.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+                RefuseTooLarge(ctx);
                 return null;
             }
             try
@@ -102,9 +102,16 @@ internal static partial class GameEndpoints
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            ctx.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            RefuseTooLarge(ctx);
             return null;
         }
+    }
+
+    private static void RefuseTooLarge(HttpContext ctx)
+    {
+        ctx.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+        // The rest of the body is never read, so the connection cannot carry another request.
+        ctx.Response.Headers.Connection = "close";
     }
 
     private static bool TryDecode(PayloadCodec codec, string encryptData, out JsonObject? payload)
