@@ -58,7 +58,7 @@ public static class JsonValueConvert
         {
             return default;
         }
-        DateTime fallback = NetTool.Clock.GetLocalNow().DateTime;
+        DateTime fallback = NetTool.Clock.Now;
         string candidate = "1990-10-10 00:00:00";
         string text = TextForm(value);
         if (text.Length > 0)

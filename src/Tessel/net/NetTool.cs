@@ -1,3 +1,5 @@
+using Tessel.Platform.Services;
+
 /// <summary>
 /// The class-wide payload codec and network helpers of the client. <see cref="Configure"/> must run once at
 /// start-up, on the main thread, before the first request; afterwards only <see cref="useAes"/> changes
@@ -22,11 +24,12 @@ public static class NetTool
 
     public static string aesIV { get; private set; } = string.Empty;
 
-    /// <summary>The clock behind <see cref="timestamp"/> and the exchanges' stopwatches; replaceable in tests.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>The clock behind <see cref="timestamp"/> and the exchanges' stopwatches; the request manager
+    /// hands it the engine's clock, tests a manual one.</summary>
+    public static IClock Clock { get; set; } = new SystemClock();
 
-    /// <summary>The reachability query; replaceable in tests to simulate a machine without network.</summary>
-    public static INetworkReachability Reachability { get; set; } = new NetworkReachability(() => NetMap.IsConfigured ? NetMap.masterurl : null);
+    /// <summary>The reachability query; the request manager hands it the engine's, tests one that reports no network.</summary>
+    public static INetworkReachability Reachability { get; set; } = new NetworkReachability();
 
     /// <summary>The configured codec.</summary>
     /// <exception cref="InvalidOperationException"><see cref="Configure"/> has not run.</exception>
@@ -46,17 +49,19 @@ public static class NetTool
     }
 
     /// <summary>Milliseconds since 1970-01-01 UTC, rounded.</summary>
-    public static long timestamp => (long)Math.Round((Clock.GetUtcNow().UtcDateTime - t19700101).TotalMilliseconds);
+    public static long timestamp => (long)Math.Round((Clock.UtcNow - t19700101).TotalMilliseconds);
 
     /// <summary>The epoch in local time (with the offset in force at the epoch) plus <paramref name="time"/> milliseconds.</summary>
     public static DateTime convertdatetimetoint(long time) =>
-        TimeZoneInfo.ConvertTimeFromUtc(t19700101, Clock.LocalTimeZone).AddMilliseconds(time);
+        TimeZoneInfo.ConvertTimeFromUtc(t19700101, Clock.LocalZone).AddMilliseconds(time);
 
     public static bool isconnect => isdatanetwork || isareanetwork;
 
-    public static bool isdatanetwork => Reachability.HasCarrierData;
+    /// <summary>A desktop has no carrier data.</summary>
+    public static bool isdatanetwork => false;
 
-    public static bool isareanetwork => Reachability.HasLocalNetwork;
+    /// <summary>A local network is up, or the game server runs on this machine.</summary>
+    public static bool isareanetwork => Reachability.IsReachable(NetMap.IsConfigured ? NetMap.masterurl : null);
 
     public static string? doescapeurl(string? text) => PayloadCodec.EscapeUrl(text);
 

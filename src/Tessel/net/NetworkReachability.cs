@@ -1,25 +1,14 @@
 using System.Net;
 using System.Net.NetworkInformation;
-using System.Net.Sockets;
+using Tessel.Platform.Services;
 
 /// <summary>
 /// The desktop's reachability: a local network is up when any interface other than loopback is up, and also when
 /// the game server's address is on this machine, so an embedded server keeps working with every cable out.
-/// A desktop has no carrier data.
 /// </summary>
 public sealed class NetworkReachability : INetworkReachability
 {
-    private readonly Func<string?> serverAddress;
-
-    /// <param name="serverAddress">The server's base address, asked each time (it may be configured later).</param>
-    public NetworkReachability(Func<string?> serverAddress)
-    {
-        this.serverAddress = serverAddress;
-    }
-
-    public bool HasCarrierData => false;
-
-    public bool HasLocalNetwork => AnyInterfaceUp() || IsOnThisMachine(serverAddress());
+    public bool IsReachable(string? serverAddress = null) => AnyInterfaceUp() || IsOnThisMachine(serverAddress);
 
     /// <summary>True when the address names this machine: a loopback host, or an address of one of its interfaces.
     /// Host names other than "localhost" are not resolved, so the query never waits on a name server.</summary>

@@ -1,0 +1,24 @@
+namespace Tessel.Platform.Graphics;
+
+/// <summary>
+/// Draws one frame of the canvas. The engine walks the canvas tree in sibling order and calls these in drawing
+/// order; clip rectangles nest (the renderer keeps its own stack and draws inside their intersection).
+/// </summary>
+public interface IRenderer
+{
+    void BeginFrame(in CanvasViewport viewport, Color background);
+
+    void DrawImage(in ImageDraw image);
+
+    void DrawText(in TextDraw text);
+
+    /// <summary>Restricts later draws to a rectangle in canvas units, intersected with the current clip.</summary>
+    void PushClip(RectF canvasRect);
+
+    void PopClip();
+
+    void EndFrame();
+
+    /// <summary>The size of a text in canvas units at a font size, for layout; one line unless a width is given.</summary>
+    System.Numerics.Vector2 MeasureText(string text, float fontSize, float? wrapWidth = null, bool bold = false);
+}

@@ -1,0 +1,14 @@
+namespace Tessel.Platform.Logging;
+
+/// <summary>Writes entries to standard error, one line each.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message) => Console.Error.WriteLine($"[{Tag(level)}] {message}");
+
+    internal static string Tag(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "warn",
+        LogLevel.Error => "error",
+        _ => "info",
+    };
+}

@@ -1,0 +1,20 @@
+namespace Tessel.Platform.Logging;
+
+/// <summary>Appends entries to a text file (created with its folder when missing), flushed after each line.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+    private readonly Func<DateTime> _now;
+
+    public FileLogSink(string path, Func<DateTime> now)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _now = now;
+    }
+
+    public void Write(LogLevel level, string message) =>
+        _writer.WriteLine($"{_now():yyyy-MM-dd HH:mm:ss.fff} [{ConsoleLogSink.Tag(level)}] {message}");
+
+    public void Dispose() => _writer.Dispose();
+}

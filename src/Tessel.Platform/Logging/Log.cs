@@ -1,0 +1,46 @@
+namespace Tessel.Platform.Logging;
+
+/// <summary>
+/// The engine's log: information, warning and error entries fanned out to sinks. <see cref="enabled"/> is the one
+/// switch; when off, nothing is written (warnings and errors included), as the game's own switch asks.
+/// </summary>
+public sealed class Log
+{
+    private readonly List<ILogSink> _sinks = [];
+    private readonly Lock _gate = new();
+
+    public bool enabled { get; set; } = true;
+
+    public IReadOnlyList<ILogSink> sinks => _sinks;
+
+    public Log AddSink(ILogSink sink)
+    {
+        lock (_gate) _sinks.Add(sink);
+        return this;
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (_gate) _sinks.Remove(sink);
+    }
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Writes one entry to every sink; safe to call from worker threads.</summary>
+    public void Write(LogLevel level, string message)
+    {
+        if (!enabled) return;
+        lock (_gate)
+        {
+            foreach (var sink in _sinks)
+            {
+                try { sink.Write(level, message); }
+                catch (IOException) { /* a full disk must not take the game down with its log */ }
+            }
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Tessel.Platform.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

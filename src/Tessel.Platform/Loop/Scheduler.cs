@@ -1,0 +1,181 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using Tessel.Platform.Scene;
+
+namespace Tessel.Platform.Loop;
+
+/// <summary>Delayed calls by method name and routines, resumed once per frame after every Update.</summary>
+public sealed class Scheduler
+{
+    // Comparisons of scaled time forgive float noise, so a 0.3 s delay stepped in 0.1 s frames fires on the third frame.
+    private const double Epsilon = 1e-5;
+
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
+
+    private readonly Engine _engine;
+    private readonly List<DelayedCall> _calls = [];
+    private readonly List<Routine> _routines = [];
+    private readonly List<Routine> _routineSnapshot = [];
+
+    internal Scheduler(Engine engine) => _engine = engine;
+
+    private sealed class DelayedCall(Component owner, string name, Action action, double dueAt)
+    {
+        public Component owner = owner;
+        public string name = name;
+        public Action action = action;
+        public double dueAt = dueAt;
+    }
+
+    public int pendingCalls => _calls.Count;
+    public int runningRoutines => _routines.Count;
+
+    internal void Invoke(Component owner, string methodName, float delaySeconds)
+    {
+        var method = methodCache.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2))
+            ?? throw new MissingMethodException(owner.GetType().Name, methodName);
+        var action = method.CreateDelegate<Action>(owner);
+        _calls.Add(new DelayedCall(owner, methodName, action, _engine.time.time + Math.Max(0f, delaySeconds)));
+    }
+
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null && m.ReturnType == typeof(void)) return m;
+        }
+        return null;
+    }
+
+    internal void CancelInvoke(Component owner, string? methodName) =>
+        _calls.RemoveAll(c => ReferenceEquals(c.owner, owner) && (methodName is null || c.name == methodName));
+
+    internal bool IsInvoking(Component owner, string methodName)
+    {
+        foreach (var c in _calls)
+            if (ReferenceEquals(c.owner, owner) && c.name == methodName) return true;
+        return false;
+    }
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body) { startedFrame = _engine.time.frameCount };
+        _routines.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    internal void Stop(Routine routine)
+    {
+        routine.isRunning = false;
+        _routines.Remove(routine);
+    }
+
+    internal void StopAll(Component owner)
+    {
+        for (int i = _routines.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_routines[i].owner, owner)) { _routines[i].isRunning = false; _routines.RemoveAt(i); }
+    }
+
+    internal void Forget(Component owner)
+    {
+        StopAll(owner);
+        for (int i = _calls.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_calls[i].owner, owner)) _calls.RemoveAt(i);
+    }
+
+    /// <summary>Runs the delayed calls that are due, in the order they were asked for, then resumes routines.</summary>
+    internal void Run()
+    {
+        if (_calls.Count > 0) RunCalls();
+        if (_routines.Count > 0) RunRoutines();
+    }
+
+    private void RunCalls()
+    {
+        double now = _engine.time.time;
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var call = _calls[i];
+            if (call.dueAt > now + Epsilon) continue;
+            _calls.RemoveAt(i--);
+            if (!call.owner.isAlive) continue;
+            // A delayed call still runs on a disabled component, as engines do; an inactive object's does too.
+            try { call.action(); }
+            catch (Exception e) { _engine.log.Error($"{call.owner}: delayed call {call.name} failed: {e}"); }
+        }
+    }
+
+    private void RunRoutines()
+    {
+        _routineSnapshot.Clear();
+        _routineSnapshot.AddRange(_routines);
+        foreach (var r in _routineSnapshot)
+        {
+            if (!r.isRunning) continue;
+            if (!r.owner.isAlive || !r.owner.gameObject.activeInHierarchy) { Stop(r); continue; }
+            if (r.startedFrame == _engine.time.frameCount && r.resumeAt == double.NegativeInfinity && r.until is null) continue;
+            if (r.until is { } cond)
+            {
+                bool done;
+                try { done = cond(); } catch (Exception e) { _engine.log.Error($"{r.owner}: routine condition failed: {e}"); Stop(r); continue; }
+                if (!done) continue;
+                r.until = null;
+            }
+            else
+            {
+                double now = r.realtime ? _engine.time.unscaledTime : _engine.time.time;
+                if (r.resumeAt > now + Epsilon) continue;
+            }
+            Advance(r);
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        r.resumeAt = double.NegativeInfinity;
+        r.realtime = false;
+        while (r.isRunning)
+        {
+            var top = r.stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                _engine.log.Error($"{r.owner}: routine failed: {e}");
+                Stop(r);
+                return;
+            }
+            if (!more)
+            {
+                r.stack.Pop();
+                if (r.stack.Count == 0) { Stop(r); return; }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    r.startedFrame = _engine.time.frameCount;
+                    return;
+                case WaitForSeconds w:
+                    r.resumeAt = _engine.time.time + w.seconds;
+                    return;
+                case WaitForSecondsRealtime w:
+                    r.resumeAt = _engine.time.unscaledTime + w.seconds;
+                    r.realtime = true;
+                    return;
+                case WaitUntil u:
+                    r.until = u.condition;
+                    return;
+                case IEnumerator nested:
+                    r.stack.Push(nested);
+                    continue;
+                default:
+                    r.startedFrame = _engine.time.frameCount;
+                    return;
+            }
+        }
+    }
+}

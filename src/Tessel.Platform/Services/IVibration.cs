@@ -1,0 +1,7 @@
+namespace Tessel.Platform.Services;
+
+/// <summary>Device vibration; a desktop shakes its canvas instead.</summary>
+public interface IVibration
+{
+    void Vibrate();
+}

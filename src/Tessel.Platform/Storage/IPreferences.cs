@@ -1,0 +1,29 @@
+namespace Tessel.Platform.Storage;
+
+/// <summary>The persistent preferences store: ints, floats and strings by key, read with a default.</summary>
+public interface IPreferences
+{
+    int GetInt(string key, int defaultValue = 0);
+
+    void SetInt(string key, int value);
+
+    float GetFloat(string key, float defaultValue = 0f);
+
+    void SetFloat(string key, float value);
+
+    string GetString(string key, string defaultValue = "");
+
+    void SetString(string key, string value);
+
+    bool HasKey(string key);
+
+    void DeleteKey(string key);
+
+    void DeleteAll();
+
+    /// <summary>Every key currently stored.</summary>
+    IReadOnlyCollection<string> Keys { get; }
+
+    /// <summary>Writes pending changes now (the store also writes soon after a change and at exit).</summary>
+    void Save();
+}
