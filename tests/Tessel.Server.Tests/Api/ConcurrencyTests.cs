@@ -46,7 +46,7 @@ public sealed class ConcurrencyTests
         Assert.Equal(expected + 1, GameClient.Gem(await owner.GemAsync("/gem/add", 1)));
         await server.Server.StopAsync();
 
-        (long balance, IReadOnlyList<Storage.LedgerEntry> entries) = await Ledger.ReadAsync(server.Server.DatabasePath, owner.Uid!);
+        (long balance, IReadOnlyList<Tessel.Server.Storage.LedgerEntry> entries) = await Ledger.ReadAsync(server.Server.DatabasePath, owner.Uid!);
         Assert.Equal(expected + 1, balance);
         Assert.Equal(balance, entries.Sum(e => e.Delta));
         Assert.Equal(applied.Sum() + 2, entries.Count);

@@ -74,7 +74,7 @@ public sealed class DurabilityTests
             restarted.Kill();
         }
 
-        (long stored, IReadOnlyList<Storage.LedgerEntry> entries) = await Ledger.ReadAsync(db, uid);
+        (long stored, IReadOnlyList<Tessel.Server.Storage.LedgerEntry> entries) = await Ledger.ReadAsync(db, uid);
         Assert.Equal(stored, entries.Sum(e => e.Delta));
     }
 }
