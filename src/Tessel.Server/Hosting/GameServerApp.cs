@@ -73,6 +73,8 @@ internal static class GameServerApp
             IReadOnlyList<Goods> goods = await store.ListGoodsAsync(ct);
             return Results.Json(new HealthReport("ok", goods.Count));
         });
+        // A constant answer with no storage behind it: a liveness probe, and the baseline of the load benchmark.
+        app.MapMethods("/ping", ["GET", "POST"], () => Results.Text("pong"));
         GameEndpoints.Map(app);
         PaymentEndpoints.Map(app);
         return app;

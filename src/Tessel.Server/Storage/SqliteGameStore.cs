@@ -21,6 +21,9 @@ public sealed class SqliteGameStore : IGameStore
     private readonly TimeProvider time;
     private readonly Task writerLoop;
 
+    // Statements of the hot write path, compiled once; used only on the writer loop.
+    private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+
     public SqliteGameStore(string databasePath, TimeProvider? time = null)
     {
         this.time = time ?? TimeProvider.System;
@@ -283,6 +286,10 @@ public sealed class SqliteGameStore : IGameStore
         }
         finally
         {
+            foreach (SqliteCommand cmd in prepared.Values)
+            {
+                cmd.Dispose();
+            }
             writer.Dispose();
             SqliteConnection.ClearAllPools();
         }
@@ -321,14 +328,14 @@ public sealed class SqliteGameStore : IGameStore
     {
         try
         {
-            Exec(writer, "BEGIN IMMEDIATE;");
+            ExecPrepared("BEGIN IMMEDIATE;");
             foreach (WriteOp op in batch)
             {
-                Exec(writer, "SAVEPOINT op;");
+                ExecPrepared("SAVEPOINT op;");
                 try
                 {
                     op.Run(writer);
-                    Exec(writer, "RELEASE op;");
+                    ExecPrepared("RELEASE op;");
                 }
                 catch (Exception e) when (e is SqliteException or InvalidOperationException or FormatException or InvalidCastException or OverflowException)
                 {
@@ -337,7 +344,7 @@ public sealed class SqliteGameStore : IGameStore
                     op.Fault(e);
                 }
             }
-            Exec(writer, "COMMIT;");
+            ExecPrepared("COMMIT;");
         }
         catch (Exception e)
         {
@@ -383,28 +390,25 @@ public sealed class SqliteGameStore : IGameStore
         return new Account(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.IsDBNull(5) ? null : r.GetString(5));
     }
 
-    private static long? QueryBalance(SqliteConnection c, long accountId)
+    private long? QueryBalance(SqliteConnection c, long accountId)
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT gem FROM accounts WHERE id = $id;";
+        SqliteCommand cmd = Prepared(c, "SELECT gem FROM accounts WHERE id = $id;");
         cmd.Parameters.AddWithValue("$id", accountId);
         object? v = cmd.ExecuteScalar();
         return v is null ? null : Convert.ToInt64(v, CultureInfo.InvariantCulture);
     }
 
-    private static void SetBalance(SqliteConnection c, long accountId, long balance)
+    private void SetBalance(SqliteConnection c, long accountId, long balance)
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "UPDATE accounts SET gem = $gem WHERE id = $id;";
+        SqliteCommand cmd = Prepared(c, "UPDATE accounts SET gem = $gem WHERE id = $id;");
         cmd.Parameters.AddWithValue("$gem", balance);
         cmd.Parameters.AddWithValue("$id", accountId);
         cmd.ExecuteNonQuery();
     }
 
-    private static void InsertLedger(SqliteConnection c, long accountId, long delta, long after, string reason, string? reference, string now)
+    private void InsertLedger(SqliteConnection c, long accountId, long delta, long after, string reason, string? reference, string now)
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "INSERT INTO ledger(account_id, delta, balance_after, reason, ref, created_at) VALUES($a, $d, $b, $r, $ref, $now);";
+        SqliteCommand cmd = Prepared(c, "INSERT INTO ledger(account_id, delta, balance_after, reason, ref, created_at) VALUES($a, $d, $b, $r, $ref, $now);");
         cmd.Parameters.AddWithValue("$a", accountId);
         cmd.Parameters.AddWithValue("$d", delta);
         cmd.Parameters.AddWithValue("$b", after);
@@ -413,6 +417,24 @@ public sealed class SqliteGameStore : IGameStore
         cmd.Parameters.AddWithValue("$now", now);
         cmd.ExecuteNonQuery();
     }
+
+    private SqliteCommand Prepared(SqliteConnection c, string sql)
+    {
+        if (!ReferenceEquals(c, writer))
+        {
+            throw new InvalidOperationException("prepared statements belong to the writer connection");
+        }
+        if (!prepared.TryGetValue(sql, out SqliteCommand? cmd))
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            prepared[sql] = cmd;
+        }
+        cmd.Parameters.Clear();
+        return cmd;
+    }
+
+    private void ExecPrepared(string sql) => Prepared(writer, sql).ExecuteNonQuery();
 
     private static void Exec(SqliteConnection c, string sql)
     {
