@@ -20,16 +20,21 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
     private readonly WebApplication app;
     private int stopped;
 
-    private EmbeddedGameServer(WebApplication app, string baseAddress, string protocolPath, string databasePath)
+    private EmbeddedGameServer(WebApplication app, string baseAddress, ProtocolSettings settings, string protocolPath, string databasePath)
     {
         this.app = app;
         BaseAddress = baseAddress;
+        Settings = settings;
         ProtocolSettingsPath = protocolPath;
         DatabasePath = databasePath;
     }
 
     /// <summary>Scheme, host and port, without a trailing slash, e.g. "http://127.0.0.1:40123": the game's server base address and payment site.</summary>
     public string BaseAddress { get; }
+
+    /// <summary>The settings the game needs to speak to this server (hand them to NetTool.Configure and NetMap.Configure).
+    /// Their base address is <see cref="BaseAddress"/> when the settings file lives in the data folder.</summary>
+    public ProtocolSettings Settings { get; }
 
     /// <summary>The protocol settings file the game must read to speak to this server.</summary>
     public string ProtocolSettingsPath { get; }
@@ -82,7 +87,14 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
             throw;
         }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
-        return new EmbeddedGameServer(app, address, protocolPath, databasePath);
+        ProtocolSettings settings = ProtocolSettings.Load(protocolPath);
+        if (options.ProtocolSettingsPath is null && settings.MasterUrl != address)
+        {
+            // The port is new on every start; the file in the server's own folder always names the current address.
+            settings = settings with { MasterUrl = address };
+            settings.Save(protocolPath);
+        }
+        return new EmbeddedGameServer(app, address, settings, protocolPath, databasePath);
     }
 
     /// <summary>Stops listening, lets requests in flight finish, and closes the database.</summary>

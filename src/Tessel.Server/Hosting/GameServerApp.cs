@@ -18,12 +18,13 @@ internal static class GameServerApp
     public const string DefaultUrl = "http://127.0.0.1:5080";
     public const string DefaultProtocolFile = "protocol.json";
     public const string DefaultDatabaseFile = "tessel-server.db";
+    public const string DefaultDataFolder = "server-data";
 
     public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, bool createProtocolWithAes = true)
     {
         IConfiguration config = builder.Configuration;
-        string protocolPath = NonEmpty(config["protocol"]) ?? DefaultProtocolFile;
-        string databasePath = NonEmpty(config["db"]) ?? DefaultDatabaseFile;
+        string protocolPath = NonEmpty(config["protocol"]) ?? Path.Combine(DefaultDataFolder, DefaultProtocolFile);
+        string databasePath = NonEmpty(config["db"]) ?? Path.Combine(DefaultDataFolder, DefaultDatabaseFile);
         var rules = new GameRules();
         config.GetSection("Game").Bind(rules);
         rules.Validate();

@@ -23,6 +23,8 @@ public sealed class EmbeddedGameServerTests
 
         ProtocolSettings sa = ProtocolSettings.Load(first.ProtocolSettingsPath);
         ProtocolSettings sb = ProtocolSettings.Load(second.ProtocolSettingsPath);
+        Assert.Equal(first.Settings, sa);
+        Assert.Equal(first.BaseAddress, sa.MasterUrl);
         Assert.True(sa.UseAes);
         Assert.NotEqual(sa.AesKey, sb.AesKey);
         Assert.NotEqual(sa.AesIV, sb.AesIV);
@@ -79,10 +81,11 @@ public sealed class EmbeddedGameServerTests
         ProtocolSettings mine = ProtocolSettings.CreateRandom("http://127.0.0.1:1", useAes: false) with { AppId = "777001" };
         mine.Save(folder.File("protocol.json"));
         await using EmbeddedGameServer server = await EmbeddedGameServer.StartAsync(folder.Path);
-        Assert.Equal(mine, ProtocolSettings.Load(server.ProtocolSettingsPath));
+        Assert.Equal(mine with { MasterUrl = server.BaseAddress }, ProtocolSettings.Load(server.ProtocolSettingsPath));
 
         using var http = new HttpClient();
-        var client = new GameClient(http, server.BaseAddress, mine, "table-device");
+        var client = new GameClient(http, server.BaseAddress, server.Settings, "table-device");
+        Assert.False(server.Settings.UseAes);
         Assert.True(GameClient.IsAccepted(await client.LoginAsync()));
         client.Appid = ProtocolSettings.DefaultAppId;
         Assert.Equal("Unknown application", GameClient.Message(await client.ShopListAsync()));
