@@ -94,6 +94,32 @@ public sealed class BadInputTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Random_payloads_never_break_the_server(bool useAes)
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes, new GameRules { StartingGems = 40 });
+        GameClient me = await server.LoggedInClientAsync();
+        string identity = $"appid={me.Appid}&os=2&plat=1&deviceid={me.DeviceId}&token={me.Token}&uuid={me.Uid}";
+        var random = new Random(7);
+        const string Symbols = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/=-_%!~ \"";
+        for (int n = 0; n < 300; n++)
+        {
+            int length = random.Next(0, 120);
+            var chars = new char[length];
+            for (int i = 0; i < length; i++)
+            {
+                chars[i] = random.Next(10) == 0 ? (char)random.Next(1, 0x800) : Symbols[random.Next(Symbols.Length)];
+            }
+            HttpResponseMessage response = await me.PostBodyAsync("/gem/add", identity + "&encryptdata=" + new string(chars).Replace("&", "", StringComparison.Ordinal));
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            JsonObject reply = JsonText.ParseObject(me.Codec.DecodeReplyBody(await response.Content.ReadAsByteArrayAsync()));
+            Assert.Equal(0, reply.GetInt32("code"));
+        }
+        Assert.Equal(41, GameClient.Gem(await me.GemAsync("/gem/add", 1)));
+    }
+
+    [Theory]
     [InlineData("x' OR '1'='1")]
     [InlineData("\"; DROP TABLE accounts; --")]
     [InlineData("Robert'); DELETE FROM ledger; --")]
