@@ -64,9 +64,9 @@ public sealed class NetToolTests
     [InlineData("http://localhost:5000", true)]
     [InlineData("http://[::1]:5000", true)]
     [InlineData("http://192.0.2.1:5000", false)]
-    [InlineData("not an address", false)]
+    [InlineData("", false)]
     public void ServerOnThisMachine_IsRecognisedWithoutResolvingNames(string address, bool expected)
     {
-        Assert.Equal(expected, NetworkReachability.IsOnThisMachine(address));
+        Assert.Equal(expected, NetworkReachability.IsThisMachine(address));
     }
 }

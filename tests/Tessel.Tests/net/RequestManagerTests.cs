@@ -244,6 +244,24 @@ public sealed class RequestManagerTests : IAsyncLifetime
         Assert.Equal(staysPending, scene.NetMask[^1]);
     }
 
+    [Theory]
+    [InlineData(204, 204)]
+    [InlineData(404, NetStatus.SNotFind)]
+    [InlineData(403, NetStatus.WProtocolError)]
+    public async Task StatusOtherThan200_IsAFailure_TriedAgain_AndNoHandlerRuns(int status, int code)
+    {
+        using var scene = new NetScene(useAes: true);
+        server.MapStatus("/gem/cost", status);
+        bool called = false;
+        scene.Manager.RegisterDataCallBack(NetMap.CostGem, _ => called = true, _ => called = true);
+
+        scene.Manager.ShowPost(NetMap.CostGem, Payload());
+        await scene.Until(() => server.Requests.Count == 2 && scene.Manager.listClient.Count == 0);
+
+        Assert.False(called);
+        Assert.True(scene.Log.Contains($"Net Error:{code}：" + NetMap.CostGem, LogLevel.Warning));
+    }
+
     [Fact]
     public void ShowPost_WithoutNetwork_FailsBothTriesAtOnce_AndStaysPending()
     {

@@ -1,0 +1,278 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Tessel.Scripts;
+
+/// <summary>
+/// Prints generated levels for tools and level designers: JSON Lines (one object per level, keys in a fixed order)
+/// or text art. Runs the recipes only, so it needs no window, audio or scene.
+/// </summary>
+public static class LevelExport
+{
+    public const string JsonFormat = "json";
+    public const string TextFormat = "text";
+
+    /// <summary>Exit code for a bad argument, after a one-line message on the error writer.</summary>
+    public const int BadArguments = 2;
+
+    private const int CellWidth = 7;
+    private const string Gap = "    ";
+
+    private static readonly JsonWriterOptions JsonOptions = new() { Indented = false, SkipValidation = false };
+
+    /// <summary>
+    /// Checks the arguments and prints levels <paramref name="from"/> to <paramref name="to"/> (inclusive; only
+    /// <paramref name="from"/> when absent) of a collection. Returns 0, or <see cref="BadArguments"/>.
+    /// </summary>
+    public static int Run(int collection, int from, int? to, string? format, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        int last = to ?? from;
+        string? problem = CheckArguments(collection, from, last, format);
+        if (problem is not null)
+        {
+            error.WriteLine(problem);
+            return BadArguments;
+        }
+
+        bool text = format == TextFormat;
+        LevelsScript recipes = new();
+        ArrayBufferWriter<byte> buffer = new(4096);
+        using Utf8JsonWriter json = new(buffer, JsonOptions);
+        // A long counter, so that a range ending at int.MaxValue still ends.
+        for (long i = from; i <= last; i++)
+        {
+            Map map = recipes.PrepareLevel(collection, (int)i);
+            if (text)
+            {
+                if (i > from)
+                {
+                    output.Write('\n');
+                }
+
+                WriteText(map, output);
+            }
+            else
+            {
+                buffer.ResetWrittenCount();
+                json.Reset();
+                WriteJson(map, json);
+                json.Flush();
+                output.Write(Encoding.UTF8.GetString(buffer.WrittenSpan));
+                output.Write('\n');
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>The one-line complaint about the arguments, or null when they are usable.</summary>
+    public static string? CheckArguments(int collection, int from, int to, string? format)
+    {
+        if (format is not null and not JsonFormat and not TextFormat)
+        {
+            return $"levels: unknown format \"{format}\"; use \"{JsonFormat}\" or \"{TextFormat}\"";
+        }
+
+        if (collection < 0)
+        {
+            return Invariant($"levels: --collection must not be negative (got {collection})");
+        }
+
+        if (from < 0)
+        {
+            return Invariant($"levels: --from must not be negative (got {from})");
+        }
+
+        if (to < 0)
+        {
+            return Invariant($"levels: --to must not be negative (got {to})");
+        }
+
+        if (from > to)
+        {
+            return Invariant($"levels: --from ({from}) is greater than --to ({to})");
+        }
+
+        return null;
+    }
+
+    /// <summary>One level as a JSON object, without a line break.</summary>
+    public static string ToJsonLine(Map map)
+    {
+        ArrayBufferWriter<byte> buffer = new(2048);
+        using (Utf8JsonWriter json = new(buffer, JsonOptions))
+        {
+            WriteJson(map, json);
+        }
+
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>One level as a JSON object. The key order is part of the format: tools compare lines as text.</summary>
+    public static void WriteJson(Map map, Utf8JsonWriter json)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        ArgumentNullException.ThrowIfNull(json);
+        json.WriteStartObject();
+        if (map.name is null)
+        {
+            json.WriteNull("name");
+        }
+        else
+        {
+            json.WriteString("name", map.name);
+        }
+
+        json.WriteNumber("index", map.index);
+        json.WriteNumber("collectionIndex", map.collectionIndex);
+        json.WriteNumber("moves3stars", map.moves3stars);
+        json.WriteNumber("moves2stars", map.moves2stars);
+        WriteNodes(json, "nodes", map.nodesList);
+        WriteNodes(json, "solution", map.solution);
+        json.WriteEndObject();
+    }
+
+    private static void WriteNodes(Utf8JsonWriter json, string key, List<Node> nodes)
+    {
+        json.WriteStartArray(key);
+        foreach (Node node in nodes)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("x", node.x);
+            json.WriteNumber("y", node.y);
+            json.WriteNumber("linksTop", node.linksTop);
+            json.WriteNumber("linksRight", node.linksRight);
+            json.WriteNumber("linksBottom", node.linksBottom);
+            json.WriteNumber("linksLeft", node.linksLeft);
+            json.WriteNumber("nodeType", (int)node.nodeType);
+            json.WriteEndObject();
+        }
+
+        json.WriteEndArray();
+    }
+
+    /// <summary>
+    /// One level as text art: its identity and thresholds, then the scrambled board beside the solution. Each cell
+    /// shows the node's type letter with its link counts on the four sides ('.' for no links).
+    /// </summary>
+    public static void WriteText(Map map, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        ArgumentNullException.ThrowIfNull(output);
+        output.Write(Invariant(
+            $"{map.name ?? "(no name)"}  collection {map.collectionIndex}  index {map.index}  nodes {map.nodesList.Count}\n"));
+        output.Write(Invariant(
+            $"3 stars within {map.moves3stars} moves, 2 stars within {map.moves2stars} moves\n"));
+        output.Write("S static  R turns  H row  V column  M anywhere  X anywhere and turns\n");
+
+        Node?[,] board = map.nodes;
+        Node?[,] solved = PlaceOnGrid(map.solution);
+        int width = (Map.Size * (CellWidth + 1)) + 1;
+        output.Write("board".PadRight(width) + Gap + "solution\n");
+        StringBuilder line = new(2 * width + Gap.Length);
+        for (int y = 0; y < Map.Size; y++)
+        {
+            WriteBorderLine(output, line, width);
+            for (int row = 0; row < 3; row++)
+            {
+                line.Clear();
+                AppendCellRow(line, board, y, row);
+                line.Append(Gap);
+                AppendCellRow(line, solved, y, row);
+                output.Write(line.Append('\n'));
+            }
+        }
+
+        WriteBorderLine(output, line, width);
+    }
+
+    private static Node?[,] PlaceOnGrid(List<Node> nodes)
+    {
+        Node?[,] grid = new Node?[Map.Size, Map.Size];
+        foreach (Node node in nodes)
+        {
+            if (node.x is >= 0 and < Map.Size && node.y is >= 0 and < Map.Size)
+            {
+                grid[node.x, node.y] = node;
+            }
+        }
+
+        return grid;
+    }
+
+    private static void WriteBorderLine(TextWriter output, StringBuilder line, int width)
+    {
+        line.Clear();
+        for (int side = 0; side < 2; side++)
+        {
+            if (side == 1)
+            {
+                line.Append(Gap);
+            }
+
+            for (int x = 0; x < Map.Size; x++)
+            {
+                line.Append('+').Append('-', CellWidth);
+            }
+
+            line.Append('+');
+        }
+
+        output.Write(line.Append('\n'));
+    }
+
+    // Row 0 holds the top count, row 1 "left type right", row 2 the bottom count.
+    private static void AppendCellRow(StringBuilder line, Node?[,] grid, int y, int row)
+    {
+        for (int x = 0; x < Map.Size; x++)
+        {
+            line.Append('|');
+            Node? node = grid[x, y];
+            if (node is null)
+            {
+                line.Append(' ', CellWidth);
+                continue;
+            }
+
+            switch (row)
+            {
+                case 0:
+                    line.Append("   ").Append(Count(node.linksTop)).Append("   ");
+                    break;
+                case 1:
+                    line.Append(' ').Append(Count(node.linksLeft)).Append(' ').Append(Letter(node.nodeType))
+                        .Append(' ').Append(Count(node.linksRight)).Append(' ');
+                    break;
+                default:
+                    line.Append("   ").Append(Count(node.linksBottom)).Append("   ");
+                    break;
+            }
+        }
+
+        line.Append('|');
+    }
+
+    private static char Count(int links) => links switch
+    {
+        < 1 => '.',
+        <= 9 => (char)('0' + links),
+        _ => '+',
+    };
+
+    private static char Letter(NodeType type) => type switch
+    {
+        NodeType.Static => 'S',
+        NodeType.Rotatable => 'R',
+        NodeType.MoveHorizontal => 'H',
+        NodeType.MoveVertical => 'V',
+        NodeType.Moveable => 'M',
+        NodeType.MoveableRotatable => 'X',
+        _ => '?',
+    };
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}

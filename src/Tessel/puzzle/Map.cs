@@ -1,0 +1,371 @@
+using GameTemplate.Scripts;
+
+namespace Tessel.Scripts;
+
+/// <summary>
+/// One level: a 5 × 5 grid of nodes indexed [x, y], the same nodes as a list, the solved board as a snapshot, the
+/// level's identity, its two star thresholds, and its own seeded generator. Nothing here knows of a view or an engine.
+/// </summary>
+public class Map : IClonable<Map>
+{
+    public const int Size = 5;
+    private const string InvalidChangesMessage = "Invalid number of changes requested";
+
+    // Both searches give up after this many tries: generation then ends early, a mover stays where it is.
+    private const int MaxTries = 1000;
+
+    private SubtractiveRandom? m_random;
+
+    public Node?[,] nodes;
+    public List<Node> solution;
+    public List<Node> nodesList;
+    public string? name;
+    public int index;
+    public int collectionIndex;
+    public int moves3stars;
+    public int moves2stars;
+
+    public Map()
+    {
+        nodes = new Node?[Size, Size];
+        solution = [];
+        nodesList = [];
+        name = null;
+        index = 0;
+        collectionIndex = 0;
+        moves3stars = 0;
+        moves2stars = 0;
+    }
+
+    /// <summary>The seed a map with this identity draws from: the name hash, the collection and the index.</summary>
+    public static int SeedFor(string? name, int collectionIndex, int index) =>
+        unchecked(NameHash.Compute(name) + (collectionIndex * 1000) + index);
+
+    // Created on the first draw, so the recipes can set the identity first; every later draw continues one sequence.
+    private SubtractiveRandom Randomizer => m_random ??= new SubtractiveRandom(SeedFor(name, collectionIndex, index));
+
+    /// <summary>A deep copy for play. Its node list comes out in reading order; the generator is not copied.</summary>
+    public Map Clone()
+    {
+        Map copy = new()
+        {
+            name = name,
+            index = index,
+            collectionIndex = collectionIndex,
+            moves3stars = moves3stars,
+            moves2stars = moves2stars,
+        };
+        copy.nodesList.Capacity = nodesList.Count;
+        for (int y = 0; y < Size; y++)
+        {
+            for (int x = 0; x < Size; x++)
+            {
+                Node? node = nodes[x, y];
+                if (node is not null)
+                {
+                    Node twin = node.Clone();
+                    copy.nodes[x, y] = twin;
+                    copy.nodesList.Add(twin);
+                }
+            }
+        }
+
+        copy.solution.Capacity = solution.Count;
+        foreach (Node node in solution)
+        {
+            copy.solution.Add(node.Clone());
+        }
+
+        return copy;
+    }
+
+    /// <summary>
+    /// Grows a solved board: a tree of nodes in which every node after the first is linked to one earlier neighbour,
+    /// and records it as the solution. If no empty neighbouring cell turns up in 1000 tries, generation ends with the
+    /// nodes placed so far, and the solution still holds one twin per placed node.
+    /// </summary>
+    public void GenerateRandom(int numNodes)
+    {
+        SubtractiveRandom random = Randomizer;
+        nodesList = new List<Node>(Math.Clamp(numNodes, 0, Size * Size));
+        for (int i = 0; i < numNodes; i++)
+        {
+            int x;
+            int y;
+            Node? parent = null;
+            int direction = 0;
+            if (i == 0)
+            {
+                int cell = random.Next(Size * Size);
+                x = cell / Size;
+                y = cell % Size;
+            }
+            else if (!TryFindFreeNeighbour(random, out parent, out direction, out x, out y))
+            {
+                break;
+            }
+
+            Node node = new() { x = x, y = y };
+            nodesList.Add(node);
+            nodes[x, y] = node;
+
+            if (parent is not null)
+            {
+                int links = random.Next(1, 4);
+                switch (direction)
+                {
+                    case 0:
+                        node.linksBottom = links;
+                        parent.linksTop = links;
+                        break;
+                    case 1:
+                        node.linksTop = links;
+                        parent.linksBottom = links;
+                        break;
+                    case 2:
+                        node.linksRight = links;
+                        parent.linksLeft = links;
+                        break;
+                    default:
+                        node.linksLeft = links;
+                        parent.linksRight = links;
+                        break;
+                }
+            }
+        }
+
+        solution.Capacity = solution.Count + nodesList.Count;
+        foreach (Node node in nodesList)
+        {
+            solution.Add(node.Clone());
+        }
+    }
+
+    // Each try draws a fresh parent and a fresh direction: 0 up, 1 down, 2 left, 3 right.
+    private bool TryFindFreeNeighbour(SubtractiveRandom random, out Node? parent, out int direction, out int x, out int y)
+    {
+        for (int tries = 0; tries < MaxTries; tries++)
+        {
+            parent = nodesList[random.Next(nodesList.Count)];
+            direction = random.Next(4);
+            x = parent.x;
+            y = parent.y;
+            switch (direction)
+            {
+                case 0: y--; break;
+                case 1: y++; break;
+                case 2: x--; break;
+                default: x++; break;
+            }
+
+            if (IsOnBoard(x, y) && nodes[x, y] is null)
+            {
+                return true;
+            }
+        }
+
+        parent = null;
+        direction = 0;
+        x = 0;
+        y = 0;
+        return false;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="numChanges"/> nodes a type drawn from <paramref name="allowedNodeTypes"/>, scrambles the
+    /// typed nodes by turning and moving them, and sets the star thresholds from the moves that undo the scramble.
+    /// </summary>
+    /// <exception cref="ArgumentException">More changes than the board can take; the map is left as it was.</exception>
+    public void RandomizeMap(int numChanges, IReadOnlyList<NodeType> allowedNodeTypes)
+    {
+        ArgumentNullException.ThrowIfNull(allowedNodeTypes);
+        // Changes only ever land on Static nodes, so a board with fewer of them would search forever; on a freshly
+        // generated board every node is Static and this is exactly the node count.
+        if (nodesList.Count < numChanges || CountStatic() < numChanges)
+        {
+            throw new ArgumentException(InvalidChangesMessage);
+        }
+
+        if (numChanges > 0 && allowedNodeTypes.Count == 0)
+        {
+            throw new ArgumentException("At least one node type must be allowed.", nameof(allowedNodeTypes));
+        }
+
+        SubtractiveRandom random = Randomizer;
+        for (int change = 0; change < numChanges; change++)
+        {
+            Node node;
+            do
+            {
+                node = nodesList[random.Next(nodesList.Count)];
+            }
+            while (node.nodeType != NodeType.Static);
+
+            NodeType type = allowedNodeTypes[random.Next(allowedNodeTypes.Count)];
+            node.nodeType = type;
+            SetSolutionType(node.x, node.y, type);
+        }
+
+        // Scramble by type value, lowest first, list order within one type. Types do not change from here on, so
+        // walking the list once per distinct value gives that order without sorting a copy.
+        int moves = moves3stars;
+        long previous = long.MinValue;
+        while (TryNextTypeAbove(previous, out int current))
+        {
+            foreach (Node node in nodesList)
+            {
+                if ((int)node.nodeType == current)
+                {
+                    moves += Scramble(random, node);
+                }
+            }
+
+            previous = current;
+        }
+
+        moves2stars = moves + 6;
+        moves3stars = moves + 1;
+    }
+
+    private int CountStatic()
+    {
+        int count = 0;
+        foreach (Node node in nodesList)
+        {
+            if (node.nodeType == NodeType.Static)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    private void SetSolutionType(int x, int y, NodeType type)
+    {
+        foreach (Node twin in solution)
+        {
+            if (twin.x == x && twin.y == y)
+            {
+                twin.nodeType = type;
+                return;
+            }
+        }
+    }
+
+    private bool TryNextTypeAbove(long previous, out int next)
+    {
+        bool found = false;
+        next = 0;
+        foreach (Node node in nodesList)
+        {
+            int value = (int)node.nodeType;
+            if (value != (int)NodeType.Static && value > previous && (!found || value < next))
+            {
+                next = value;
+                found = true;
+            }
+        }
+
+        return found;
+    }
+
+    // Returns the moves that undo this node's scramble: the taps back to its solved turn, plus one for a drag.
+    private int Scramble(SubtractiveRandom random, Node node)
+    {
+        int moves = 0;
+        if ((node.nodeType & NodeType.Rotatable) != 0)
+        {
+            int d = random.Next(3);
+            for (int turn = 0; turn <= d; turn++)
+            {
+                node.Rotate();
+            }
+
+            moves += 3 - d;
+        }
+
+        if ((node.nodeType & NodeType.Moveable) != 0)
+        {
+            bool horizontal = (node.nodeType & NodeType.MoveHorizontal) != 0;
+            bool vertical = (node.nodeType & NodeType.MoveVertical) != 0;
+            if (!HasFreeTarget(node, horizontal, vertical))
+            {
+                // A mover in a full row, column or board: every try fails, but each still uses up its draws.
+                random.Skip(MaxTries * ((horizontal ? 1 : 0) + (vertical ? 1 : 0)));
+                return moves;
+            }
+
+            for (int tries = 0; tries < MaxTries; tries++)
+            {
+                int x = horizontal ? random.Next(Size) : node.x;
+                int y = vertical ? random.Next(Size) : node.y;
+                if (nodes[x, y] is null)
+                {
+                    nodes[node.x, node.y] = null;
+                    node.x = x;
+                    node.y = y;
+                    nodes[x, y] = node;
+                    moves++;
+                    break;
+                }
+            }
+        }
+
+        return moves;
+    }
+
+    private bool HasFreeTarget(Node node, bool horizontal, bool vertical)
+    {
+        for (int x = 0; x < Size; x++)
+        {
+            if (!horizontal && x != node.x)
+            {
+                continue;
+            }
+
+            for (int y = 0; y < Size; y++)
+            {
+                if ((vertical || y == node.y) && nodes[x, y] is null)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>True when every linked side of every node faces a neighbour side with the same count.</summary>
+    public bool CheckLevelCompleted()
+    {
+        foreach (Node node in nodesList)
+        {
+            int x = node.x;
+            int y = node.y;
+            if (node.linksTop >= 1 && (y < 1 || nodes[x, y - 1]?.linksBottom != node.linksTop))
+            {
+                return false;
+            }
+
+            if (node.linksRight >= 1 && (x > Size - 2 || nodes[x + 1, y]?.linksLeft != node.linksRight))
+            {
+                return false;
+            }
+
+            if (node.linksBottom >= 1 && (y > Size - 2 || nodes[x, y + 1]?.linksTop != node.linksBottom))
+            {
+                return false;
+            }
+
+            if (node.linksLeft >= 1 && (x < 1 || nodes[x - 1, y]?.linksRight != node.linksLeft))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool IsOnBoard(int x, int y) => x >= 0 && x < Size && y >= 0 && y < Size;
+}
