@@ -59,7 +59,9 @@ public sealed class DurabilityTests
                 }
             })).ToArray();
 
-            await Task.Delay(Timeout.Infinite, enough.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+            // Kill once enough adds are acknowledged (or a stream has already failed, or a minute has passed).
+            await Task.WhenAny(Task.Delay(Timeout.Infinite, enough.Token), Task.WhenAny(streams), Task.Delay(60_000));
+            Assert.True(enough.IsCancellationRequested, "the stream of adds stopped before the kill");
             server.Kill();
             await Task.WhenAll(streams);
         }
