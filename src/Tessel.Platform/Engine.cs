@@ -69,6 +69,9 @@ public sealed partial class Engine : IDisposable
 
     public bool isDisposed { get; private set; }
 
+    /// <summary>Counts changes of any layout rectangle; transforms skip their parent-chain checks while it stands still.</summary>
+    internal long layoutEpoch;
+
     partial void CreateUiSystems();
     partial void CreateMediaSystems();
     partial void ProcessInput();
