@@ -37,7 +37,6 @@ internal sealed class DesktopHost : IDisposable
     private readonly Engine _engine;
     private readonly MouseInput _mouse = new();
     private readonly CanvasShake _shake = new();
-    private readonly float _displayScale;
     private bool _windowOpen;
 
     private DesktopHost(DesktopOptions options, Action<Engine> scene, TextWriter output, Log log)
@@ -50,29 +49,50 @@ internal sealed class DesktopHost : IDisposable
         var folder = DataFolder.Resolve(options.dataDir);
         _fileLog = OpenFileLog(folder, clock, log);
 
-        _displayScale = OpenWindow();
+        OpenWindow();
         _windowOpen = true;
-        _audio = OpenAudio();
-        _renderer = new RaylibRenderer(FontLocator.Locate(options.font), log);
-
-        var vibration = new CanvasShakeVibration();
-        vibration.vibrated += _shake.Start;
-        _prefs = new JsonFilePreferences(folder, log, clock);
-        _engine = new Engine(new EngineServices
+        _audio = new NullAudioDevice();
+        _renderer = null!;
+        _engine = null!;
+        try
         {
-            log = log,
-            clock = clock,
-            dataFolder = folder,
-            prefs = _prefs,
-            audio = _audio,
-            network = new NetworkReachability(),
-            browser = new SystemBrowser(log),
-            vibration = vibration,
-            device = new StoredDeviceIdentity(folder, log),
-            launch = new LaunchOptions { offline = options.offline, startScreen = options.start, screenshotFrame = options.screenshot is null ? null : options.lastFrame },
-        });
+            _audio = OpenAudio();
+            _renderer = new RaylibRenderer(FontLocator.Locate(options.font), log);
+            _prefs = new JsonFilePreferences(folder, log, clock);
+            _engine = CreateEngine(folder, clock);
+        }
+        catch
+        {
+            // Whatever was opened closes again, the window last.
+            _renderer?.Dispose();
+            _audio.Dispose();
+            MouseButtonHook.Uninstall();
+            Raylib.CloseWindow();
+            _fileLog?.Dispose();
+            throw;
+        }
         if (options.offline) log.Info("offline: playing without a game server");
         _engine.LoadScene(scene);
+    }
+
+    private Engine CreateEngine(string folder, SystemClock clock)
+    {
+        var options = _options;
+        var vibration = new CanvasShakeVibration();
+        vibration.vibrated += _shake.Start;
+        return new Engine(new EngineServices
+        {
+            log = _log,
+            clock = clock,
+            dataFolder = folder,
+            prefs = _prefs!,
+            audio = _audio,
+            network = new NetworkReachability(),
+            browser = new SystemBrowser(_log),
+            vibration = vibration,
+            device = new StoredDeviceIdentity(folder, _log),
+            launch = new LaunchOptions { offline = options.offline, startScreen = options.start, screenshotFrame = options.screenshot is null ? null : options.lastFrame },
+        });
     }
 
     /// <summary>Runs the window until it closes; returns the exit code.</summary>
@@ -103,8 +123,8 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Opens the window at the asked size times the display's scale; returns that scale.</summary>
-    private float OpenWindow()
+    /// <summary>Opens the window at the asked size times the display's scale.</summary>
+    private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No high-DPI flag: it breaks mouse and scissor coordinates in this Raylib; the scale is applied here instead.
@@ -132,14 +152,14 @@ internal sealed class DesktopHost : IDisposable
             Raylib.SetWindowPosition((int)at.X + (Raylib.GetMonitorWidth(monitor) - (int)width) / 2,
                                      (int)at.Y + (Raylib.GetMonitorHeight(monitor) - (int)height) / 2);
         }
-        Raylib.SetWindowMinSize((int)(DesktopOptions.MinimumWidth * scale), (int)(DesktopOptions.MinimumHeight * scale));
+        // A smaller window asked for on the command line stays possible.
+        Raylib.SetWindowMinSize((int)(Math.Min(w, DesktopOptions.MinimumWidth) * scale), (int)(Math.Min(h, DesktopOptions.MinimumHeight) * scale));
         if (_options.fullscreen) Raylib.ToggleBorderlessWindowed();
         Raylib.SetTargetFPS(_options.benchFrames is null ? 60 : 0);
         if (!MouseButtonHook.TryInstall(out var problem))
             _log.Info($"input: clicks shorter than a frame may be missed ({problem})");
         var position = Raylib.GetWindowPosition();
         _log.Info($"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels at {position.X:0},{position.Y:0}, display scale {scale:0.##}");
-        return scale;
     }
 
     private IAudioDevice OpenAudio()
