@@ -34,6 +34,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly IAudioDevice _audio;
     private readonly RaylibRenderer _renderer;
     private readonly JsonFilePreferences? _prefs;
+    private readonly GameServerConnection? _server;
     private readonly Engine _engine;
     private readonly MouseInput _mouse = new();
     private readonly CanvasShake _shake = new();
@@ -59,11 +60,13 @@ internal sealed class DesktopHost : IDisposable
             _audio = OpenAudio();
             _renderer = new RaylibRenderer(FontLocator.Locate(options.font), log);
             _prefs = new JsonFilePreferences(folder, log, clock);
+            _server = GameServerConnection.Open(options, folder, log);
             _engine = CreateEngine(folder, clock);
         }
         catch
         {
             // Whatever was opened closes again, the window last.
+            _server?.Dispose();
             _renderer?.Dispose();
             _audio.Dispose();
             MouseButtonHook.Uninstall();
@@ -71,7 +74,6 @@ internal sealed class DesktopHost : IDisposable
             _fileLog?.Dispose();
             throw;
         }
-        if (options.offline) log.Info("offline: playing without a game server");
         _engine.LoadScene(scene);
     }
 
@@ -91,7 +93,7 @@ internal sealed class DesktopHost : IDisposable
             browser = new SystemBrowser(_log),
             vibration = vibration,
             device = new StoredDeviceIdentity(folder, _log),
-            launch = new LaunchOptions { offline = options.offline, startScreen = options.start, screenshotFrame = options.screenshot is null ? null : options.lastFrame },
+            launch = new LaunchOptions { offline = _server?.address is null, serverAddress = _server?.address, startScreen = options.start, screenshotFrame = options.screenshot is null ? null : options.lastFrame },
         });
     }
 
@@ -293,6 +295,7 @@ internal sealed class DesktopHost : IDisposable
         finally
         {
             _prefs?.Dispose();
+            _server?.Dispose();
             _renderer.Dispose();
             _audio.Dispose();
             MouseButtonHook.Uninstall();
