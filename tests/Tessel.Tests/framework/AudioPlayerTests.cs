@@ -6,10 +6,11 @@ using Tessel.Platform.Scene;
 using Tessel.Platform.Services;
 using Tessel.Platform.Storage;
 using Tessel.Platform.UI;
+using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(SingleInstanceCollection.Name)]
+[Collection(ClassWideState.Name)]
 public class AudioPlayerTests
 {
     private static AudioClip[] Tracks() =>

@@ -3,10 +3,11 @@ using GameTemplate.Scripts;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
+using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(SingleInstanceCollection.Name)]
+[Collection(ClassWideState.Name)]
 public sealed class CollectionsScreenTests : IDisposable
 {
     private static readonly ObjectTemplate ButtonTemplate = new("CollectionButton", static (engine, parent) =>

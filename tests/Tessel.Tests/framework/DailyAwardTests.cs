@@ -5,10 +5,11 @@ using Tessel.Platform.Logging;
 using Tessel.Platform.Scene;
 using Tessel.Platform.Storage;
 using Tessel.Platform.UI;
+using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(SingleInstanceCollection.Name)]
+[Collection(ClassWideState.Name)]
 public class DailyAwardTests
 {
     private const string MinimumText = "0001-01-01T00:00:00.0000000Z";

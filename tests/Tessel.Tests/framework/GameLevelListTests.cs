@@ -2,10 +2,11 @@ using GameTemplate.Scripts;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using Tessel.Scripts;
+using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(SingleInstanceCollection.Name)]
+[Collection(ClassWideState.Name)]
 public class GameLevelListTests
 {
     [Fact]
@@ -14,7 +15,7 @@ public class GameLevelListTests
         using var host = new HeadlessHost();
         Tessel.Scripts.LevelsScript list = null!;
         MenuManagerScript hub = null!;
-        var board = new MapScript();
+        MapScript board = null!;
         host.Load(engine =>
         {
             GameObject managers = engine.CreateObject("Managers");
@@ -30,6 +31,7 @@ public class GameLevelListTests
             list.levelButtonTemplate = LevelListScene.ButtonTemplate;
             list.levelsParent = engine.CreateObject("Content", screen);
             list.menuManager = hub;
+            board = engine.CreateObject("Board").AddComponent<MapScript>();
             list.levelScript = board;
         });
 

@@ -1,9 +1,10 @@
 using GameTemplate.Scripts;
 using Tessel.Platform.Storage;
+using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(SingleInstanceCollection.Name)]
+[Collection(ClassWideState.Name)]
 public class SettingsTests
 {
     [Fact]

@@ -1,11 +1,13 @@
 using GameTemplate.Scripts;
+using Tessel.Platform.Graphics;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
+using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(SingleInstanceCollection.Name)]
+[Collection(ClassWideState.Name)]
 public class ThemeTests
 {
     private static readonly Font Themed = new("DejaVu Sans");

@@ -1,11 +1,11 @@
 using GameTemplate.Scripts;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.UI;
-using Tessel.Tests.Framework;
+using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Puzzle.View;
 
-[Collection(SingleInstanceCollection.Name)]
+[Collection(ClassWideState.Name)]
 public class CollectionButtonTests
 {
     [Theory]

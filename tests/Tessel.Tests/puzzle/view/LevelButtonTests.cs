@@ -1,11 +1,11 @@
 using GameTemplate.Scripts;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.UI;
-using Tessel.Tests.Framework;
+using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Puzzle.View;
 
-[Collection(SingleInstanceCollection.Name)]
+[Collection(ClassWideState.Name)]
 public class LevelButtonTests
 {
     public static TheoryData<int?, int?, bool, string, bool, bool, float, string> States => new()

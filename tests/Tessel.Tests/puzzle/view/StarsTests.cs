@@ -3,11 +3,11 @@ using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
 using Tessel.Scripts;
-using Tessel.Tests.Framework;
+using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Puzzle.View;
 
-[Collection(SingleInstanceCollection.Name)]
+[Collection(ClassWideState.Name)]
 public sealed class StarsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
