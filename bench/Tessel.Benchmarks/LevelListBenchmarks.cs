@@ -98,6 +98,11 @@ public class LevelListBenchmarks
         return _list.levelsParent!.childCount;
     }
 
+    // A frame between loads, as in play: the engine drops the removed buttons' components at the end of a frame, and
+    // loads back to back without one would measure ever longer lists instead of the load.
+    [IterationCleanup(Target = nameof(LoadCollection))]
+    public void SettleAfterLoad() => _host.Step();
+
     /// <summary>The same load plus the frame that lays the grid out and resets the scroll position.</summary>
     [Benchmark]
     public int LoadCollectionAndFrame()
