@@ -59,7 +59,8 @@ internal sealed class DesktopHost : IDisposable
         {
             _audio = OpenAudio();
             _renderer = new RaylibRenderer(FontLocator.Locate(options.font), log);
-            _prefs = new JsonFilePreferences(folder, log, clock);
+            // The showcase keeps its settings apart, so trying the toolkit never touches the player's progress.
+            _prefs = new JsonFilePreferences(folder, log, clock, options.playsGame ? "prefs.json" : "showcase-prefs.json");
             _server = GameServerConnection.Open(options, folder, log);
             _engine = CreateEngine(folder, clock);
         }

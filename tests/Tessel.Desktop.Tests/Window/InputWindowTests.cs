@@ -59,7 +59,8 @@ public sealed partial class InputWindowTests(XvfbServer xvfb) : IDisposable
 
         Assert.True(input.Close("Tessel"), "no window titled Tessel");
         Assert.Equal(0, run.WaitForExit(wait));
-        var prefs = File.ReadAllText(Path.Combine(_dir, "prefs.json"));
+        var prefs = File.ReadAllText(Path.Combine(_dir, "showcase-prefs.json"));
+        Assert.False(File.Exists(Path.Combine(_dir, "prefs.json")), "the showcase wrote into the game's preferences");
         Assert.Contains(ShowcaseScene.VibrationKey, prefs, StringComparison.Ordinal);
     }
 
