@@ -1,10 +1,12 @@
+using Tessel.Platform.Scene;
+
 namespace GameTemplate.Scripts;
 
 /// <summary>
 /// The level list of one collection at a time. A game supplies its levels through <see cref="PrepareLevel"/>; the
 /// list keeps the prepared levels and hands the view only clones of them.
 /// </summary>
-public abstract class LevelsScript<TLevel, TLevelScript>
+public abstract class LevelsScript<TLevel, TLevelScript> : Component
     where TLevel : IClonable<TLevel>
     where TLevelScript : ILevelScript<TLevel>
 {

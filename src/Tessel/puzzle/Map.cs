@@ -289,6 +289,13 @@ public class Map : IClonable<Map>
         {
             bool horizontal = (node.nodeType & NodeType.MoveHorizontal) != 0;
             bool vertical = (node.nodeType & NodeType.MoveVertical) != 0;
+            if (!HasFreeTarget(node, horizontal, vertical))
+            {
+                // A mover in a full row, column or board: every try fails, but each still uses up its draws.
+                random.Skip(MaxTries * ((horizontal ? 1 : 0) + (vertical ? 1 : 0)));
+                return moves;
+            }
+
             for (int tries = 0; tries < MaxTries; tries++)
             {
                 int x = horizontal ? random.Next(Size) : node.x;
@@ -306,6 +313,27 @@ public class Map : IClonable<Map>
         }
 
         return moves;
+    }
+
+    private bool HasFreeTarget(Node node, bool horizontal, bool vertical)
+    {
+        for (int x = 0; x < Size; x++)
+        {
+            if (!horizontal && x != node.x)
+            {
+                continue;
+            }
+
+            for (int y = 0; y < Size; y++)
+            {
+                if ((vertical || y == node.y) && nodes[x, y] is null)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     /// <summary>True when every linked side of every node faces a neighbour side with the same count.</summary>

@@ -11,42 +11,52 @@ public sealed class SubtractiveRandom
     private const int Modulus = int.MaxValue;
     private const int MagicSeed = 161803398;
     private const double Scale = 1.0 / Modulus;
+    private const int TableLength = 56;
 
-    // Entry 0 is never used; keeping it makes the cursors match the algorithm's 1-based description.
+    // Entry 0 is never used; keeping it makes the cursors match the algorithm's 1-based description. The cursors
+    // only ever hold 0 to 55, which is what makes the unchecked table access below safe.
     private Table table;
     private int first;
     private int second;
 
     public SubtractiveRandom(int seed)
     {
+        ref int entry = ref Unsafe.As<Table, int>(ref table);
         int subtraction = seed == int.MinValue ? Modulus : Math.Abs(seed);
         int mj = MagicSeed - subtraction;
-        table[55] = mj;
+        Unsafe.Add(ref entry, 55) = mj;
         int mk = 1;
+        int ii = 0;
         for (int i = 1; i < 55; i++)
         {
-            int ii = 21 * i % 55;
-            table[ii] = mk;
+            // ii = 21 * i mod 55, stepped instead of divided.
+            ii += 21;
+            if (ii >= 55)
+            {
+                ii -= 55;
+            }
+
+            Unsafe.Add(ref entry, ii) = mk;
             mk = mj - mk;
             if (mk < 0)
             {
                 mk += Modulus;
             }
 
-            mj = table[ii];
+            mj = Unsafe.Add(ref entry, ii);
         }
 
         for (int k = 1; k < 5; k++)
         {
-            for (int i = 1; i < 56; i++)
+            // entry[i] -= entry[1 + (i + 30) mod 55], in order: the partner is i + 31 up to i = 24, then i - 24.
+            for (int i = 1; i < 25; i++)
             {
-                int value = table[i] - table[1 + ((i + 30) % 55)];
-                if (value < 0)
-                {
-                    value += Modulus;
-                }
+                Unsafe.Add(ref entry, i) = Reduce(Unsafe.Add(ref entry, i) - Unsafe.Add(ref entry, i + 31));
+            }
 
-                table[i] = value;
+            for (int i = 25; i < TableLength; i++)
+            {
+                Unsafe.Add(ref entry, i) = Reduce(Unsafe.Add(ref entry, i) - Unsafe.Add(ref entry, i - 24));
             }
         }
 
@@ -55,42 +65,13 @@ public sealed class SubtractiveRandom
     }
 
     /// <summary>One draw: a double in [0, 1).</summary>
-    public double NextDouble()
-    {
-        int f = first + 1;
-        if (f >= 56)
-        {
-            f = 1;
-        }
-
-        int s = second + 1;
-        if (s >= 56)
-        {
-            s = 1;
-        }
-
-        int result = table[f] - table[s];
-        if (result == Modulus)
-        {
-            result--;
-        }
-
-        if (result < 0)
-        {
-            result += Modulus;
-        }
-
-        table[f] = result;
-        first = f;
-        second = s;
-        return result * Scale;
-    }
+    public double NextDouble() => Step() * Scale;
 
     /// <summary>One draw: an integer from 0 up to, not including, <paramref name="maxValue"/> (0 when it is 0).</summary>
     public int Next(int maxValue)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxValue);
-        return (int)(NextDouble() * maxValue);
+        return (int)(Step() * Scale * maxValue);
     }
 
     /// <summary>One draw: an integer from <paramref name="minValue"/> up to, not including, <paramref name="maxValue"/>.</summary>
@@ -98,10 +79,75 @@ public sealed class SubtractiveRandom
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThan(minValue, maxValue);
         long range = (long)maxValue - minValue;
-        return (int)((long)(NextDouble() * range) + minValue);
+        return (int)((long)(Step() * Scale * range) + minValue);
     }
 
-    [InlineArray(56)]
+    /// <summary>
+    /// Advances the sequence by <paramref name="count"/> draws whose values nobody needs: a search that cannot
+    /// succeed still has to use up its draws, or every later draw of the level would change.
+    /// </summary>
+    public void Skip(int count)
+    {
+        ref int entry = ref Unsafe.As<Table, int>(ref table);
+        int f = first;
+        int s = second;
+        for (int i = 0; i < count; i++)
+        {
+            if (++f >= TableLength)
+            {
+                f = 1;
+            }
+
+            if (++s >= TableLength)
+            {
+                s = 1;
+            }
+
+            Unsafe.Add(ref entry, f) = Draw(Unsafe.Add(ref entry, f), Unsafe.Add(ref entry, s));
+        }
+
+        first = f;
+        second = s;
+    }
+
+    private int Step()
+    {
+        ref int entry = ref Unsafe.As<Table, int>(ref table);
+        int f = first + 1;
+        if (f >= TableLength)
+        {
+            f = 1;
+        }
+
+        int s = second + 1;
+        if (s >= TableLength)
+        {
+            s = 1;
+        }
+
+        int result = Draw(Unsafe.Add(ref entry, f), Unsafe.Add(ref entry, s));
+        Unsafe.Add(ref entry, f) = result;
+        first = f;
+        second = s;
+        return result;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Draw(int at, int lagged)
+    {
+        int result = at - lagged;
+        if (result == Modulus)
+        {
+            result--;
+        }
+
+        return Reduce(result);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Reduce(int value) => value < 0 ? value + Modulus : value;
+
+    [InlineArray(TableLength)]
     private struct Table
     {
         private int element;

@@ -261,6 +261,47 @@ public class RandomizeMapTests
         Assert.Equal((1, 6), (map.moves3stars, map.moves2stars));
     }
 
+    [Fact]
+    public void A_stuck_mover_still_uses_up_its_thousand_tries_before_the_next_mover_draws()
+    {
+        // Row 0 is full, so its horizontal mover cannot move; the movers after it draw from the sequence that
+        // follows its 1000 failed tries. Several of them, so a miscount cannot match by chance.
+        Map map = Boards.Named("stuck then column");
+        for (int x = 0; x < 5; x++)
+        {
+            Boards.Place(map, x, 0, type: x == 2 ? NodeType.MoveHorizontal : NodeType.Static);
+        }
+
+        int[] columns = [0, 1, 3, 4];
+        Node[] verticals = columns.Select(x => Boards.Place(map, x, 2, type: NodeType.MoveVertical)).ToArray();
+        Node free = Boards.Place(map, 2, 4, type: NodeType.Moveable);
+        Boards.SnapshotSolution(map);
+
+        Random reference = new(Map.SeedFor("stuck then column", 0, 0));
+        for (int i = 0; i < 1000; i++)
+        {
+            reference.Next(5);
+        }
+
+        bool[,] taken = new bool[5, 5];
+        foreach (Node node in map.nodesList)
+        {
+            taken[node.x, node.y] = true;
+        }
+
+        int moves = 0;
+        (int, int)[] expected = columns
+            .Select(x => Move(reference, taken, (x, 2), horizontal: false, vertical: true, ref moves)).ToArray();
+        (int, int) expectedFree = Move(reference, taken, (2, 4), horizontal: true, vertical: true, ref moves);
+
+        map.RandomizeMap(0, [NodeType.Rotatable]);
+
+        Assert.Equal((2, 0), (map.nodesList[2].x, map.nodesList[2].y));
+        Assert.Equal(expected, verticals.Select(n => (n.x, n.y)));
+        Assert.Equal(expectedFree, (free.x, free.y));
+        Assert.Equal((moves + 1, moves + 6), (map.moves3stars, map.moves2stars));
+    }
+
     // The mover's tries as the algorithm gives them: column drawn before row, an occupied cell is a failed try.
     private static (int, int) Move(Random reference, bool[,] taken, (int X, int Y) from, bool horizontal, bool vertical,
         ref int moves)

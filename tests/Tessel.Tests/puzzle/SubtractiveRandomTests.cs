@@ -43,6 +43,28 @@ public class SubtractiveRandomTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(55)]
+    [InlineData(1000)]
+    [InlineData(2000)]
+    public void Skip_uses_up_exactly_that_many_draws(int count)
+    {
+        SubtractiveRandom ours = new(99);
+        Random reference = new(99);
+        ours.Skip(count);
+        for (int i = 0; i < count; i++)
+        {
+            reference.NextDouble();
+        }
+
+        for (int i = 0; i < 200; i++)
+        {
+            Assert.Equal(reference.NextDouble(), ours.NextDouble());
+        }
+    }
+
     [Fact]
     public void Samples_stay_in_the_unit_interval()
     {

@@ -1,0 +1,93 @@
+using System.CommandLine;
+using System.Diagnostics;
+using Tessel.Scripts;
+
+namespace Tessel.Desktop.Tests.Commands;
+
+public class LevelsCommandTests
+{
+    [Theory]
+    [InlineData(new[] { "levels", "--collection", "0", "--from", "5", "--to", "3" }, "levels: --from (5) is greater than --to (3)")]
+    [InlineData(new[] { "levels", "--collection", "0", "--from", "-1" }, "levels: --from must not be negative (got -1)")]
+    [InlineData(new[] { "levels", "-c", "1", "--format", "yaml" }, "levels: unknown format \"yaml\"; use \"json\" or \"text\"")]
+    [InlineData(new[] { "levels", "--collection", "one" }, "Cannot parse argument 'one' for option '--collection' as expected type 'System.Int32'.")]
+    [InlineData(new[] { "levels", "--from", "2" }, "Option '--collection' is required.")]
+    [InlineData(new[] { "levels", "-c", "0", "--colour" }, "Unrecognized command or argument '--colour'.")]
+    public void Bad_arguments_give_one_line_on_stderr_and_exit_code_two(string[] args, string message)
+    {
+        StringWriter output = new();
+        StringWriter error = new();
+
+        int code = Program.Run(args, new InvocationConfiguration { Output = output, Error = error });
+
+        Assert.Equal(2, code);
+        Assert.Equal(message, error.ToString().TrimEnd('\r', '\n'));
+        Assert.DoesNotContain('\n', error.ToString().TrimEnd('\r', '\n'));
+        Assert.Empty(output.ToString());
+    }
+
+    [Fact]
+    public void Prints_the_levels_the_recipes_make()
+    {
+        StringWriter output = new();
+        int code = Program.Run(["levels", "--collection", "1", "--from", "3", "--to", "4"],
+            new InvocationConfiguration { Output = output, Error = TextWriter.Null });
+
+        Assert.Equal(0, code);
+        LevelsScript recipes = new();
+        string expected = LevelExport.ToJsonLine(recipes.PrepareLevel(1, 3)) + "\n"
+            + LevelExport.ToJsonLine(recipes.PrepareLevel(1, 4)) + "\n";
+        Assert.Equal(expected, output.ToString());
+    }
+
+    // Boards must not depend on anything of one run (hash seeds, memory layout): two processes, no display, same text.
+    [Fact]
+    public void Two_runs_without_a_display_print_the_same_boards()
+    {
+        (int firstCode, string first, string firstError) = RunProgram("levels", "--collection", "0", "--from", "0", "--to", "59");
+        (int secondCode, string second, _) = RunProgram("levels", "--collection", "0", "--from", "0", "--to", "59");
+
+        Assert.Equal((0, ""), (firstCode, firstError));
+        Assert.Equal(0, secondCode);
+        Assert.Equal(60, first.Count(c => c == '\n'));
+        Assert.Equal(first, second);
+
+        StringWriter inProcess = new();
+        Program.Run(["levels", "--collection", "0", "--from", "0", "--to", "59"],
+            new InvocationConfiguration { Output = inProcess, Error = TextWriter.Null });
+        Assert.Equal(inProcess.ToString(), first);
+    }
+
+    [Fact]
+    public void Bad_arguments_end_the_process_with_exit_code_two()
+    {
+        (int code, string output, string error) = RunProgram("levels", "--collection", "2", "--from", "9", "--to", "1");
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Equal("levels: --from (9) is greater than --to (1)\n", error);
+    }
+
+    private static (int Code, string Output, string Error) RunProgram(params string[] args)
+    {
+        string program = Path.Combine(AppContext.BaseDirectory, "tessel.dll");
+        ProcessStartInfo start = new(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(program);
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using Process process = Process.Start(start) ?? throw new InvalidOperationException("could not start tessel");
+        Task<string> error = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(60_000), "tessel did not finish");
+        return (process.ExitCode, output, error.Result);
+    }
+}

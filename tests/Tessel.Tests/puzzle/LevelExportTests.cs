@@ -1,0 +1,138 @@
+using System.Text.Json;
+using Tessel.Scripts;
+
+namespace Tessel.Tests.Puzzle;
+
+public class LevelExportTests
+{
+    private static readonly string GoldenPath = Path.Combine(AppContext.BaseDirectory, "puzzle", "Fixtures", "levels.golden.jsonl");
+
+    // Any change to a draw, its order or a recipe changes these boards; a deliberate change rewrites the fixture
+    // (tessel levels) and says why in its commit.
+    [Fact]
+    public void Output_matches_the_committed_boards()
+    {
+        StringWriter output = new();
+        StringWriter error = new();
+        Assert.Equal(0, LevelExport.Run(0, 0, 2, null, output, error));
+        Assert.Equal(0, LevelExport.Run(0, 60, null, "json", output, error));
+        Assert.Equal(0, LevelExport.Run(1, 0, 0, "json", output, error));
+        Assert.Equal(0, LevelExport.Run(2, 0, null, "json", output, error));
+        Assert.Equal(0, LevelExport.Run(5, 0, null, "json", output, error));
+        // Boards with many movers stuck in full rows and columns: their thousands of failed tries are pinned too.
+        Assert.Equal(0, LevelExport.Run(2, 83, null, "json", output, error));
+        Assert.Equal(0, LevelExport.Run(1, 119, null, "json", output, error));
+
+        Assert.Equal(File.ReadAllText(GoldenPath), output.ToString());
+        Assert.Empty(error.ToString());
+    }
+
+    [Fact]
+    public void Each_line_has_exactly_the_agreed_keys_in_order()
+    {
+        StringWriter output = new();
+        Assert.Equal(0, LevelExport.Run(2, 10, 12, "json", output, TextWriter.Null));
+        string[] lines = output.ToString().Split('\n');
+        Assert.Equal(4, lines.Length);
+        Assert.Equal("", lines[3]);
+
+        LevelsScript recipes = new();
+        for (int i = 0; i < 3; i++)
+        {
+            using JsonDocument document = JsonDocument.Parse(lines[i]);
+            JsonElement level = document.RootElement;
+            Assert.Equal(["name", "index", "collectionIndex", "moves3stars", "moves2stars", "nodes", "solution"],
+                level.EnumerateObject().Select(p => p.Name));
+
+            Map map = recipes.PrepareLevel(2, 10 + i);
+            Assert.Equal(map.name, level.GetProperty("name").GetString());
+            Assert.Equal(10 + i, level.GetProperty("index").GetInt32());
+            Assert.Equal(2, level.GetProperty("collectionIndex").GetInt32());
+            Assert.Equal(map.moves3stars, level.GetProperty("moves3stars").GetInt32());
+            Assert.Equal(map.moves2stars, level.GetProperty("moves2stars").GetInt32());
+            AssertNodes(map.nodesList, level.GetProperty("nodes"));
+            AssertNodes(map.solution, level.GetProperty("solution"));
+        }
+    }
+
+    public static TheoryData<int, int, int?, string?, string> BadArguments => new()
+    {
+        { 0, 0, 0, "xml", "levels: unknown format \"xml\"; use \"json\" or \"text\"" },
+        { 0, 0, 0, "JSON", "levels: unknown format \"JSON\"; use \"json\" or \"text\"" },
+        { 0, 5, 3, "json", "levels: --from (5) is greater than --to (3)" },
+        { 0, -1, 3, "json", "levels: --from must not be negative (got -1)" },
+        { 0, -4, null, null, "levels: --from must not be negative (got -4)" },
+        { 1, 0, -2, "text", "levels: --to must not be negative (got -2)" },
+        { -1, 0, 0, "json", "levels: --collection must not be negative (got -1)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void Bad_arguments_give_one_line_and_exit_code_two(int collection, int from, int? to, string? format,
+        string message)
+    {
+        StringWriter output = new();
+        StringWriter error = new();
+
+        int code = LevelExport.Run(collection, from, to, format, output, error);
+
+        Assert.Equal(2, code);
+        Assert.Equal(message + Environment.NewLine, error.ToString());
+        Assert.Empty(output.ToString());
+    }
+
+    [Fact]
+    public void A_range_reaching_the_largest_index_ends()
+    {
+        StringWriter output = new();
+        Assert.Equal(0, LevelExport.Run(0, int.MaxValue - 1, int.MaxValue, "json", output, TextWriter.Null));
+        Assert.Equal(2, output.ToString().Count(c => c == '\n'));
+    }
+
+    [Fact]
+    public void Text_art_shows_identity_thresholds_types_and_links()
+    {
+        LevelsScript recipes = new();
+        Map map = recipes.PrepareLevel(0, 0);
+        StringWriter output = new();
+        Assert.Equal(0, LevelExport.Run(0, 0, 1, "text", output, TextWriter.Null));
+        string text = output.ToString();
+
+        string[] lines = text.Split('\n');
+        Assert.StartsWith("Level 1  collection 0  index 0  nodes 2", lines[0]);
+        Assert.Equal($"3 stars within {map.moves3stars} moves, 2 stars within {map.moves2stars} moves", lines[1]);
+        Assert.Contains(lines, l => l.StartsWith("Level 2  collection 0  index 1", StringComparison.Ordinal));
+
+        // The board of level 1 is the first 21 grid lines after the three header lines and the column titles.
+        string[] grid = lines[4..25];
+        Assert.All(grid, l => Assert.Equal(2 * 41 + 4, l.Length));
+        foreach (Node node in map.nodesList)
+        {
+            string middle = grid[(4 * node.y) + 2];
+            string cell = middle.Substring((8 * node.x) + 1, 7);
+            Assert.Equal($" {Count(node.linksLeft)} {(node.nodeType == NodeType.Rotatable ? 'R' : 'S')} {Count(node.linksRight)} ", cell);
+            Assert.Equal($"   {Count(node.linksTop)}   ", grid[(4 * node.y) + 1].Substring((8 * node.x) + 1, 7));
+            Assert.Equal($"   {Count(node.linksBottom)}   ", grid[(4 * node.y) + 3].Substring((8 * node.x) + 1, 7));
+        }
+    }
+
+    private static char Count(int links) => links < 1 ? '.' : (char)('0' + links);
+
+    private static void AssertNodes(List<Node> nodes, JsonElement array)
+    {
+        Assert.Equal(nodes.Count, array.GetArrayLength());
+        int i = 0;
+        foreach (JsonElement element in array.EnumerateArray())
+        {
+            Assert.Equal(["x", "y", "linksTop", "linksRight", "linksBottom", "linksLeft", "nodeType"],
+                element.EnumerateObject().Select(p => p.Name));
+            Node node = nodes[i++];
+            Assert.Equal(
+                (node.x, node.y, node.linksTop, node.linksRight, node.linksBottom, node.linksLeft, (int)node.nodeType),
+                (element.GetProperty("x").GetInt32(), element.GetProperty("y").GetInt32(),
+                    element.GetProperty("linksTop").GetInt32(), element.GetProperty("linksRight").GetInt32(),
+                    element.GetProperty("linksBottom").GetInt32(), element.GetProperty("linksLeft").GetInt32(),
+                    element.GetProperty("nodeType").GetInt32()));
+        }
+    }
+}
