@@ -280,14 +280,12 @@ public sealed partial class Engine : IDisposable
         bool now = parentActive && obj.activeSelf;
         if (now == obj.activeInHierarchy) return;
         obj.SetActiveInHierarchyFlag(now);
-        if (_buildDepth == 0 || now == false)
+        // Entering runs top-down (parents first); leaving too, before the children. Inside a build, components
+        // that were already on the object wake with the build's own, when it ends.
+        foreach (var c in obj.componentList.ToArray())
         {
-            // Entering runs top-down (parents first); leaving too, before the children.
-            foreach (var c in obj.componentList.ToArray())
-            {
-                if (now) { if (_buildDepth == 0) Wake(c); }
-                else if (c.enabledState) CallDisable(c);
-            }
+            if (now) { if (_buildDepth == 0) Wake(c); else _wakeQueue.Add(c); }
+            else if (c.enabledState) CallDisable(c);
         }
         foreach (var child in obj.childList.ToArray()) Propagate(child, now);
     }

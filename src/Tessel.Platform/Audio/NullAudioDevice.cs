@@ -1,39 +1,64 @@
 namespace Tessel.Platform.Audio;
 
-/// <summary>A silent device that keeps time: a voice plays for its clip's length and then ends.</summary>
+/// <summary>
+/// A silent device that keeps time: a voice plays for its clip's length and then ends. A voice started during a
+/// frame is not charged that frame's duration, which passed before it started.
+/// </summary>
 public sealed class NullAudioDevice : IAudioDevice
 {
-    private readonly Dictionary<int, double> _remaining = [];
-    private readonly List<int> _ended = [];
+    private readonly Dictionary<int, Voice> _voices = [];
+    private readonly List<int> _keys = [];
     private int _next;
+
+    private struct Voice
+    {
+        public double remaining;
+        public bool fresh;
+        public float volume;
+    }
 
     public string name => "null";
 
     public int Play(AudioClip clip, float volume)
     {
         int voice = ++_next;
-        _remaining[voice] = clip.length;
+        _voices[voice] = new Voice { remaining = clip.length, fresh = true, volume = volume };
         return voice;
     }
 
-    public void Stop(int voice) => _remaining.Remove(voice);
+    public void Stop(int voice) => _voices.Remove(voice);
 
-    public bool IsPlaying(int voice) => _remaining.ContainsKey(voice);
+    public bool IsPlaying(int voice) => _voices.ContainsKey(voice);
 
-    public void SetVolume(int voice, float volume) { }
+    public void SetVolume(int voice, float volume)
+    {
+        if (_voices.TryGetValue(voice, out var v)) _voices[voice] = v with { volume = volume };
+    }
+
+    /// <summary>The volume a voice plays at, or null when it is not playing; for tests.</summary>
+    public float? GetVolume(int voice) => _voices.TryGetValue(voice, out var v) ? v.volume : null;
+
+    /// <summary>How many voices are sounding.</summary>
+    public int playingCount => _voices.Count;
 
     public void Update(float unscaledDeltaTime)
     {
-        if (_remaining.Count == 0) return;
-        _ended.Clear();
-        foreach (var key in _remaining.Keys) _ended.Add(key);
-        foreach (var voice in _ended)
+        if (_voices.Count == 0) return;
+        _keys.Clear();
+        foreach (var key in _voices.Keys) _keys.Add(key);
+        foreach (var key in _keys)
         {
-            double left = _remaining[voice] - unscaledDeltaTime;
-            if (left <= 1e-9) _remaining.Remove(voice);
-            else _remaining[voice] = left;
+            var v = _voices[key];
+            if (v.fresh)
+            {
+                _voices[key] = v with { fresh = false };
+                continue;
+            }
+            double left = v.remaining - unscaledDeltaTime;
+            if (left <= 1e-9) _voices.Remove(key);
+            else _voices[key] = v with { remaining = left };
         }
     }
 
-    public void Dispose() => _remaining.Clear();
+    public void Dispose() => _voices.Clear();
 }
