@@ -1,0 +1,104 @@
+using Tessel.Platform.Hosting;
+using Tessel.Platform.Scene;
+using Tessel.Platform.Storage;
+
+namespace GameTemplate.Scripts;
+
+/// <summary>
+/// The progress store: holds the collections table and moves the stored progress forward. Everything it knows lives in
+/// the preferences store under <see cref="PrefsKeys"/>; states and stars only ever go up.
+/// </summary>
+public class LevelsManagerScript : Component
+{
+    static LevelsManagerScript() => SingleInstances.Register(static () => instance = null);
+
+    public static LevelsManagerScript? instance;
+
+    /// <summary>Whether every collection starts open, or only the first.</summary>
+    public bool enableFirstLevelPerCollection;
+
+    /// <summary>The collections in play order; the position here is the index used in keys, buttons and events.</summary>
+    public Collection[] collections = [];
+
+    private IPreferences prefs => engine.prefs;
+
+    protected override void Awake()
+    {
+        if (!IsLive(instance))
+        {
+            instance = this;
+        }
+        else
+        {
+            SingleInstance.RemoveDuplicate(this);
+        }
+
+        // Only opens what is still locked, so a duplicate running this again changes nothing.
+        int toOpen = enableFirstLevelPerCollection ? collections.Length : 1;
+        for (int c = 0; c < toOpen; c++)
+        {
+            OpenIfLocked(PrefsKeys.Collections.StateKey(c));
+            OpenIfLocked(PrefsKeys.Levels.StateKey(c, 0));
+        }
+    }
+
+    /// <summary>Records a completed level: best stars, completed state, the next level open, and at a collection's end the next collection.</summary>
+    public void OnLevelCompleted(int collectionIndex, int levelIndex, int stars)
+    {
+        string starsKey = PrefsKeys.Levels.StarsKey(collectionIndex, levelIndex);
+        if (prefs.GetInt(starsKey, 0) < stars)
+        {
+            prefs.SetInt(starsKey, stars);
+        }
+
+        string stateKey = PrefsKeys.Levels.StateKey(collectionIndex, levelIndex);
+        if (ReadState(stateKey) != LevelCompletionState.Completed)
+        {
+            prefs.SetInt(stateKey, (int)LevelCompletionState.Completed);
+            CoinsManager? coins = CoinsManager.instance;
+            if (IsLive(coins))
+            {
+                coins!.AwardCoins(coins.coinsToAwardForLevelCompletion);
+            }
+        }
+
+        // No bounds test on purpose: after the last level this opens the key at index numLevels, which no list shows.
+        OpenIfLocked(PrefsKeys.Levels.StateKey(collectionIndex, levelIndex + 1));
+
+        if (collectionIndex >= 0 && collectionIndex < collections.Length && levelIndex + 1 == collections[collectionIndex].numLevels)
+        {
+            MenuManagerScript? menu = MenuManagerScript.instance;
+            if (IsLive(menu))
+            {
+                menu!.CollectionCompleted(collectionIndex);
+            }
+
+            OpenIfLocked(PrefsKeys.Collections.StateKey(collectionIndex + 1));
+            OpenIfLocked(PrefsKeys.Levels.StateKey(collectionIndex + 1, 0));
+        }
+    }
+
+    /// <summary>Opens every level of every collection; completed levels and stars stay as they are.</summary>
+    public void UnlockAllLevels()
+    {
+        for (int c = 0; c < collections.Length; c++)
+        {
+            int numLevels = collections[c].numLevels;
+            for (int l = 0; l < numLevels; l++)
+            {
+                prefs.SetInt(PrefsKeys.Collections.StateKey(c), (int)LevelCompletionState.Available);
+                OpenIfLocked(PrefsKeys.Levels.StateKey(c, l));
+            }
+        }
+    }
+
+    private LevelCompletionState ReadState(string key) => (LevelCompletionState)prefs.GetInt(key, (int)LevelCompletionState.NotAvailable);
+
+    private void OpenIfLocked(string key)
+    {
+        if (ReadState(key) == LevelCompletionState.NotAvailable)
+        {
+            prefs.SetInt(key, (int)LevelCompletionState.Available);
+        }
+    }
+}
