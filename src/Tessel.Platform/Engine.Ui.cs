@@ -1,0 +1,45 @@
+using Tessel.Platform.Graphics;
+using Tessel.Platform.Input;
+using Tessel.Platform.UI;
+
+namespace Tessel.Platform;
+
+public sealed partial class Engine
+{
+    internal UiSystem ui { get; private set; } = null!;
+
+    /// <summary>The pointer; hosts queue presses, moves, releases and wheel turns here in canvas units.</summary>
+    public PointerInput pointer { get; private set; } = null!;
+
+    /// <summary>The colour behind the canvases and in the letterbox bars.</summary>
+    public Color backgroundColor
+    {
+        get => ui.backgroundColor;
+        set => ui.backgroundColor = value;
+    }
+
+    partial void CreateUiSystems()
+    {
+        ui = new UiSystem(this);
+        pointer = new PointerInput(this);
+    }
+
+    // First thing in a frame: layouts settle so the pointer hits what was drawn, then queued pointer events run.
+    partial void ProcessInput()
+    {
+        ui.UpdateLayouts();
+        pointer.Process();
+    }
+
+    partial void LateUpdateUi() => ui.LateUpdate();
+
+    /// <summary>Draws every canvas into a renderer: sibling order, opacity groups, clips; allocates nothing.</summary>
+    public void Render(IRenderer renderer, CanvasViewport viewport)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        ui.Render(renderer, viewport);
+    }
+
+    /// <summary>The front-most graphic that takes the pointer at a canvas point, or null.</summary>
+    public Graphic? Raycast(System.Numerics.Vector2 canvasPoint) => ui.HitTest(canvasPoint);
+}

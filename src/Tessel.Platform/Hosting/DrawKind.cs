@@ -1,0 +1,7 @@
+namespace Tessel.Platform.Hosting;
+
+public enum DrawKind
+{
+    Image,
+    Text,
+}
