@@ -18,21 +18,33 @@ public sealed class HeadlessHost : IDisposable
     public const float DefaultFrameRate = 60f;
 
     private readonly RecordingRenderer _renderer = new();
+    private readonly IDisposable? _ownedPrefs;
 
     /// <param name="prefs">The preferences store; a fresh in-memory one when null (pass a file store to test persistence).</param>
     /// <param name="windowSize">The simulated window in pixels; the reference canvas size (scale 1) when null.</param>
     /// <param name="start">The clock's starting time (UTC); 2026-01-01 12:00 when null.</param>
+    /// <param name="dataFolder">
+    /// A folder for the run's files: unless <paramref name="prefs"/> is given, preferences are the JSON file there
+    /// (owned and closed by the host), so a second host on the same folder sees what the first saved.
+    /// </param>
     public HeadlessHost(IPreferences? prefs = null, Vector2? windowSize = null, DateTime? start = null,
         INetworkReachability? network = null, IBrowser? browser = null, IVibration? vibration = null,
-        IDeviceIdentity? device = null, IAudioDevice? audio = null, TimeZoneInfo? zone = null)
+        IDeviceIdentity? device = null, IAudioDevice? audio = null, TimeZoneInfo? zone = null, string? dataFolder = null)
     {
         SingleInstances.ResetAll();
         clock = start is { } s ? new ManualClock(s, zone) : zone is null ? new ManualClock() : new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc), zone);
         logSink = new TestLogSink();
         var log = new Log().AddSink(logSink);
+        if (prefs is null && dataFolder is not null)
+        {
+            var file = new JsonFilePreferences(dataFolder, log, clock);
+            _ownedPrefs = file;
+            prefs = file;
+        }
         this.prefs = prefs ?? new MemoryPreferences();
         engine = new Engine(new EngineServices
         {
+            dataFolder = dataFolder,
             log = log,
             clock = clock,
             prefs = this.prefs,
@@ -203,5 +215,10 @@ public sealed class HeadlessHost : IDisposable
         return _renderer;
     }
 
-    public void Dispose() => engine.Dispose();
+    /// <summary>Ends the engine (OnDisable, OnDestroy, preferences saved) and closes a preferences file the host opened.</summary>
+    public void Dispose()
+    {
+        engine.Dispose();
+        _ownedPrefs?.Dispose();
+    }
 }

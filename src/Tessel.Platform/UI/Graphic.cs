@@ -82,7 +82,7 @@ public abstract class Graphic : Component
     public virtual bool Raycast(System.Numerics.Vector2 canvasPoint) => transform.ContainsWorldPoint(canvasPoint);
 
     /// <summary>Emits this graphic's draws; called by the render walk with the opacity of the groups above.</summary>
-    internal abstract void Draw(IRenderer renderer, float groupAlpha);
+    protected internal abstract void Draw(IRenderer renderer, float groupAlpha);
 
     protected internal override void OnDisable()
     {

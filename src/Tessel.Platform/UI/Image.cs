@@ -19,7 +19,7 @@ public sealed class Image : Graphic
         if (sprite is not null) transform.sizeDelta = sprite.size;
     }
 
-    internal override void Draw(IRenderer renderer, float groupAlpha)
+    protected internal override void Draw(IRenderer renderer, float groupAlpha)
     {
         var c = FinalColor(groupAlpha);
         if (c.a <= 0f) return;

@@ -22,7 +22,7 @@ public sealed class Text : Graphic
     /// <summary>The typeface; null uses the renderer's default face.</summary>
     public Font? font { get; set; }
 
-    internal override void Draw(IRenderer renderer, float groupAlpha)
+    protected internal override void Draw(IRenderer renderer, float groupAlpha)
     {
         if (string.IsNullOrEmpty(text) || !(fontSize > 0)) return;
         var c = FinalColor(groupAlpha);
