@@ -47,6 +47,8 @@ public sealed class Animator : Component, IAnimationStepper
         var state = new AnimatorState(name, clip);
         _states.Add(name, state);
         defaultState ??= state;
+        // States are often added after the component woke; the first one is entered at once.
+        if (_current is null && ReferenceEquals(defaultState, state) && isActiveAndEnabled) Enter(state);
         return state;
     }
 

@@ -55,7 +55,7 @@ public sealed class NullAudioDevice : IAudioDevice
                 continue;
             }
             double left = v.remaining - unscaledDeltaTime;
-            if (left <= 1e-9) _voices.Remove(key);
+            if (left <= 1e-6) _voices.Remove(key); // float frame durations do not add up exactly
             else _voices[key] = v with { remaining = left };
         }
     }

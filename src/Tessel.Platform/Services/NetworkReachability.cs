@@ -41,6 +41,7 @@ public sealed class NetworkReachability : INetworkReachability
     {
         var text = address.Trim();
         if (text.Length == 0) return null;
+        if (IPAddress.TryParse(text.Trim('[', ']'), out _)) return text.Trim('[', ']');
         if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && !string.IsNullOrEmpty(uri.Host) && text.Contains("://", StringComparison.Ordinal))
             return uri.IdnHost.Trim('[', ']');
         if (Uri.TryCreate("http://" + text, UriKind.Absolute, out uri) && !string.IsNullOrEmpty(uri.Host))

@@ -175,6 +175,7 @@ public sealed class JsonFilePreferences : IPreferences, IDisposable
 
     private void WriteNow()
     {
+        bool inHook = false;
         try
         {
             var bytes = Serialize();
@@ -184,13 +185,13 @@ public sealed class JsonFilePreferences : IPreferences, IDisposable
                 stream.Write(bytes.WrittenSpan);
                 stream.Flush(flushToDisk: true);
             }
-            beforeReplace?.Invoke();
+            if (beforeReplace is { } hook) { inHook = true; hook(); inHook = false; }
             File.Move(tempPath, path, overwrite: true);
             _dirty = false;
             if (_failing) _log.Info($"Preferences saved to {path} again");
             _failing = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or NotSupportedException)
+        catch (Exception e) when (!inHook)
         {
             // Keep the values and try again later; log only the first failure of a run of them.
             if (!_failing) _log.Error($"Could not save preferences to {path}: {e.Message}");

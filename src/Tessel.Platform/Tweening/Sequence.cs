@@ -101,7 +101,7 @@ public sealed class Sequence : Tween
             if (now + 1e-6f < step.start) continue;
             if (step.tween is { } t)
             {
-                if (t.isActive) t.Goto(now - step.start);
+                if (t.isActive) t.Goto(Math.Max(0f, now - step.start));
             }
             else if (!step.fired)
             {

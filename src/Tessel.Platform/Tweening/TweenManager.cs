@@ -40,14 +40,20 @@ public sealed class TweenManager
     public FloatTween To(object? target, Func<float> getter, Action<float> setter, float endValue, float duration) =>
         Add(new FloatTween(target, getter, setter, endValue, duration));
 
-    /// <summary>Kills every tween of a target (a transform, an object or a component); returns how many.</summary>
+    /// <summary>
+    /// Kills every tween of a target (a transform, an object or a component); for an object, the tweens of its
+    /// transform too. Returns how many.
+    /// </summary>
     public int Kill(object target, bool complete = false)
     {
         int n = 0;
         for (int i = 0; i < _active.Count; i++)
         {
             var t = _active[i];
-            if (t.isActive && !t.inSequence && ReferenceEquals(t.target, target)) { t.Kill(complete); n++; }
+            if (!t.isActive || t.inSequence) continue;
+            bool match = ReferenceEquals(t.target, target)
+                || (target is Scene.GameObject o && t.target is Scene.RectTransform rt && ReferenceEquals(rt.gameObject, o));
+            if (match) { t.Kill(complete); n++; }
         }
         return n;
     }
