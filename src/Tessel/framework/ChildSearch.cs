@@ -34,4 +34,29 @@ internal static class ChildSearch
 
         return null;
     }
+
+    /// <summary>
+    /// Every component of type T on root or below it on objects active themselves along the way, appended to results.
+    /// Used from OnEnable, where the engine has not yet marked the children active in the scene.
+    /// </summary>
+    public static void CollectActive<T>(GameObject root, List<T> results) where T : class
+    {
+        if (!root.activeSelf || !root.isAlive)
+        {
+            return;
+        }
+
+        foreach (Component component in root.components)
+        {
+            if (component is T match && component.isAlive)
+            {
+                results.Add(match);
+            }
+        }
+
+        foreach (GameObject child in root.children)
+        {
+            CollectActive(child, results);
+        }
+    }
 }

@@ -68,7 +68,7 @@ public class CollectionsScript : Component
         }
 
         _buttons.Clear();
-        collectionsParent.GetComponentsInChildren(false, _buttons);
+        ChildSearch.CollectActive(collectionsParent, _buttons);
         foreach (CollectionButtonScript button in _buttons)
         {
             button.SetCompletedState(StoredState(button.collectionIndex));

@@ -166,7 +166,7 @@ public abstract class LevelsScript<TLevel, TLevelScript> : Component
         }
 
         _buttons.Clear();
-        levelsParent.GetComponentsInChildren(false, _buttons);
+        ChildSearch.CollectActive(levelsParent, _buttons);
         foreach (LevelButtonScript button in _buttons)
         {
             button.SetCompletedState();
