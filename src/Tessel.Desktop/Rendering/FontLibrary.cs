@@ -1,0 +1,190 @@
+using System.Numerics;
+using Raylib_cs;
+using Tessel.Desktop.Text;
+using Tessel.Platform.Logging;
+
+namespace Tessel.Desktop.Rendering;
+
+/// <summary>
+/// The window's text: two font families (regular and bold, each a main face plus fallbacks for characters it
+/// lacks), the laid-out texts, and the atlases at the pixel sizes in use, reloaded when new characters appear and
+/// evicted when unused for a while.
+/// </summary>
+internal sealed class FontLibrary : IDisposable
+{
+    private const int AtlasKeepFrames = 600;
+    private const int LayoutKeepFrames = 1200;
+    private const int MaxRasterSize = 200;
+
+    private readonly Family _regular, _bold;
+    private readonly Dictionary<LayoutKey, TextLayout> _layouts = [];
+    private readonly Dictionary<(int family, int face, int size), GlyphAtlas> _atlases = [];
+    private readonly List<LayoutKey> _staleLayouts = [];
+    private readonly List<(int, int, int)> _staleAtlases = [];
+    private readonly GlyphAtlas? _builtInAtlas;
+    private readonly Log _log;
+    private int _frame;
+
+    public FontLibrary(FontSelection selection, Log log)
+    {
+        _log = log;
+        var fallbacks = new List<FontFace>();
+        foreach (var path in selection.fallbacks)
+        {
+            var face = TryLoad(path);
+            if (face is not null) fallbacks.Add(face);
+        }
+
+        FontFace? regular = selection.regular is null ? null : TryLoad(selection.regular);
+        FontFace? bold = selection.bold is null ? null : TryLoad(selection.bold);
+        if (selection.problem is not null) log.Warning($"font: {selection.problem}");
+        else if (regular is null) log.Warning("font: the sans-serif font could not be read; text uses Raylib's built-in font");
+
+        if (regular is null)
+        {
+            var metrics = new BuiltInFaceMetrics(Raylib.GetFontDefault());
+            _builtInAtlas = GlyphAtlas.BuiltIn(metrics);
+            _regular = new Family([metrics], [null]);
+            _bold = _regular;
+            usesBuiltInFont = true;
+        }
+        else
+        {
+            _regular = Family.Of(regular, fallbacks);
+            _bold = bold is null ? _regular : Family.Of(bold, fallbacks);
+            usesBuiltInFont = false;
+            log.Info($"font: {Path.GetFileName(regular.path)}{(bold is null ? "" : ", " + Path.GetFileName(bold.path))}"
+                     + (fallbacks.Count > 0 ? $", fallback {Path.GetFileName(fallbacks[0].path)}" : ""));
+        }
+    }
+
+    public bool usesBuiltInFont { get; }
+
+    public int atlasCount => _atlases.Count;
+
+    public int layoutCount => _layouts.Count;
+
+    private FontFace? TryLoad(string path)
+    {
+        try
+        {
+            return new FontFace(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            _log.Warning($"font: cannot use {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Starts a frame: the frame number drives eviction.</summary>
+    public void BeginFrame(int frame)
+    {
+        _frame = frame;
+        if (frame % 120 == 0) Evict();
+    }
+
+    public TextLayout Layout(string text, float fontSize, float? wrapWidth, bool bold)
+    {
+        float wrapEm = wrapWidth is { } w && fontSize > 0 ? w / fontSize : float.PositiveInfinity;
+        var key = new LayoutKey(text, wrapEm, bold);
+        if (!_layouts.TryGetValue(key, out var layout))
+        {
+            var family = bold ? _bold : _regular;
+            layout = TextLayouter.Layout(text, family.metrics, wrapEm);
+            for (int i = 0; i < layout.codepoints.Length; i++) family.faces[layout.faces[i]]?.Add(layout.codepoints[i]);
+            _layouts[key] = layout;
+        }
+        layout.lastUsed = _frame;
+        return layout;
+    }
+
+    public Vector2 Measure(string text, float fontSize, float? wrapWidth, bool bold)
+    {
+        var layout = Layout(text ?? "", fontSize, wrapWidth, bold);
+        return new Vector2(layout.widthEm * fontSize, layout.heightEm * fontSize);
+    }
+
+    /// <summary>The atlas for a glyph face at an em size in pixels; null when the face cannot be rasterised.</summary>
+    public GlyphAtlas? Atlas(bool bold, int faceIndex, float pixelsPerEm)
+    {
+        if (_builtInAtlas is not null) return _builtInAtlas;
+        var family = bold ? _bold : _regular;
+        var face = family.faces[faceIndex]!;
+        int size = QuantiseRasterSize(face.RasterSizeForEm(pixelsPerEm));
+        var key = (bold && !ReferenceEquals(_bold, _regular) ? 1 : 0, faceIndex, size);
+        if (_atlases.TryGetValue(key, out var atlas) && atlas.version != face.version)
+        {
+            atlas.Dispose();
+            _atlases.Remove(key);
+            atlas = null;
+        }
+        if (atlas is null)
+        {
+            atlas = GlyphAtlas.Load(face, size);
+            if (atlas is null) return null;
+            _atlases[key] = atlas;
+        }
+        atlas.lastUsed = _frame;
+        return atlas;
+    }
+
+    /// <summary>
+    /// Exact sizes where a pixel shows; coarser steps for large text, so a label that grows in an animation does
+    /// not rasterise a new atlas every frame.
+    /// </summary>
+    internal static int QuantiseRasterSize(float size)
+    {
+        if (!(size > 1)) return 1;
+        if (size <= 40) return (int)MathF.Round(size);
+        if (size <= 80) return 2 * (int)MathF.Round(size / 2);
+        return Math.Min(MaxRasterSize, 4 * (int)MathF.Round(size / 4));
+    }
+
+    private void Evict()
+    {
+        _staleLayouts.Clear();
+        foreach (var (key, layout) in _layouts)
+            if (_frame - layout.lastUsed > LayoutKeepFrames) _staleLayouts.Add(key);
+        foreach (var key in _staleLayouts) _layouts.Remove(key);
+
+        _staleAtlases.Clear();
+        foreach (var (key, atlas) in _atlases)
+            if (_frame - atlas.lastUsed > AtlasKeepFrames) _staleAtlases.Add(key);
+        foreach (var key in _staleAtlases)
+        {
+            _atlases[key].Dispose();
+            _atlases.Remove(key);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var atlas in _atlases.Values) atlas.Dispose();
+        _atlases.Clear();
+        _layouts.Clear();
+    }
+
+    private readonly record struct LayoutKey(string text, float wrapEm, bool bold);
+
+    private sealed class Family(IReadOnlyList<IFaceMetrics> metrics, FontFace?[] faces)
+    {
+        public IReadOnlyList<IFaceMetrics> metrics { get; } = metrics;
+
+        public FontFace?[] faces { get; } = faces;
+
+        public static Family Of(FontFace main, List<FontFace> fallbacks)
+        {
+            var faces = new FontFace?[1 + fallbacks.Count];
+            var metrics = new IFaceMetrics[faces.Length];
+            faces[0] = main;
+            metrics[0] = main.info;
+            for (int i = 0; i < fallbacks.Count; i++)
+            {
+                faces[i + 1] = fallbacks[i];
+                metrics[i + 1] = fallbacks[i].info;
+            }
+            return new Family(metrics, faces);
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using Raylib_cs;
+using Tessel.Platform.Graphics;
+using Tessel.Platform.Logging;
+
+namespace Tessel.Desktop.Rendering;
+
+/// <summary>
+/// Procedural sprites painted into textures at the pixel size they are drawn, kept per sprite and size. Painting
+/// is budgeted per frame: while a sprite is scaled by an animation, a size past the budget borrows the nearest
+/// texture already painted (slightly soft for a frame) instead of stalling the frame.
+/// </summary>
+internal sealed unsafe class SpriteTextureCache : IDisposable
+{
+    private const long PaintBudgetPixels = 1_500_000;
+    private const int KeepFrames = 300;
+    private const long MaxPixels = 24_000_000;
+
+    private readonly Dictionary<int, List<SpriteTexture>> _bySprite = [];
+    private readonly HashSet<int> _broken = [];
+    private readonly List<int> _emptySprites = [];
+    private readonly Log _log;
+    private long _paintedThisFrame;
+    private long _totalPixels;
+    private int _frame;
+
+    public SpriteTextureCache(Log log) => _log = log;
+
+    public int textureCount { get; private set; }
+
+    public long paintedPixels { get; private set; }
+
+    public void BeginFrame(int frame)
+    {
+        _frame = frame;
+        _paintedThisFrame = 0;
+        if (frame % 120 == 0 || _totalPixels > MaxPixels) Evict(_totalPixels > MaxPixels ? 2 : KeepFrames);
+    }
+
+    /// <summary>Sizes up to 128 pixels are exact; larger ones round to steps that are invisible at that size.</summary>
+    internal static int QuantiseSize(float pixels)
+    {
+        int n = (int)MathF.Round(pixels);
+        if (n < 1) return 1;
+        if (n <= 128) return n;
+        if (n <= 512) return n + (n & 1);
+        return Math.Min(4096, (n + 3) & ~3);
+    }
+
+    /// <summary>The sprite's texture at a size; null when its painter fails (logged once).</summary>
+    public SpriteTexture? Get(Sprite sprite, int width, int height, float pixelsPerUnit)
+    {
+        if (_broken.Contains(sprite.id)) return null;
+        if (!_bySprite.TryGetValue(sprite.id, out var list))
+        {
+            list = new List<SpriteTexture>(2);
+            _bySprite[sprite.id] = list;
+        }
+        SpriteTexture? nearest = null;
+        int nearestDistance = int.MaxValue;
+        foreach (var entry in list)
+        {
+            if (entry.width == width && entry.height == height)
+            {
+                entry.lastUsed = _frame;
+                return entry;
+            }
+            int distance = Math.Abs(entry.width - width) + Math.Abs(entry.height - height);
+            if (distance < nearestDistance) { nearest = entry; nearestDistance = distance; }
+        }
+
+        if (nearest is not null && _paintedThisFrame + (long)width * height > PaintBudgetPixels)
+        {
+            nearest.lastUsed = _frame;
+            return nearest;
+        }
+
+        var made = Paint(sprite, width, height, pixelsPerUnit);
+        if (made is null) return nearest;
+        list.Add(made);
+        return made;
+    }
+
+    private SpriteTexture? Paint(Sprite sprite, int width, int height, float pixelsPerUnit)
+    {
+        var canvas = new PixelCanvas(width, height, pixelsPerUnit);
+        try
+        {
+            sprite.Paint(canvas);
+        }
+        catch (Exception e)
+        {
+            _broken.Add(sprite.id);
+            _log.Error($"sprite \"{sprite.name}\" could not be painted: {e.Message}");
+            return null;
+        }
+        Texture2D texture;
+        fixed (uint* pixels = canvas.pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0) return null;
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        long area = (long)width * height;
+        _paintedThisFrame += area;
+        _totalPixels += area;
+        paintedPixels += area;
+        textureCount++;
+        return new SpriteTexture(texture, width, height) { lastUsed = _frame };
+    }
+
+    private void Evict(int keepFrames)
+    {
+        _emptySprites.Clear();
+        foreach (var (id, list) in _bySprite)
+        {
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                var entry = list[i];
+                if (_frame - entry.lastUsed <= keepFrames) continue;
+                Release(entry);
+                list.RemoveAt(i);
+            }
+            if (list.Count == 0) _emptySprites.Add(id);
+        }
+        foreach (var id in _emptySprites) _bySprite.Remove(id);
+    }
+
+    private void Release(SpriteTexture entry)
+    {
+        Raylib.UnloadTexture(entry.texture);
+        _totalPixels -= (long)entry.width * entry.height;
+        textureCount--;
+    }
+
+    public void Dispose()
+    {
+        foreach (var list in _bySprite.Values)
+            foreach (var entry in list) Release(entry);
+        _bySprite.Clear();
+    }
+}
