@@ -1,19 +1,28 @@
 using System.CommandLine;
 using Tessel.Desktop.Commands;
+using Tessel.Desktop.Hosting;
+using Tessel.Desktop.Showcase;
+using Tessel.Platform;
 
 namespace Tessel.Desktop;
 
+/// <summary>
+/// <c>tessel</c>: with no command it plays; <c>tessel showcase</c> opens the UI toolkit's showcase;
+/// <c>tessel levels</c> prints generated boards and never opens a window.
+/// </summary>
 public static class Program
 {
     /// <summary>Exit code for arguments the program cannot use.</summary>
     internal const int BadArguments = 2;
 
+    /// <summary>The scene <c>tessel</c> plays. The showcase stands in until the game's scene exists.</summary>
+    internal static Action<Engine> GameScene => ShowcaseScene.Build;
+
     public static int Main(string[] args) => Run(args, new InvocationConfiguration());
 
     internal static int Run(string[] args, InvocationConfiguration io)
     {
-        RootCommand root = new("Tessel, a link puzzle for the desktop.") { LevelsCommand.Create() };
-        root.SetAction(_ => 0);
+        var root = CreateRootCommand();
         ParseResult parsed = root.Parse(args);
         // One line, not the help page: scripts read the first line of stderr.
         if (parsed.Errors.Count > 0)
@@ -23,5 +32,28 @@ public static class Program
         }
 
         return parsed.Invoke(io);
+    }
+
+    internal static RootCommand CreateRootCommand()
+    {
+        RootCommand root = new("Tessel, a link puzzle for the desktop.");
+        var play = new WindowOptions();
+        play.AddTo(root);
+        root.SetAction(result => OpenWindow(play.Read(result), GameScene, result));
+
+        Command showcase = new("showcase", "Open the UI toolkit's showcase: every control in every state.");
+        var showcaseOptions = new WindowOptions();
+        showcaseOptions.AddTo(showcase);
+        showcase.SetAction(result => OpenWindow(showcaseOptions.Read(result), ShowcaseScene.Build, result));
+
+        root.Subcommands.Add(showcase);
+        root.Subcommands.Add(LevelsCommand.Create());
+        return root;
+    }
+
+    private static int OpenWindow(DesktopOptions options, Action<Engine> scene, ParseResult result)
+    {
+        var io = result.InvocationConfiguration;
+        return DesktopHost.Run(options, scene, io.Output, io.Error);
     }
 }

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Tessel.Desktop.Text;
+using Tessel.Desktop.Typography;
 
 namespace Tessel.Desktop.Rendering;
 

@@ -1,4 +1,4 @@
-using Tessel.Desktop.Text;
+using Tessel.Desktop.Typography;
 
 namespace Tessel.Desktop.Rendering;
 

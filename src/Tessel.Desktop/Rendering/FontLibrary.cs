@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Tessel.Desktop.Text;
+using Tessel.Desktop.Typography;
 using Tessel.Platform.Logging;
 
 namespace Tessel.Desktop.Rendering;

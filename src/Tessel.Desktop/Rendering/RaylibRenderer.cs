@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Tessel.Desktop.Text;
+using Tessel.Desktop.Typography;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.Logging;
 using Color = Tessel.Platform.Graphics.Color;

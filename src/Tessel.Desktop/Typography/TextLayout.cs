@@ -1,4 +1,4 @@
-namespace Tessel.Desktop.Text;
+namespace Tessel.Desktop.Typography;
 
 /// <summary>
 /// A text broken into lines, each glyph with its face and pen position in ems, independent of the pixel size it is

@@ -1,4 +1,4 @@
-namespace Tessel.Desktop.Text;
+namespace Tessel.Desktop.Typography;
 
 /// <summary>What text layout needs to know of one font face, in ems (multiples of the font size).</summary>
 public interface IFaceMetrics

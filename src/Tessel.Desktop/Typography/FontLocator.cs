@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tessel.Desktop.Text;
+namespace Tessel.Desktop.Typography;
 
 /// <summary>
 /// Finds the system's sans-serif face: DejaVu Sans on Linux (the usual font folders, then fontconfig), Segoe UI or

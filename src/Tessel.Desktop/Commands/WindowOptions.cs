@@ -1,0 +1,114 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Tessel.Desktop.Hosting;
+
+namespace Tessel.Desktop.Commands;
+
+/// <summary>The options of every command that opens the window, made once per command.</summary>
+internal sealed class WindowOptions
+{
+    public Option<(int width, int height)?> window { get; } = new("--window")
+    {
+        Description = "Window size in display points, WIDTHxHEIGHT (default 450x800).",
+        HelpName = "WxH",
+        CustomParser = ParseWindowSize,
+    };
+
+    public Option<bool> fullscreen { get; } = new("--fullscreen") { Description = "Start in fullscreen (F11 toggles it)." };
+
+    public Option<string?> dataDir { get; } = new("--data-dir")
+    {
+        Description = "Folder for preferences, the device identifier and the log (default: the user's data folder).",
+        HelpName = "DIR",
+    };
+
+    public Option<bool> offline { get; } = new("--offline") { Description = "Play without a game server." };
+
+    public Option<string?> screenshot { get; } = new("--screenshot")
+    {
+        Description = "Save the window as a PNG after --frames frames, then exit.",
+        HelpName = "FILE",
+    };
+
+    public Option<int?> frames { get; } = new("--frames")
+    {
+        Description = $"Frames to run before the screenshot (default {DesktopOptions.DefaultScreenshotFrames}); without --screenshot, exit after them.",
+        HelpName = "N",
+    };
+
+    public Option<int?> benchFrames { get; } = new("--bench-frames")
+    {
+        Description = "Measure N frames and print the median CPU time per frame, then exit.",
+        HelpName = "N",
+    };
+
+    public Option<string?> font { get; } = new("--font")
+    {
+        Description = "TrueType font file for the text (default: the system's sans-serif face).",
+        HelpName = "FILE",
+    };
+
+    public Option<bool> silent { get; } = new("--silent") { Description = "No sound, even with a sound device." };
+
+    public Option<string?> start { get; } = new("--start")
+    {
+        Description = "Screen to open first, when the scene has one of that name.",
+        HelpName = "SCREEN",
+    };
+
+    public WindowOptions()
+    {
+        frames.Validators.Add(r => Positive(r, frames));
+        benchFrames.Validators.Add(r => Positive(r, benchFrames));
+    }
+
+    public void AddTo(Command command)
+    {
+        command.Options.Add(window);
+        command.Options.Add(fullscreen);
+        command.Options.Add(dataDir);
+        command.Options.Add(offline);
+        command.Options.Add(screenshot);
+        command.Options.Add(frames);
+        command.Options.Add(benchFrames);
+        command.Options.Add(font);
+        command.Options.Add(silent);
+        command.Options.Add(start);
+    }
+
+    public DesktopOptions Read(ParseResult result) => new()
+    {
+        window = result.GetValue(window),
+        fullscreen = result.GetValue(fullscreen),
+        dataDir = result.GetValue(dataDir),
+        offline = result.GetValue(offline),
+        screenshot = result.GetValue(screenshot),
+        frames = result.GetValue(frames),
+        benchFrames = result.GetValue(benchFrames),
+        font = result.GetValue(font),
+        silent = result.GetValue(silent),
+        start = result.GetValue(start),
+    };
+
+    private static void Positive(OptionResult result, Option<int?> option)
+    {
+        if (result.GetValue(option) is < 1) result.AddError($"{option.Name} must be at least 1");
+    }
+
+    internal static (int width, int height)? ParseWindowSize(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        var parts = text.Split('x', 'X', '×');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            if (w >= 100 && h >= 100 && w <= 16384 && h <= 16384) return (w, h);
+            result.AddError($"--window {text}: each side must be from 100 to 16384");
+            return null;
+        }
+        result.AddError($"--window takes WIDTHxHEIGHT, for example 450x800 (got \"{text}\")");
+        return null;
+    }
+}

@@ -1,0 +1,281 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tessel.Desktop.Audio;
+using Tessel.Desktop.Input;
+using Tessel.Desktop.Rendering;
+using Tessel.Desktop.Typography;
+using Tessel.Platform;
+using Tessel.Platform.Audio;
+using Tessel.Platform.Graphics;
+using Tessel.Platform.Hosting;
+using Tessel.Platform.Logging;
+using Tessel.Platform.Services;
+using Tessel.Platform.Storage;
+
+namespace Tessel.Desktop.Hosting;
+
+/// <summary>
+/// The window around the game: opens it (after checking that a display exists), builds the engine with the
+/// machine's services, then runs the frame loop (mouse and keys in, one engine step, the canvas drawn) until the
+/// window closes, the scene quits or a screenshot or measured run is done. Everything is released on the way out
+/// and the preferences are written.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    public const string Title = "Tessel";
+    private const float FixedFrame = 1f / 60f;
+    private const int BenchWarmupFrames = 60;
+
+    private readonly DesktopOptions _options;
+    private readonly TextWriter _output;
+    private readonly Log _log;
+    private readonly FileLogSink? _fileLog;
+    private readonly IAudioDevice _audio;
+    private readonly RaylibRenderer _renderer;
+    private readonly JsonFilePreferences? _prefs;
+    private readonly Engine _engine;
+    private readonly MouseInput _mouse = new();
+    private readonly CanvasShake _shake = new();
+    private readonly float _displayScale;
+    private bool _windowOpen;
+
+    private DesktopHost(DesktopOptions options, Action<Engine> scene, TextWriter output, Log log)
+    {
+        _options = options;
+        _output = output;
+        _log = log;
+
+        var clock = new SystemClock();
+        var folder = DataFolder.Resolve(options.dataDir);
+        _fileLog = OpenFileLog(folder, clock, log);
+
+        _displayScale = OpenWindow();
+        _windowOpen = true;
+        _audio = OpenAudio();
+        _renderer = new RaylibRenderer(FontLocator.Locate(options.font), log);
+
+        var vibration = new CanvasShakeVibration();
+        vibration.vibrated += _shake.Start;
+        _prefs = new JsonFilePreferences(folder, log, clock);
+        _engine = new Engine(new EngineServices
+        {
+            log = log,
+            clock = clock,
+            dataFolder = folder,
+            prefs = _prefs,
+            audio = _audio,
+            network = new NetworkReachability(),
+            browser = new SystemBrowser(log),
+            vibration = vibration,
+            device = new StoredDeviceIdentity(folder, log),
+            launch = new LaunchOptions { offline = options.offline, startScreen = options.start, screenshotFrame = options.screenshot is null ? null : options.lastFrame },
+        });
+        if (options.offline) log.Info("offline: playing without a game server");
+        _engine.LoadScene(scene);
+    }
+
+    /// <summary>Runs the window until it closes; returns the exit code.</summary>
+    public static int Run(DesktopOptions options, Action<Engine> scene, TextWriter output, TextWriter error)
+    {
+        if (!DisplayCheck.HasDisplay())
+        {
+            error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 1;
+        }
+        var log = new Log().AddSink(new ConsoleLogSink());
+        using var host = new DesktopHost(options, scene, output, log);
+        return host.Loop();
+    }
+
+    private static FileLogSink? OpenFileLog(string folder, SystemClock clock, Log log)
+    {
+        try
+        {
+            var sink = new FileLogSink(Path.Combine(folder, "tessel.log"), () => clock.Now);
+            log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"log: cannot write to {folder}: {e.Message}; logging to the console only");
+            return null;
+        }
+    }
+
+    /// <summary>Opens the window at the asked size times the display's scale; returns that scale.</summary>
+    private float OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No high-DPI flag: it breaks mouse and scissor coordinates in this Raylib; the scale is applied here instead.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var (w, h) = _options.window ?? (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+        Raylib.InitWindow(w, h, Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        var dpi = Raylib.GetWindowScaleDPI();
+        float scale = MathF.Max(1f, MathF.Min(dpi.X, dpi.Y));
+        if (!float.IsFinite(scale)) scale = 1f;
+        float width = w * scale, height = h * scale;
+        if (_options.window is null)
+        {
+            // The default window must fit the screen (with room for the title bar and the task bar).
+            int monitor = Raylib.GetCurrentMonitor();
+            float room = MathF.Min(Raylib.GetMonitorWidth(monitor) * 0.9f / width, Raylib.GetMonitorHeight(monitor) * 0.85f / height);
+            if (room > 0 && room < 1) { width *= room; height *= room; }
+        }
+        if ((int)width != w || (int)height != h)
+        {
+            Raylib.SetWindowSize((int)width, (int)height);
+            int monitor = Raylib.GetCurrentMonitor();
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)at.X + (Raylib.GetMonitorWidth(monitor) - (int)width) / 2,
+                                     (int)at.Y + (Raylib.GetMonitorHeight(monitor) - (int)height) / 2);
+        }
+        Raylib.SetWindowMinSize((int)(DesktopOptions.MinimumWidth * scale), (int)(DesktopOptions.MinimumHeight * scale));
+        if (_options.fullscreen) Raylib.ToggleBorderlessWindowed();
+        Raylib.SetTargetFPS(_options.benchFrames is null ? 60 : 0);
+        _log.Info($"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels, display scale {scale:0.##}");
+        return scale;
+    }
+
+    private IAudioDevice OpenAudio()
+    {
+        if (_options.silent)
+        {
+            _log.Info("audio: sound off (--silent)");
+            return new NullAudioDevice();
+        }
+        if (!AudioOutputProbe.HasOutput())
+        {
+            _log.Warning("audio: no sound device found; the game runs silently");
+            return new NullAudioDevice();
+        }
+        var device = RaylibAudioDevice.TryOpen();
+        if (device is not null) return device;
+        _log.Warning("audio: the sound device could not be opened; the game runs silently");
+        return new NullAudioDevice();
+    }
+
+    private int Loop()
+    {
+        int? lastFrame = _options.lastFrame;
+        int? benchFrames = _options.benchFrames;
+        var timings = benchFrames is { } n ? new FrameTimings(n) : null;
+        int frame = 0;
+        long frameStart = Stopwatch.GetTimestamp();
+
+        while (!Raylib.WindowShouldClose())
+        {
+            frame++;
+            bool measuring = timings is not null && frame > BenchWarmupFrames;
+            long allocatedBefore = measuring ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            float dt = _options.fixedTimeStep ? FixedFrame : Raylib.GetFrameTime();
+            var viewport = CanvasViewport.Fit(CanvasViewport.ReferenceSize, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+
+            ReadInput(viewport);
+            long t0 = Stopwatch.GetTimestamp();
+            _engine.Step(dt);
+            long t1 = Stopwatch.GetTimestamp();
+
+            var shaken = viewport;
+            var shake = _shake.Step(dt);
+            if (shake != Vector2.Zero) shaken = viewport with { offset = viewport.offset + shake * viewport.scale };
+            Raylib.BeginDrawing();
+            _engine.Render(_renderer, shaken);
+            long t2 = Stopwatch.GetTimestamp();
+
+            bool last = lastFrame is { } stop && frame >= stop;
+            if (last && _options.screenshot is { } file && !SaveScreenshot(file))
+            {
+                Raylib.EndDrawing();
+                return 1;
+            }
+            Raylib.EndDrawing();
+            long t3 = Stopwatch.GetTimestamp();
+
+            if (measuring)
+            {
+                timings!.Add(Ms(t0, t1), Ms(t1, t2), Ms(frameStart, t3), GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                if (timings.isFull)
+                {
+                    _output.WriteLine(timings.Report(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+                    return 0;
+                }
+            }
+            frameStart = t3;
+            if (last || _engine.quitRequested) break;
+        }
+        return 0;
+    }
+
+    private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+
+    private void ReadInput(in CanvasViewport viewport)
+    {
+        var mouse = new MouseFrame(
+            Raylib.GetMousePosition(),
+            Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsGestureDetected(Gesture.Tap) || Raylib.IsGestureDetected(Gesture.DoubleTap),
+            Raylib.GetMouseWheelMoveV());
+        _mouse.Feed(mouse, viewport, _engine.pointer);
+
+        // The key queue keeps presses that were released within the same frame, which key states lose.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (key == KeyboardKey.Escape) _engine.backButton.Press();
+            else if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>Reads the frame just drawn (before it is shown) and writes it as a PNG.</summary>
+    private unsafe bool SaveScreenshot(string file)
+    {
+        string path = Path.GetFullPath(file);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"screenshot: cannot create the folder for {path}: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        // Not LoadImageFromScreen: it multiplies by the display scale, which this window does not use.
+        byte* pixels = Rlgl.ReadScreenPixels(width, height);
+        var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // Raylib picks the format by extension; write a .png name and move it into place.
+        string temp = path + ".png.tmp.png";
+        bool ok = Raylib.ExportImage(image, temp);
+        Raylib.MemFree(pixels);
+        if (!ok)
+        {
+            _log.Error($"screenshot: could not write {path}");
+            return false;
+        }
+        File.Move(temp, path, overwrite: true);
+        _log.Info($"screenshot: {path} ({width}x{height})");
+        return true;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _engine.Dispose();
+        }
+        finally
+        {
+            _prefs?.Dispose();
+            _renderer.Dispose();
+            _audio.Dispose();
+            if (_windowOpen) Raylib.CloseWindow();
+            _windowOpen = false;
+            _fileLog?.Dispose();
+        }
+    }
+}

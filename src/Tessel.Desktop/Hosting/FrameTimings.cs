@@ -1,0 +1,50 @@
+namespace Tessel.Desktop.Hosting;
+
+/// <summary>Per-frame CPU times of a measured run, summarised as medians and 95th percentiles.</summary>
+internal sealed class FrameTimings(int capacity)
+{
+    private readonly double[] _update = new double[capacity];
+    private readonly double[] _render = new double[capacity];
+    private readonly double[] _frame = new double[capacity];
+    private readonly long[] _allocated = new long[capacity];
+
+    public int count { get; private set; }
+
+    public bool isFull => count == _frame.Length;
+
+    public void Add(double updateMs, double renderMs, double frameMs, long allocatedBytes)
+    {
+        if (isFull) return;
+        _update[count] = updateMs;
+        _render[count] = renderMs;
+        _frame[count] = frameMs;
+        _allocated[count] = allocatedBytes;
+        count++;
+    }
+
+    public static double Percentile(ReadOnlySpan<double> values, double p)
+    {
+        if (values.Length == 0) return 0;
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        double rank = p * (sorted.Length - 1);
+        int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
+    }
+
+    public string Report(int width, int height)
+    {
+        var u = _update.AsSpan(0, count);
+        var r = _render.AsSpan(0, count);
+        var f = _frame.AsSpan(0, count);
+        long allocated = 0;
+        foreach (var a in _allocated.AsSpan(0, count)) allocated += a;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return string.Create(inv,
+            $"bench: {count} frames at {width}x{height}\n" +
+            $"render: median {Percentile(r, 0.5):F3} ms, p95 {Percentile(r, 0.95):F3} ms per frame (CPU, scene walk and draw calls)\n" +
+            $"update: median {Percentile(u, 0.5):F3} ms, p95 {Percentile(u, 0.95):F3} ms per frame\n" +
+            $"frame: median {Percentile(f, 0.5):F3} ms, p95 {Percentile(f, 0.95):F3} ms per frame (including buffer swap)\n" +
+            $"allocated: {(double)allocated / Math.Max(1, count):F1} bytes per frame on the main thread");
+    }
+}
