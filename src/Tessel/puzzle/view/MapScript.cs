@@ -42,6 +42,9 @@ public class MapScript : Component, ILevelScript<Map>
         set => _level = value;
     }
 
+    /// <summary>Whether a level has been set or laid out.</summary>
+    public bool hasLevel => _level is not null;
+
     public ObjectTemplate? nodeTemplate;
 
     public ObjectTemplate? emptyNodeTemplate;
