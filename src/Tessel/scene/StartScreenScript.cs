@@ -65,7 +65,7 @@ public class StartScreenScript : Component
                 flow.ShowCollections();
                 break;
             case StartScreenKind.Levels:
-                scene.collectionsScreen.LoadCollection(start.collection);
+                scene.hub.CollectionLoaded(start.collection);
                 break;
             case StartScreenKind.Game:
             case StartScreenKind.Hint:
@@ -92,9 +92,10 @@ public class StartScreenScript : Component
         }
     }
 
+    // The hub is told directly: the collections screen knows its collections only once it has been shown.
     private static void Play(GameScene scene, int collection, int level)
     {
-        scene.collectionsScreen.LoadCollection(collection);
+        scene.hub.CollectionLoaded(collection);
         scene.levelList.LoadLevel(level);
     }
 
