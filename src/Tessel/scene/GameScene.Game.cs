@@ -19,7 +19,13 @@ public sealed partial class GameScene
         board = BoardBuilder.Build(engine, screen, assets, SceneKit.Top, new Vector2(0, -320), title);
         flow.board = board;
         levelList.levelScript = board;
-        BuildMoves(screen);
+        var moves = BuildMoves(screen);
+        var caption = Label("HintCaption", screen, "Showing the solution", 16, Palette.gold, SceneKit.Top, new Vector2(0, -134), new Vector2(300, 22));
+        caption.gameObject.SetActive(false);
+        var hint = screen.AddComponent<HintCaption>();
+        hint.board = board;
+        hint.caption = caption.gameObject;
+        hint.replaces = moves;
 
         TextButton("Hint", screen, "Hint", assets.ui.buttonPrimary, assets.ui.hint, SceneKit.Bottom, new Vector2(-82, 84), new Vector2(150, 54))
             .onClick.AddListener(() => board.ShowHint(HintSeconds));
@@ -28,7 +34,7 @@ public sealed partial class GameScene
     }
 
     // "Moves 4", then the two thresholds as three and two small gold stars with their move counts.
-    private void BuildMoves(GameObject screen)
+    private GameObject BuildMoves(GameObject screen)
     {
         var row = SceneKit.Rect(engine, "Moves", screen, SceneKit.Top, new Vector2(0, -134), new Vector2(320, 22));
         var moves = Label("Count", row, "", 16, Palette.text, SceneKit.Centre, new Vector2(-92, 0), new Vector2(110, 22), TextAnchor.MiddleRight);
@@ -50,5 +56,6 @@ public sealed partial class GameScene
         counter.moves = moves;
         counter.threeStars = three;
         counter.twoStars = two;
+        return row;
     }
 }

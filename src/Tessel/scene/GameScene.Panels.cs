@@ -113,7 +113,7 @@ public sealed partial class GameScene
         var vibrateToggle = SwitchRow(panel, "Vibration", "Vibration", -218);
 
         Label("VolumeLabel", panel, "Volume", 17, Palette.text, SceneKit.TopLeft, new Vector2(84, -274), new Vector2(120, 28), TextAnchor.MiddleLeft);
-        var volume = VolumeSlider(panel, new Vector2(-98, -274));
+        var volume = VolumeSlider(panel, new Vector2(-108, -274));
 
         var unlockButton = TextButton("UnlockAll", panel, "Unlock all levels", assets.ui.buttonSecondary, null, SceneKit.Top, new Vector2(0, -356), new Vector2(244, 50));
         var unlockLabel = unlockButton.GetComponentInChildren<Text>()!;
@@ -149,9 +149,9 @@ public sealed partial class GameScene
 
     private Slider VolumeSlider(GameObject panel, Vector2 at)
     {
-        var obj = SceneKit.Rect(engine, "Volume", panel, SceneKit.TopRight, at, new Vector2(164, 30));
+        var obj = SceneKit.Rect(engine, "Volume", panel, SceneKit.TopRight, at, new Vector2(160, 30));
         SceneKit.AddImage(obj, null, Color.clear, raycast: true);
-        var track = SceneKit.Rect(engine, "Track", obj, SceneKit.Centre, Vector2.Zero, new Vector2(164, 10));
+        var track = SceneKit.Rect(engine, "Track", obj, SceneKit.Centre, Vector2.Zero, new Vector2(160, 10));
         SceneKit.AddImage(track, assets.ui.sliderTrack, sliced: true);
 
         // Both areas are inset by half a handle, so the handle stays on the track at 0 and at 1.
