@@ -36,7 +36,7 @@ public sealed partial class GameScene
     // "Moves 4", then the two thresholds as three and two small gold stars with their move counts.
     private GameObject BuildMoves(GameObject screen)
     {
-        var row = SceneKit.Rect(engine, "Moves", screen, SceneKit.Top, new Vector2(0, -134), new Vector2(320, 22));
+        var row = SceneKit.Rect(engine, "Moves", screen, SceneKit.Top, new Vector2(-20, -134), new Vector2(320, 22));
         var moves = Label("Count", row, "", 16, Palette.text, SceneKit.Centre, new Vector2(-92, 0), new Vector2(110, 22), TextAnchor.MiddleRight);
         Label("Dot", row, "·", 16, Palette.textFaint, SceneKit.Centre, new Vector2(-26, 0), new Vector2(12, 22));
         for (int i = 0; i < 3; i++)

@@ -41,6 +41,9 @@ public class SceneFlow : Component
     // Whether the level being reported was solved before; a replay of a collection's last level is not news.
     private bool _reportedLevelWasNew;
 
+    // The level-complete panel waits while the collection message shows, and comes when it is closed.
+    private bool _levelCompleteWaiting;
+
     /// <summary>The screen showing now (the panels aside).</summary>
     public GameObject? current { get; private set; }
 
@@ -71,6 +74,7 @@ public class SceneFlow : Component
 
     private void ClosePanels()
     {
+        _levelCompleteWaiting = false;
         foreach (var p in new[] { levelComplete, collectionComplete, gameComplete, settings, quitConfirm })
         {
             p?.SetActive(false);
@@ -119,7 +123,8 @@ public class SceneFlow : Component
             levelCompleteMoves.text = moves == 1 ? "Solved in 1 move" : "Solved in " + moves.ToString(CultureInfo.InvariantCulture) + " moves";
         }
 
-        levelComplete?.SetActive(true);
+        if (collectionComplete is { activeSelf: true }) _levelCompleteWaiting = true;
+        else levelComplete?.SetActive(true);
     }
 
     private string LevelTitle(int collectionIndex, int levelIndex)
@@ -143,14 +148,22 @@ public class SceneFlow : Component
         if (collectionCompleteText is not null)
         {
             collectionCompleteText.text = collectionIndex + 1 < table.Length
-                ? "Every level solved. " + table[collectionIndex + 1].name + " is open now."
-                : "Every level solved. That was the last collection.";
+                ? "Every level solved.\n" + table[collectionIndex + 1].name + " is open now."
+                : "Every level solved.\nThat was the last collection.";
         }
 
         collectionComplete.SetActive(true);
     }
 
-    public void CloseCollectionComplete() => collectionComplete?.SetActive(false);
+    public void CloseCollectionComplete()
+    {
+        collectionComplete?.SetActive(false);
+        if (_levelCompleteWaiting)
+        {
+            _levelCompleteWaiting = false;
+            levelComplete?.SetActive(true);
+        }
+    }
 
     /// <summary>There is no level after the last one: the game-completed message.</summary>
     public void OnGameCompleted()
@@ -170,7 +183,7 @@ public class SceneFlow : Component
     {
         if (quitConfirm is { activeSelf: true }) { quitConfirm.SetActive(false); return; }
         if (settings is { activeSelf: true }) { settings.SetActive(false); return; }
-        if (collectionComplete is { activeSelf: true }) { collectionComplete.SetActive(false); return; }
+        if (collectionComplete is { activeSelf: true }) { CloseCollectionComplete(); return; }
         if (gameComplete is { activeSelf: true }) { ShowMenu(); return; }
         if (levelComplete is { activeSelf: true }) { ShowLevels(); return; }
 

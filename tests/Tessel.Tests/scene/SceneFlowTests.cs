@@ -66,7 +66,8 @@ public class SceneFlowTests
         player.host.RunFor(0.8f);
 
         Assert.True(player.Sees("Easy complete!"));
-        Assert.True(player.Sees("Every level solved. Normal is open now."));
+        Assert.True(player.Sees("Every level solved.\nNormal is open now."));
+        Assert.False(player.Sees("Level complete!"));
         Assert.Equal(1, player.host.prefs.GetInt("collection.1.state", 0));
         player.TapText("Continue");
         Assert.False(player.Sees("Easy complete!"));
