@@ -43,6 +43,9 @@ public class GeneratorBenchmarks
         return sum;
     }
 
+    [Benchmark(OperationsPerInvoke = Draws, Description = "SubtractiveRandom.Skip, per draw")]
+    public void Skip() => ours.Skip(Draws);
+
     [Benchmark(Description = "new SubtractiveRandom(seed)")]
     public SubtractiveRandom Create() => new(12345);
 

@@ -1,3 +1,10 @@
 using BenchmarkDotNet.Running;
+using Tessel.Benchmarks.ServerLoad;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// "server-load" runs the loopback load test of the reference server; anything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "server-load")
+{
+    return await ServerLoadRun.RunAsync(args[1..]);
+}
+BenchmarkSwitcher.FromAssembly(typeof(ServerLoadRun).Assembly).Run(args);
+return 0;

@@ -39,7 +39,7 @@ public static class Program
         RootCommand root = new("Tessel, a link puzzle for the desktop.");
         var play = new WindowOptions();
         play.AddTo(root);
-        root.SetAction(result => OpenWindow(play.Read(result), GameScene, result));
+        root.SetAction(result => OpenWindow(play.Read(result) with { playsGame = true }, GameScene, result));
 
         Command showcase = new("showcase", "Open the UI toolkit's showcase: every control in every state.");
         var showcaseOptions = new WindowOptions();

@@ -24,12 +24,8 @@ public sealed partial class Engine
         pointer = new PointerInput(this);
     }
 
-    // First thing in a frame: layouts settle so the pointer hits what was drawn, then queued pointer events run.
-    partial void ProcessInput()
-    {
-        ui.UpdateLayouts();
-        pointer.Process();
-    }
+    // First thing in a frame: the queued pointer events (hit testing settles layouts first, so it hits what was drawn).
+    partial void ProcessInput() => pointer.Process();
 
     partial void LateUpdateUi() => ui.LateUpdate();
 

@@ -69,6 +69,9 @@ public sealed partial class Engine : IDisposable
 
     public bool isDisposed { get; private set; }
 
+    /// <summary>Counts changes of any layout rectangle; transforms skip their parent-chain checks while it stands still.</summary>
+    internal long layoutEpoch;
+
     partial void CreateUiSystems();
     partial void CreateMediaSystems();
     partial void ProcessInput();
@@ -272,22 +275,33 @@ public sealed partial class Engine : IDisposable
     internal void UpdateActivation(GameObject obj)
     {
         bool parentActive = obj.parent?.activeInHierarchy ?? true;
-        Propagate(obj, parentActive);
+        // The whole subtree takes its new state first, so a component's OnEnable already finds its children
+        // active (and OnDisable finds them inactive); then the moments run top-down, parents first.
+        var changed = new List<GameObject>();
+        Mark(obj, parentActive, changed);
+        foreach (var o in changed)
+        {
+            if (!o.isAlive) continue;
+            bool now = o.activeInHierarchy;
+            foreach (var c in o.componentList.ToArray())
+            {
+                if (now)
+                {
+                    // Inside a build, components that were already on the object wake with the build's own, when it ends.
+                    if (_buildDepth == 0) Wake(c); else _wakeQueue.Add(c);
+                }
+                else if (c.enabledState && !o.activeInHierarchy) CallDisable(c);
+            }
+        }
     }
 
-    private void Propagate(GameObject obj, bool parentActive)
+    private static void Mark(GameObject obj, bool parentActive, List<GameObject> changed)
     {
         bool now = parentActive && obj.activeSelf;
         if (now == obj.activeInHierarchy) return;
         obj.SetActiveInHierarchyFlag(now);
-        // Entering runs top-down (parents first); leaving too, before the children. Inside a build, components
-        // that were already on the object wake with the build's own, when it ends.
-        foreach (var c in obj.componentList.ToArray())
-        {
-            if (now) { if (_buildDepth == 0) Wake(c); else _wakeQueue.Add(c); }
-            else if (c.enabledState) CallDisable(c);
-        }
-        foreach (var child in obj.childList.ToArray()) Propagate(child, now);
+        changed.Add(obj);
+        foreach (var child in obj.childList) Mark(child, now, changed);
     }
 
     private void Call(Component c, Action<Component> moment, string name)

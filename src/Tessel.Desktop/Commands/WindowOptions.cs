@@ -25,6 +25,12 @@ internal sealed class WindowOptions
 
     public Option<bool> offline { get; } = new("--offline") { Description = "Play without a game server." };
 
+    public Option<string?> protocol { get; } = new("--protocol")
+    {
+        Description = "Play against another game server, described by its protocol settings file (default: start the embedded server).",
+        HelpName = "FILE",
+    };
+
     public Option<string?> screenshot { get; } = new("--screenshot")
     {
         Description = "Save the window as a PNG after --frames frames, then exit.",
@@ -71,6 +77,7 @@ internal sealed class WindowOptions
         command.Options.Add(fullscreen);
         command.Options.Add(dataDir);
         command.Options.Add(offline);
+        command.Options.Add(protocol);
         command.Options.Add(screenshot);
         command.Options.Add(frames);
         command.Options.Add(benchFrames);
@@ -86,6 +93,7 @@ internal sealed class WindowOptions
         fullscreen = result.GetValue(fullscreen),
         dataDir = result.GetValue(dataDir),
         offline = result.GetValue(offline),
+        protocol = result.GetValue(protocol),
         screenshot = result.GetValue(screenshot),
         frames = result.GetValue(frames),
         benchFrames = result.GetValue(benchFrames),

@@ -31,7 +31,8 @@ internal sealed class CanvasShake
         _phase += MathF.Max(0, dt);
         if (_left <= 0) return Vector2.Zero;
         float strength = Amplitude * (_left / _duration);
-        // Two unrelated frequencies, so the canvas does not just swing along a line.
-        return new Vector2(MathF.Sin(_phase * 71f), MathF.Cos(_phase * 53f)) * strength;
+        // Two unrelated frequencies, so the canvas does not just swing along a line; scaled so the offset never
+        // exceeds the amplitude.
+        return new Vector2(MathF.Sin(_phase * 71f), MathF.Cos(_phase * 53f)) * (strength / MathF.Sqrt(2f));
     }
 }

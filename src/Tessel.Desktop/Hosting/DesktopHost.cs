@@ -34,10 +34,10 @@ internal sealed class DesktopHost : IDisposable
     private readonly IAudioDevice _audio;
     private readonly RaylibRenderer _renderer;
     private readonly JsonFilePreferences? _prefs;
+    private readonly GameServerConnection? _server;
     private readonly Engine _engine;
     private readonly MouseInput _mouse = new();
     private readonly CanvasShake _shake = new();
-    private readonly float _displayScale;
     private bool _windowOpen;
 
     private DesktopHost(DesktopOptions options, Action<Engine> scene, TextWriter output, Log log)
@@ -50,29 +50,51 @@ internal sealed class DesktopHost : IDisposable
         var folder = DataFolder.Resolve(options.dataDir);
         _fileLog = OpenFileLog(folder, clock, log);
 
-        _displayScale = OpenWindow();
+        OpenWindow();
         _windowOpen = true;
-        _audio = OpenAudio();
-        _renderer = new RaylibRenderer(FontLocator.Locate(options.font), log);
+        _audio = new NullAudioDevice();
+        _renderer = null!;
+        _engine = null!;
+        try
+        {
+            _audio = OpenAudio();
+            _renderer = new RaylibRenderer(FontLocator.Locate(options.font), log);
+            _prefs = new JsonFilePreferences(folder, log, clock);
+            _server = GameServerConnection.Open(options, folder, log);
+            _engine = CreateEngine(folder, clock);
+        }
+        catch
+        {
+            // Whatever was opened closes again, the window last.
+            _server?.Dispose();
+            _renderer?.Dispose();
+            _audio.Dispose();
+            MouseButtonHook.Uninstall();
+            Raylib.CloseWindow();
+            _fileLog?.Dispose();
+            throw;
+        }
+        _engine.LoadScene(scene);
+    }
 
+    private Engine CreateEngine(string folder, SystemClock clock)
+    {
+        var options = _options;
         var vibration = new CanvasShakeVibration();
         vibration.vibrated += _shake.Start;
-        _prefs = new JsonFilePreferences(folder, log, clock);
-        _engine = new Engine(new EngineServices
+        return new Engine(new EngineServices
         {
-            log = log,
+            log = _log,
             clock = clock,
             dataFolder = folder,
-            prefs = _prefs,
+            prefs = _prefs!,
             audio = _audio,
             network = new NetworkReachability(),
-            browser = new SystemBrowser(log),
+            browser = new SystemBrowser(_log),
             vibration = vibration,
-            device = new StoredDeviceIdentity(folder, log),
-            launch = new LaunchOptions { offline = options.offline, startScreen = options.start, screenshotFrame = options.screenshot is null ? null : options.lastFrame },
+            device = new StoredDeviceIdentity(folder, _log),
+            launch = new LaunchOptions { offline = _server?.address is null, serverAddress = _server?.address, startScreen = options.start, screenshotFrame = options.screenshot is null ? null : options.lastFrame },
         });
-        if (options.offline) log.Info("offline: playing without a game server");
-        _engine.LoadScene(scene);
     }
 
     /// <summary>Runs the window until it closes; returns the exit code.</summary>
@@ -103,8 +125,8 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Opens the window at the asked size times the display's scale; returns that scale.</summary>
-    private float OpenWindow()
+    /// <summary>Opens the window at the asked size times the display's scale.</summary>
+    private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No high-DPI flag: it breaks mouse and scissor coordinates in this Raylib; the scale is applied here instead.
@@ -132,11 +154,14 @@ internal sealed class DesktopHost : IDisposable
             Raylib.SetWindowPosition((int)at.X + (Raylib.GetMonitorWidth(monitor) - (int)width) / 2,
                                      (int)at.Y + (Raylib.GetMonitorHeight(monitor) - (int)height) / 2);
         }
-        Raylib.SetWindowMinSize((int)(DesktopOptions.MinimumWidth * scale), (int)(DesktopOptions.MinimumHeight * scale));
+        // A smaller window asked for on the command line stays possible.
+        Raylib.SetWindowMinSize((int)(Math.Min(w, DesktopOptions.MinimumWidth) * scale), (int)(Math.Min(h, DesktopOptions.MinimumHeight) * scale));
         if (_options.fullscreen) Raylib.ToggleBorderlessWindowed();
         Raylib.SetTargetFPS(_options.benchFrames is null ? 60 : 0);
-        _log.Info($"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels, display scale {scale:0.##}");
-        return scale;
+        if (!MouseButtonHook.TryInstall(out var problem))
+            _log.Info($"input: clicks shorter than a frame may be missed ({problem})");
+        var position = Raylib.GetWindowPosition();
+        _log.Info($"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels at {position.X:0},{position.Y:0}, display scale {scale:0.##}");
     }
 
     private IAudioDevice OpenAudio()
@@ -218,9 +243,8 @@ internal sealed class DesktopHost : IDisposable
             Raylib.IsMouseButtonPressed(MouseButton.Left),
             Raylib.IsMouseButtonReleased(MouseButton.Left),
             Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsGestureDetected(Gesture.Tap) || Raylib.IsGestureDetected(Gesture.DoubleTap),
             Raylib.GetMouseWheelMoveV());
-        _mouse.Feed(mouse, viewport, _engine.pointer);
+        _mouse.Feed(mouse, MouseButtonHook.Take(), MouseButtonHook.isInstalled, viewport, _engine.pointer);
 
         // The key queue keeps presses that were released within the same frame, which key states lose.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
@@ -271,8 +295,10 @@ internal sealed class DesktopHost : IDisposable
         finally
         {
             _prefs?.Dispose();
+            _server?.Dispose();
             _renderer.Dispose();
             _audio.Dispose();
+            MouseButtonHook.Uninstall();
             if (_windowOpen) Raylib.CloseWindow();
             _windowOpen = false;
             _fileLog?.Dispose();

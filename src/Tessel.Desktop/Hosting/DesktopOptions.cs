@@ -21,6 +21,12 @@ internal sealed record DesktopOptions
 
     public bool offline { get; init; }
 
+    /// <summary>The protocol settings file of a game server to play against, instead of the embedded one.</summary>
+    public string? protocol { get; init; }
+
+    /// <summary>Whether this window plays the game and so needs a game server (the showcase does not).</summary>
+    public bool playsGame { get; init; }
+
     public string? screenshot { get; init; }
 
     /// <summary>Frames to run before saving the screenshot (or before ending, without one).</summary>

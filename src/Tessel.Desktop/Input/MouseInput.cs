@@ -5,16 +5,17 @@ using Tessel.Platform.Input;
 namespace Tessel.Desktop.Input;
 
 /// <summary>
-/// Turns each frame's mouse state into pointer events in canvas units. Raylib keeps button states, not events, so
-/// a press and release that fall inside one frame (a touchpad tap) leave no state behind; its gesture recogniser
-/// still registers the tap, and that becomes a press and a release at the pointer.
+/// Turns each frame's mouse activity into pointer events in canvas units. With the button changes heard as they
+/// happened (see <see cref="MouseButtonHook"/>) every press and release is passed on in order, even both within one
+/// frame; otherwise the per-frame states are used, which miss a click that starts and ends inside one frame.
 /// </summary>
 internal sealed class MouseInput
 {
     private Vector2? _lastPosition;
     private bool _down;
 
-    public void Feed(in MouseFrame frame, in CanvasViewport viewport, PointerInput pointer)
+    public void Feed(in MouseFrame frame, ReadOnlySpan<(int button, bool pressed)> changes, bool heardChanges,
+        in CanvasViewport viewport, PointerInput pointer)
     {
         var at = viewport.WindowToCanvas(frame.position);
         if (_lastPosition != frame.position)
@@ -23,26 +24,27 @@ internal sealed class MouseInput
             _lastPosition = frame.position;
         }
 
-        if (frame.pressed)
+        if (heardChanges)
         {
-            pointer.Press(at);
-            _down = true;
+            foreach (var (button, pressed) in changes)
+            {
+                if (button != 0 || pressed == _down) continue;
+                if (pressed) pointer.Press(at); else pointer.Release(at);
+                _down = pressed;
+            }
         }
-        if (frame.released && _down)
+        else
         {
-            pointer.Release(at);
-            _down = false;
-        }
-        else if (!frame.pressed && !frame.released && !frame.down && !_down && frame.tapGesture)
-        {
-            pointer.Press(at);
-            pointer.Release(at);
-        }
-        else if (_down && !frame.down && !frame.released)
-        {
-            // The release happened where Raylib did not see it (outside the window); end the press where it is.
-            pointer.Release(at);
-            _down = false;
+            if (frame.pressed && !_down)
+            {
+                pointer.Press(at);
+                _down = true;
+            }
+            if (_down && (frame.released || !frame.down))
+            {
+                pointer.Release(at);
+                _down = false;
+            }
         }
 
         if (frame.wheel != Vector2.Zero) pointer.Wheel(frame.wheel);

@@ -16,6 +16,9 @@ public static class ShowcaseScene
 {
     public const int ListRows = 50;
 
+    /// <summary>The showcase keeps its two settings like the game would, to show they survive a restart.</summary>
+    public const string VibrationKey = "showcase.vibration", VolumeKey = "showcase.volume";
+
     public const float TitleSize = 26, ButtonSize = 15, SmallSize = 12;
 
     private static readonly Color ink = Color.FromHex("#f2f4fa");
@@ -97,9 +100,13 @@ public static class ShowcaseScene
         var toggle = box.gameObject.AddComponent<Toggle>();
         toggle.targetGraphic = box;
         toggle.graphic = mark;
-        toggle.isOn = true;
+        toggle.isOn = engine.prefs.GetInt(VibrationKey, 1) == 1;
         Label(engine, canvas, "VibrationLabel", "Vibration", 54, top + 28, 120, 30, ButtonSize, ink, TextAnchor.MiddleLeft);
-        toggle.onValueChanged.AddListener(on => engine.log.Info($"showcase: toggle {(on ? "on" : "off")}"));
+        toggle.onValueChanged.AddListener(on =>
+        {
+            engine.log.Info($"showcase: toggle {(on ? "on" : "off")}");
+            engine.prefs.SetInt(VibrationKey, on ? 1 : 0);
+        });
 
         var shake = MakeButton(engine, canvas, "Shake", 248, top + 24, 96, 38, amber);
         shake.onClick.AddListener(() =>
@@ -111,8 +118,13 @@ public static class ShowcaseScene
         Label(engine, canvas, "VolumeLabel", "Volume", 16, top + 66, 80, 30, ButtonSize, ink, TextAnchor.MiddleLeft);
         var value = Label(engine, canvas, "VolumeValue", "80 %", 292, top + 66, 52, 30, ButtonSize, muted, TextAnchor.MiddleRight);
         var slider = MakeSlider(engine, canvas, 96, top + 66, 188, 30);
-        slider.value = 0.8f;
-        slider.onValueChanged.AddListener(v => value.text = ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %");
+        slider.onValueChanged.AddListener(v =>
+        {
+            value.text = Percent(v);
+            engine.prefs.SetFloat(VolumeKey, v);
+        });
+        slider.SetValueWithoutNotify(engine.prefs.GetFloat(VolumeKey, 0.8f));
+        value.text = Percent(slider.value);
     }
 
     private static void BuildTextSizes(Engine engine, GameObject canvas, float top)
@@ -186,6 +198,8 @@ public static class ShowcaseScene
         text.transform.Stretch(8, 0, 8, 0);
         Label(engine, canvas, "FadeLabel", "The panel and its text fade together", 136, top + 82, 208, 16, SmallSize, muted, TextAnchor.UpperCenter);
     }
+
+    private static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %";
 
     // ---- pieces --------------------------------------------------------------------------------------------
 

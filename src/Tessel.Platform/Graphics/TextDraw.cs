@@ -24,5 +24,8 @@ public readonly struct TextDraw
 
     public bool bold { get; init; }
 
+    /// <summary>The typeface asked for; null means the renderer's default face.</summary>
+    public Font? font { get; init; }
+
     public object? source { get; init; }
 }

@@ -19,6 +19,7 @@ public sealed class RectTransform
     private Matrix3x2 _worldMatrix = Matrix3x2.Identity;
     private RectF _rect;
     private int _worldStamp;
+    private long _checkedEpoch = -1;
 
     internal RectTransform(GameObject owner) => gameObject = owner;
 
@@ -124,15 +125,22 @@ public sealed class RectTransform
     /// <summary>Changes with every change of this rectangle or any ancestor's; cheap change detection for caches.</summary>
     public int worldStamp { get { Refresh(); return _worldStamp; } }
 
-    internal void Touch() => _version++;
+    internal void Touch()
+    {
+        _version++;
+        gameObject.engine.layoutEpoch++;
+    }
 
-    internal void ParentChanged() => _version++;
+    internal void ParentChanged() => Touch();
 
     private void Refresh()
     {
+        // Nothing anywhere has moved since the last check: skip walking up the parent chain.
+        long epoch = gameObject.engine.layoutEpoch;
+        if (_checkedEpoch == epoch) return;
         var p = parent;
         int parentStamp = p?.worldStamp ?? 0;
-        if (_cachedVersion == _version && _cachedParentVersion == parentStamp) return;
+        if (_cachedVersion == _version && _cachedParentVersion == parentStamp) { _checkedEpoch = epoch; return; }
 
         RectF parentRect;
         Matrix3x2 parentMatrix;
@@ -159,6 +167,7 @@ public sealed class RectTransform
         _cachedVersion = _version;
         _cachedParentVersion = parentStamp;
         _worldStamp++;
+        _checkedEpoch = epoch;
     }
 
     private Matrix3x2 LocalMatrix(Vector2 translation)

@@ -10,8 +10,6 @@ namespace Tessel.Platform.UI;
 /// </summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    [ThreadStatic] private static List<Selectable>? refreshBuffer;
-
     private bool _interactable = true;
     private Transition _transition = Transition.ColorTint;
     private ColorBlock _colors = ColorBlock.defaultColorBlock;
@@ -163,7 +161,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Re-evaluates every control below an object, after an opacity group's interactable flag changed.</summary>
     internal static void RefreshStatesBelow(GameObject root)
     {
-        var list = refreshBuffer ??= [];
+        var list = root.engine.ui.selectableBuffer;
         list.Clear();
         root.GetComponentsInChildren(false, list);
         foreach (var s in list) s.RefreshState(false);

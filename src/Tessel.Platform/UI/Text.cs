@@ -38,6 +38,7 @@ public sealed class Text : Graphic
             alignment = alignment,
             wrap = wrap,
             bold = bold,
+            font = font,
             source = this,
         });
     }

@@ -21,6 +21,9 @@ internal sealed class UiSystem(Engine engine)
 
     public Color backgroundColor { get; set; } = Color.black;
 
+    /// <summary>Scratch list for walks that collect controls (after an opacity group's change).</summary>
+    internal List<Selectable> selectableBuffer { get; } = [];
+
     // ---- registration ------------------------------------------------------------------------------------
 
     public void StartFade(Graphic g)

@@ -14,6 +14,12 @@ public class Map : IClonable<Map>
     // Both searches give up after this many tries: generation then ends early, a mover stays where it is.
     private const int MaxTries = 1000;
 
+    // The searches test cells far more often than they change them, so they keep a copy of the grid's occupancy
+    // as bits (cell [x, y] is bit 5x + y) beside the grid itself.
+    private const int AllCells = (1 << (Size * Size)) - 1;
+    private const int RowCells = 0b00001_00001_00001_00001_00001;
+    private const int ColumnCells = 0b11111;
+
     private SubtractiveRandom? m_random;
 
     public Node?[,] nodes;
@@ -88,6 +94,7 @@ public class Map : IClonable<Map>
     {
         SubtractiveRandom random = Randomizer;
         nodesList = new List<Node>(Math.Clamp(numNodes, 0, Size * Size));
+        int occupied = Occupancy();
         for (int i = 0; i < numNodes; i++)
         {
             int x;
@@ -100,7 +107,7 @@ public class Map : IClonable<Map>
                 x = cell / Size;
                 y = cell % Size;
             }
-            else if (!TryFindFreeNeighbour(random, out parent, out direction, out x, out y))
+            else if (!TryFindFreeNeighbour(random, occupied, out parent, out direction, out x, out y))
             {
                 break;
             }
@@ -108,6 +115,7 @@ public class Map : IClonable<Map>
             Node node = new() { x = x, y = y };
             nodesList.Add(node);
             nodes[x, y] = node;
+            occupied |= Cell(x, y);
 
             if (parent is not null)
             {
@@ -142,7 +150,8 @@ public class Map : IClonable<Map>
     }
 
     // Each try draws a fresh parent and a fresh direction: 0 up, 1 down, 2 left, 3 right.
-    private bool TryFindFreeNeighbour(SubtractiveRandom random, out Node? parent, out int direction, out int x, out int y)
+    private bool TryFindFreeNeighbour(SubtractiveRandom random, int occupied, out Node? parent, out int direction,
+        out int x, out int y)
     {
         for (int tries = 0; tries < MaxTries; tries++)
         {
@@ -158,7 +167,7 @@ public class Map : IClonable<Map>
                 default: x++; break;
             }
 
-            if (IsOnBoard(x, y) && nodes[x, y] is null)
+            if (IsOnBoard(x, y) && (occupied & Cell(x, y)) == 0)
             {
                 return true;
             }
@@ -209,6 +218,7 @@ public class Map : IClonable<Map>
         // Scramble by type value, lowest first, list order within one type. Types do not change from here on, so
         // walking the list once per distinct value gives that order without sorting a copy.
         int moves = moves3stars;
+        int occupied = Occupancy();
         long previous = long.MinValue;
         while (TryNextTypeAbove(previous, out int current))
         {
@@ -216,7 +226,7 @@ public class Map : IClonable<Map>
             {
                 if ((int)node.nodeType == current)
                 {
-                    moves += Scramble(random, node);
+                    moves += Scramble(random, node, ref occupied);
                 }
             }
 
@@ -271,7 +281,7 @@ public class Map : IClonable<Map>
     }
 
     // Returns the moves that undo this node's scramble: the taps back to its solved turn, plus one for a drag.
-    private int Scramble(SubtractiveRandom random, Node node)
+    private int Scramble(SubtractiveRandom random, Node node, ref int occupied)
     {
         int moves = 0;
         if ((node.nodeType & NodeType.Rotatable) != 0)
@@ -289,7 +299,10 @@ public class Map : IClonable<Map>
         {
             bool horizontal = (node.nodeType & NodeType.MoveHorizontal) != 0;
             bool vertical = (node.nodeType & NodeType.MoveVertical) != 0;
-            if (!HasFreeTarget(node, horizontal, vertical))
+            int targets = horizontal && vertical ? AllCells
+                : horizontal ? RowCells << node.y
+                : ColumnCells << (Size * node.x);
+            if ((targets & ~occupied) == 0)
             {
                 // A mover in a full row, column or board: every try fails, but each still uses up its draws.
                 random.Skip(MaxTries * ((horizontal ? 1 : 0) + (vertical ? 1 : 0)));
@@ -300,8 +313,9 @@ public class Map : IClonable<Map>
             {
                 int x = horizontal ? random.Next(Size) : node.x;
                 int y = vertical ? random.Next(Size) : node.y;
-                if (nodes[x, y] is null)
+                if ((occupied & Cell(x, y)) == 0)
                 {
+                    occupied ^= Cell(node.x, node.y) | Cell(x, y);
                     nodes[node.x, node.y] = null;
                     node.x = x;
                     node.y = y;
@@ -315,26 +329,24 @@ public class Map : IClonable<Map>
         return moves;
     }
 
-    private bool HasFreeTarget(Node node, bool horizontal, bool vertical)
+    private int Occupancy()
     {
+        int occupied = 0;
         for (int x = 0; x < Size; x++)
         {
-            if (!horizontal && x != node.x)
-            {
-                continue;
-            }
-
             for (int y = 0; y < Size; y++)
             {
-                if ((vertical || y == node.y) && nodes[x, y] is null)
+                if (nodes[x, y] is not null)
                 {
-                    return true;
+                    occupied |= Cell(x, y);
                 }
             }
         }
 
-        return false;
+        return occupied;
     }
+
+    private static int Cell(int x, int y) => 1 << ((Size * x) + y);
 
     /// <summary>True when every linked side of every node faces a neighbour side with the same count.</summary>
     public bool CheckLevelCompleted()

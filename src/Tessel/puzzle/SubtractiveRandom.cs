@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Tessel.Scripts;
@@ -91,19 +92,37 @@ public sealed class SubtractiveRandom
         ref int entry = ref Unsafe.As<Table, int>(ref table);
         int f = first;
         int s = second;
-        for (int i = 0; i < count; i++)
+        while (count > 0)
         {
-            if (++f >= TableLength)
+            // The next indexes, wrapped as a draw wraps them, then the longest run in which neither cursor wraps.
+            int nf = f + 1 >= TableLength ? 1 : f + 1;
+            int ns = s + 1 >= TableLength ? 1 : s + 1;
+            int run = Math.Min(count, Math.Min(TableLength - nf, TableLength - ns));
+            int k = 0;
+
+            // Within such a run the cursors stay 21 apart (or 34 the other way), so a block of up to 21 steps
+            // reads no entry that the same block writes: whole blocks can be computed at once.
+            if (Vector.IsHardwareAccelerated && Vector<int>.Count <= 21)
             {
-                f = 1;
+                Vector<int> modulus = new(Modulus);
+                for (; k + Vector<int>.Count <= run; k += Vector<int>.Count)
+                {
+                    Vector<int> result = Vector.LoadUnsafe(ref entry, (nuint)(nf + k))
+                        - Vector.LoadUnsafe(ref entry, (nuint)(ns + k));
+                    result += Vector.Equals(result, modulus);
+                    result += Vector.ShiftRightArithmetic(result, 31) & modulus;
+                    result.StoreUnsafe(ref entry, (nuint)(nf + k));
+                }
             }
 
-            if (++s >= TableLength)
+            for (; k < run; k++)
             {
-                s = 1;
+                Unsafe.Add(ref entry, nf + k) = Draw(Unsafe.Add(ref entry, nf + k), Unsafe.Add(ref entry, ns + k));
             }
 
-            Unsafe.Add(ref entry, f) = Draw(Unsafe.Add(ref entry, f), Unsafe.Add(ref entry, s));
+            f = nf + run - 1;
+            s = ns + run - 1;
+            count -= run;
         }
 
         first = f;
@@ -144,8 +163,10 @@ public sealed class SubtractiveRandom
         return Reduce(result);
     }
 
+    // Adds the modulus to a negative value without a branch: the sign of a difference is a coin toss, and a
+    // mispredicted branch per draw used to cost more than the rest of the draw.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Reduce(int value) => value < 0 ? value + Modulus : value;
+    private static int Reduce(int value) => value + ((value >> 31) & Modulus);
 
     [InlineArray(TableLength)]
     private struct Table

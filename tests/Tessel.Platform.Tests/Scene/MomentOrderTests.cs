@@ -171,4 +171,29 @@ public class MomentOrderTests
         Assert.Contains("bad.LateUpdate", log);
         Assert.True(sink.Contains("Update failed", Logging.LogLevel.Error));
     }
+
+    [Fact]
+    public void Enabled_and_disabled_moments_see_the_whole_subtree_in_its_new_state()
+    {
+        using var engine = new Engine();
+        var parent = engine.CreateObject("P");
+        var child = engine.CreateObject("C", parent);
+        var childRecorder = child.AddComponent<Recorder>();
+        childRecorder.label = "c";
+        var parentRecorder = parent.AddComponent<Recorder>();
+        parentRecorder.label = "p";
+        var log = new List<string>();
+        parentRecorder.log = log;
+        childRecorder.log = log;
+        var seen = new List<bool>();
+        parentRecorder.onEnable = _ => seen.Add(child.activeInHierarchy && parent.GetComponentInChildren<Recorder>() is not null);
+        parentRecorder.onDisable = _ => seen.Add(child.activeInHierarchy);
+
+        parent.SetActive(false);
+        parent.SetActive(true);
+
+        Assert.Equal([false, true], seen);
+        // Parents first in both directions.
+        Assert.Equal(["p.OnDisable", "c.OnDisable", "p.OnEnable", "c.OnEnable"], log);
+    }
 }

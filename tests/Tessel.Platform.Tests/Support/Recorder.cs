@@ -14,6 +14,8 @@ public class Recorder : Component
 
     public Action<Recorder>? onUpdate;
     public Action<Recorder>? onStart;
+    public Action<Recorder>? onEnable;
+    public Action<Recorder>? onDisable;
     public int pings;
 
     public void Ping() => pings++;
@@ -21,11 +23,11 @@ public class Recorder : Component
     private void Write(string moment) => log.Add($"{label}.{moment}");
 
     protected internal override void Awake() { settingSeenInAwake = setting; Write("Awake"); }
-    protected internal override void OnEnable() => Write("OnEnable");
+    protected internal override void OnEnable() { Write("OnEnable"); onEnable?.Invoke(this); }
     protected internal override void Start() { Write("Start"); onStart?.Invoke(this); }
     protected internal override void FixedUpdate() => Write("FixedUpdate");
     protected internal override void Update() { Write("Update"); onUpdate?.Invoke(this); }
     protected internal override void LateUpdate() => Write("LateUpdate");
-    protected internal override void OnDisable() => Write("OnDisable");
+    protected internal override void OnDisable() { Write("OnDisable"); onDisable?.Invoke(this); }
     protected internal override void OnDestroy() => Write("OnDestroy");
 }

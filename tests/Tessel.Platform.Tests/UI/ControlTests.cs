@@ -166,4 +166,21 @@ public sealed class ControlTests : IDisposable
         button.colors = ColorBlock.defaultColorBlock with { normalColor = new Color(0.5f, 0.5f, 0.5f, 0.5f), colorMultiplier = 2, fadeDuration = 0 };
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), _host.Render().Of(button.image)!.Value.color);
     }
+
+    [Fact]
+    public void An_opacity_group_that_is_not_interactable_shows_the_controls_below_as_disabled_until_switched_back()
+    {
+        var panel = Ui.Rect(engine, _canvas.gameObject, "Panel", 180, -320, 300, 300);
+        var group = panel.AddComponent<CanvasGroup>();
+        var button = Ui.Button(engine, panel, "Go", 150, -150);
+        button.colors = ColorBlock.defaultColorBlock with { fadeDuration = 0 };
+
+        group.interactable = false;
+        Assert.Equal(SelectionState.Disabled, button.currentSelectionState);
+        Assert.Equal(button.colors.disabledColor, button.image!.tintColor);
+
+        group.interactable = true;
+        Assert.Equal(SelectionState.Normal, button.currentSelectionState);
+        Assert.Equal(button.colors.normalColor, button.image.tintColor);
+    }
 }

@@ -1,10 +1,11 @@
 using System.Numerics;
 using GameTemplate.Scripts;
 using Tessel.Platform.Hosting;
+using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(SingleInstanceCollection.Name)]
+[Collection(ClassWideState.Name)]
 public class LevelListTests
 {
     [Fact]

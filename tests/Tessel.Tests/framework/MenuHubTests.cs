@@ -4,10 +4,11 @@ using Tessel.Platform.Graphics;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
+using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(SingleInstanceCollection.Name)]
+[Collection(ClassWideState.Name)]
 public class MenuHubTests
 {
     private static readonly Sprite Picture = new("picture", new Vector2(10, 10), static _ => { });

@@ -1,10 +1,11 @@
 using System.Text.Json;
 using Tessel.Platform.Logging;
 using Tessel.Platform.Storage;
+using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(SingleInstanceCollection.Name)]
+[Collection(ClassWideState.Name)]
 public sealed class ProgressFileTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessel-progress-" + Guid.NewGuid().ToString("N"));

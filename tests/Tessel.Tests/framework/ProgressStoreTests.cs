@@ -1,8 +1,9 @@
 using GameTemplate.Scripts;
+using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(SingleInstanceCollection.Name)]
+[Collection(ClassWideState.Name)]
 public class ProgressStoreTests
 {
     [Theory]

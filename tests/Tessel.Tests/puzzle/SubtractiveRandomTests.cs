@@ -46,22 +46,37 @@ public class SubtractiveRandomTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(21)]
+    [InlineData(34)]
     [InlineData(55)]
+    [InlineData(56)]
+    [InlineData(999)]
     [InlineData(1000)]
     [InlineData(2000)]
     public void Skip_uses_up_exactly_that_many_draws(int count)
     {
-        SubtractiveRandom ours = new(99);
-        Random reference = new(99);
-        ours.Skip(count);
-        for (int i = 0; i < count; i++)
+        // From every cursor position, since skipping works in runs between the cursors' wraps.
+        for (int offset = 0; offset < 56; offset++)
         {
-            reference.NextDouble();
-        }
+            SubtractiveRandom ours = new(99);
+            Random reference = new(99);
+            for (int i = 0; i < offset; i++)
+            {
+                ours.NextDouble();
+                reference.NextDouble();
+            }
 
-        for (int i = 0; i < 200; i++)
-        {
-            Assert.Equal(reference.NextDouble(), ours.NextDouble());
+            ours.Skip(count);
+            for (int i = 0; i < count; i++)
+            {
+                reference.NextDouble();
+            }
+
+            for (int i = 0; i < 120; i++)
+            {
+                Assert.Equal(reference.NextDouble(), ours.NextDouble());
+            }
         }
     }
 

@@ -51,7 +51,6 @@ public sealed class NodeSprites
         links = sides;
 
         cellFrame = new Sprite("cell frame", new Vector2(TileSize), PaintCellFrame);
-        tileGhost = new Sprite("tile ghost", tile, PaintGhost);
     }
 
     public Sprite staticTile { get; }
@@ -66,9 +65,6 @@ public sealed class NodeSprites
 
     public Sprite cellFrame { get; }
 
-    /// <summary>A faint outline of a tile, for the cell a dragged node will drop into.</summary>
-    public Sprite tileGhost { get; }
-
     /// <summary>All pictures, for contact sheets and warm-up.</summary>
     public IEnumerable<Sprite> all
     {
@@ -82,7 +78,6 @@ public sealed class NodeSprites
             yield return moveableRotatableTile;
             foreach (var s in links) yield return s;
             yield return cellFrame;
-            yield return tileGhost;
         }
     }
 
@@ -157,15 +152,5 @@ public sealed class NodeSprites
         var half = new Vector2(TileSize / 2);
         painter.Fill(p => Sdf.RoundedBox(p, c, half, CornerRadius - 1), Palette.cellLine);
         painter.Fill(p => Sdf.RoundedBox(p, c, half - new Vector2(1), CornerRadius - 2), Palette.cell);
-    }
-
-    private static void PaintGhost(PixelCanvas canvas)
-    {
-        var painter = new Painter(canvas);
-        float full = TileSize + (2 * TileMargin);
-        painter.UseDesignSize(new Vector2(full));
-        var c = new Vector2(full / 2);
-        var half = new Vector2(TileSize / 2);
-        painter.Fill(p => MathF.Abs(Sdf.RoundedBox(p, c, half - new Vector2(1), CornerRadius - 1)) - 1f, new Color(1, 1, 1, 0.35f));
     }
 }

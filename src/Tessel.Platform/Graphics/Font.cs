@@ -1,4 +1,4 @@
-namespace Tessel.Platform.UI;
+namespace Tessel.Platform.Graphics;
 
 /// <summary>A typeface by family name; the renderer maps it to a face installed on the machine.</summary>
 public sealed class Font(string name)

@@ -1,0 +1,114 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Tessel.Desktop.Input;
+
+/// <summary>
+/// Hears every mouse button change as it happens. Raylib keeps only a button's state per frame, so a press and a
+/// release that arrive in the same frame (a touchpad tap, always) cancel out and the click is lost. The window
+/// library inside Raylib reports each change to a callback; this installs one in front of Raylib's (which still
+/// runs) and keeps the changes for the frame. Linux only: the callback setter is found in the library's symbol
+/// table. Where that is not possible the host falls back to Raylib's per-frame states.
+/// </summary>
+internal static unsafe class MouseButtonHook
+{
+    private const int MaxEvents = 64;
+
+    private static readonly (int button, bool pressed)[] events = new (int, bool)[MaxEvents];
+    private static int eventCount;
+    private static nint previous;
+    private static nint window;
+    private static delegate* unmanaged[Cdecl]<nint, nint, nint> setCallback;
+
+    public static bool isInstalled => setCallback != null;
+
+    /// <summary>Installs the hook on the open window; returns false (changing nothing) when it cannot.</summary>
+    public static bool TryInstall(out string? problem)
+    {
+        problem = null;
+        if (isInstalled) return true;
+        if (!OperatingSystem.IsLinux())
+        {
+            problem = "not on this system";
+            return false;
+        }
+        try
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
+                || !NativeLibrary.TryGetExport(library, "InitWindow", out var initWindow))
+            {
+                problem = "the Raylib library was not found";
+                return false;
+            }
+            if (dladdr(initWindow, out var info) == 0 || info.fname == 0)
+            {
+                problem = "the Raylib library's file is unknown";
+                return false;
+            }
+            var path = Marshal.PtrToStringUTF8(info.fname)!;
+            var symbols = ElfSymbols.Find(path, "InitWindow", "glfwSetMouseButtonCallback");
+            // The symbol table must describe the library that is loaded, or the address would be meaningless.
+            if (!symbols.TryGetValue("InitWindow", out var initValue) || (nint)((ulong)info.fbase + initValue) != initWindow
+                || !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setValue))
+            {
+                problem = "the Raylib library has no usable symbol table";
+                return false;
+            }
+            window = (nint)Raylib.GetWindowHandle();
+            if (window == 0)
+            {
+                problem = "no window";
+                return false;
+            }
+            var setter = (delegate* unmanaged[Cdecl]<nint, nint, nint>)((ulong)info.fbase + setValue);
+            previous = setter(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
+            setCallback = setter;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException
+                                      or OverflowException or ArgumentOutOfRangeException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>The changes since the last call, in order: left button is 0.</summary>
+    public static ReadOnlySpan<(int button, bool pressed)> Take()
+    {
+        var taken = events.AsSpan(0, eventCount);
+        eventCount = 0;
+        return taken;
+    }
+
+    /// <summary>Puts Raylib's own callback back, before the window closes.</summary>
+    public static void Uninstall()
+    {
+        if (!isInstalled) return;
+        setCallback(window, previous);
+        setCallback = null;
+        previous = 0;
+        window = 0;
+        eventCount = 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnMouseButton(nint handle, int button, int action, int mods)
+    {
+        if (eventCount < MaxEvents) events[eventCount++] = (button, action != 0);
+        if (previous != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, void>)previous)(handle, button, action, mods);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DlInfo
+    {
+        public nint fname;
+        public nint fbase;
+        public nint sname;
+        public nint saddr;
+    }
+
+    [DllImport("libc.so.6")]
+    private static extern int dladdr(nint address, out DlInfo info);
+}

@@ -1,0 +1,134 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tessel.Server.Wire;
+
+namespace Tessel.Server.Api;
+
+/// <summary>
+/// The game's endpoints over HTTP: the raw form body in, the coded reply out. Every answer to something a caller
+/// sent is status 200 with a reply the game can read, except a body over the size limit (413).
+/// </summary>
+internal static partial class GameEndpoints
+{
+    public const int MaxBodyBytes = 1 << 20;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        foreach (string endpoint in GameApi.Endpoints)
+        {
+            string path = endpoint;
+            app.MapPost(path, (HttpContext ctx) => HandleAsync(path, ctx));
+        }
+    }
+
+    private static async Task HandleAsync(string endpoint, HttpContext ctx)
+    {
+        ServerProtocol protocol = ctx.RequestServices.GetRequiredService<ServerProtocol>();
+        GameApi api = ctx.RequestServices.GetRequiredService<GameApi>();
+        ILogger log = ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameEndpoints));
+        CancellationToken ct = ctx.RequestAborted;
+
+        string? body = await ReadBodyAsync(ctx, ct);
+        if (body is null)
+        {
+            return;
+        }
+
+        string reply;
+        if (!RequestEnvelope.TryRead(body, out RequestEnvelope? envelope, out string? problem))
+        {
+            LogMalformed(log, endpoint, problem ?? "unknown");
+            reply = ApiReply.Refused(Refusals.Malformed);
+        }
+        else
+        {
+            JsonObject? payload = null;
+            bool readable = true;
+            if (envelope!.EncryptData is not null)
+            {
+                readable = TryDecode(protocol.Codec, envelope.EncryptData, out payload);
+            }
+            if (!readable)
+            {
+                LogMalformed(log, endpoint, "payload cannot be decoded");
+                reply = ApiReply.Refused(Refusals.Unreadable);
+            }
+            else
+            {
+                reply = await api.HandleAsync(endpoint, envelope, payload, ct);
+            }
+        }
+
+        byte[] bytes = protocol.Codec.EncodeReplyBody(reply);
+        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        // Table-mode replies are a gzip stream the game inflates itself: no Content-Encoding, or a client would inflate it twice.
+        ctx.Response.ContentType = protocol.UseAes ? "text/plain; charset=utf-8" : "application/octet-stream";
+        ctx.Response.ContentLength = bytes.Length;
+        ctx.Response.Headers.CacheControl = "no-store";
+        await ctx.Response.Body.WriteAsync(bytes, ct);
+    }
+
+    private static async Task<string?> ReadBodyAsync(HttpContext ctx, CancellationToken ct)
+    {
+        if (ctx.Request.ContentLength > MaxBodyBytes)
+        {
+            RefuseTooLarge(ctx);
+            return null;
+        }
+        try
+        {
+            using var buffer = new MemoryStream();
+            await ctx.Request.Body.CopyToAsync(buffer, ct);
+            if (buffer.Length > MaxBodyBytes)
+            {
+                RefuseTooLarge(ctx);
+                return null;
+            }
+            try
+            {
+                return StrictUtf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            }
+            catch (DecoderFallbackException)
+            {
+                return string.Empty;
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            RefuseTooLarge(ctx);
+            return null;
+        }
+    }
+
+    private static void RefuseTooLarge(HttpContext ctx)
+    {
+        ctx.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+        // The rest of the body is never read, so the connection cannot carry another request.
+        ctx.Response.Headers.Connection = "close";
+    }
+
+    private static bool TryDecode(PayloadCodec codec, string encryptData, out JsonObject? payload)
+    {
+        payload = null;
+        string json;
+        try
+        {
+            json = codec.DecodeRequestPayload(encryptData);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or System.Security.Cryptography.CryptographicException or InvalidOperationException or DecoderFallbackException)
+        {
+            return false;
+        }
+        return GameApi.TryReadPayload(json, out payload);
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "refused {Endpoint}: {Problem}")]
+    private static partial void LogMalformed(ILogger log, string endpoint, string problem);
+}

@@ -1,0 +1,19 @@
+namespace Tessel.Server.Api;
+
+/// <summary>The short messages the game shows the player when the server refuses a request.</summary>
+internal static class Refusals
+{
+    public const string Malformed = "Malformed request";
+    public const string UnknownApp = "Unknown application";
+    public const string Unreadable = "Unreadable request data";
+    public const string MissingData = "Missing request data";
+    public const string LogInAgain = "Please log in again";
+    public const string WrongUser = "Wrong user";
+    public const string BadDevice = "Bad device identifier";
+    public const string NotEnoughGems = "Not enough gems";
+    public const string BadAmount = "Invalid gem amount";
+    public const string BalanceLimit = "Balance limit reached";
+    public const string UnknownGoods = "Unknown goods";
+    public const string NoAccountCreate = "Accounts are created at login";
+    public const string NoPasswords = "Passwords are not used";
+}

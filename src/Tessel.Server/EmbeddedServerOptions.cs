@@ -1,0 +1,19 @@
+using Microsoft.Extensions.Logging;
+
+namespace Tessel.Server;
+
+/// <summary>Choices for <see cref="EmbeddedGameServer.StartAsync"/>; every one has a sensible default.</summary>
+public sealed class EmbeddedServerOptions
+{
+    /// <summary>The economy settings; the defaults of <see cref="GameRules"/> when absent.</summary>
+    public GameRules? Rules { get; set; }
+
+    /// <summary>The payload mode written into a protocol settings file that has to be created.</summary>
+    public bool UseAesForNewSettings { get; set; } = true;
+
+    /// <summary>Another protocol settings file than the data folder's "protocol.json".</summary>
+    public string? ProtocolSettingsPath { get; set; }
+
+    /// <summary>Where the server's log goes; nowhere unless set.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+}

@@ -1,0 +1,3 @@
+namespace Tessel.Server.Hosting;
+
+internal sealed record HealthReport(string status, int goods);

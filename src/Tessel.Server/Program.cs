@@ -1,0 +1,1 @@
+return await Tessel.Server.GameServerProgram.RunAsync(args);

@@ -1,0 +1,9 @@
+namespace Tessel.Server.Storage;
+
+public enum BalanceOutcome
+{
+    Applied,
+    NotEnough,
+    OverLimit,
+    UnknownAccount,
+}

@@ -1,0 +1,31 @@
+namespace Tessel.Server.Storage;
+
+/// <summary>
+/// Everything the server keeps. Every balance change runs in one transaction together with its ledger row,
+/// so an implementation on another database must keep that promise too.
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    /// <summary>Creates the tables when missing and seeds the goods when there are none.</summary>
+    Task InitializeAsync(IReadOnlyList<Goods> seedGoods, CancellationToken ct = default);
+
+    /// <summary>Finds or creates the account of a device and replaces its token hash.</summary>
+    Task<Account> LoginAsync(string deviceId, string tokenHash, long startingGems, string nicknamePrefix, CancellationToken ct = default);
+
+    Task<Account?> FindAccountAsync(string uid, CancellationToken ct = default);
+
+    Task<IReadOnlyList<Goods>> ListGoodsAsync(CancellationToken ct = default);
+
+    /// <summary>Adds delta (negative to spend); refused when the result would fall below zero or exceed maxBalance.</summary>
+    Task<BalanceChange> ChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, CancellationToken ct = default);
+
+    /// <summary>Takes the oldest payment result not yet delivered and marks it delivered, or gives null.</summary>
+    Task<PaymentResult?> TakePaymentResultAsync(long accountId, CancellationToken ct = default);
+
+    Task<Order> CreateOrderAsync(long accountId, int goodsId, CancellationToken ct = default);
+
+    /// <summary>Records a paid order under orderKey, credits its gems and queues the payment result, all at once; a key seen before changes nothing.</summary>
+    Task<PayResult> PayAsync(string orderKey, long accountId, Goods goods, long maxBalance, CancellationToken ct = default);
+
+    Task<IReadOnlyList<LedgerEntry>> ReadLedgerAsync(long accountId, CancellationToken ct = default);
+}

@@ -1,0 +1,10 @@
+namespace Tessel.Server.Storage;
+
+public enum PayOutcome
+{
+    Paid,
+    AlreadyPaid,
+    OverLimit,
+    KeyConflict,
+    UnknownAccount,
+}

@@ -1,0 +1,526 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Tessel.Server.Storage;
+
+/// <summary>
+/// SQLite storage. All writes go through one connection on one writer loop, which gathers the writes that
+/// queue up meanwhile into one transaction (each inside its own savepoint) and commits them with one sync:
+/// a write is acknowledged only after its commit is on disk, and many clients share each disk sync.
+/// Reads use pooled connections beside it; the database runs in WAL mode so they never wait for the writer.
+/// </summary>
+public sealed class SqliteGameStore : IGameStore
+{
+    private const int MaxBatch = 512;
+
+    private readonly string readConnectionString;
+    private readonly SqliteConnection writer;
+    private readonly Channel<WriteOp> queue = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly TimeProvider time;
+    private readonly Task writerLoop;
+
+    // Statements of the hot write path, compiled once; used only on the writer loop.
+    private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+
+    public SqliteGameStore(string databasePath, TimeProvider? time = null)
+    {
+        this.time = time ?? TimeProvider.System;
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(databasePath));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 30,
+        };
+        writer = new SqliteConnection(builder.ToString());
+        writer.Open();
+        Exec(writer, "PRAGMA journal_mode=WAL;");
+        // FULL: each commit syncs the WAL, so an acknowledged change survives a crash of the process or the machine.
+        Exec(writer, "PRAGMA synchronous=FULL;");
+        Exec(writer, "PRAGMA foreign_keys=ON;");
+        Exec(writer, "PRAGMA busy_timeout=30000;");
+
+        builder.Pooling = true;
+        builder.Mode = SqliteOpenMode.ReadWrite;
+        readConnectionString = builder.ToString();
+        writerLoop = Task.Factory.StartNew(RunWriter, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    public Task InitializeAsync(IReadOnlyList<Goods> seedGoods, CancellationToken ct = default) => Write(c =>
+    {
+        Exec(c, Schema);
+        using var count = c.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM goods;";
+        if (Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
+        {
+            int sort = 0;
+            foreach (Goods g in seedGoods)
+            {
+                using var insert = c.CreateCommand();
+                insert.CommandText = "INSERT INTO goods(id, appid, type, price_cents, gem, productid, sort) VALUES($id, $appid, $type, $price, $gem, $productid, $sort);";
+                insert.Parameters.AddWithValue("$id", g.Id);
+                insert.Parameters.AddWithValue("$appid", g.AppId);
+                insert.Parameters.AddWithValue("$type", g.Type);
+                insert.Parameters.AddWithValue("$price", g.PriceCents);
+                insert.Parameters.AddWithValue("$gem", g.Gem);
+                insert.Parameters.AddWithValue("$productid", g.ProductId);
+                insert.Parameters.AddWithValue("$sort", sort++);
+                insert.ExecuteNonQuery();
+            }
+        }
+        return true;
+    }, ct);
+
+    public Task<Account> LoginAsync(string deviceId, string tokenHash, long startingGems, string nicknamePrefix, CancellationToken ct = default) => Write(c =>
+    {
+        string now = Now();
+        Account? found = QueryAccount(c, "device_id", deviceId);
+        if (found is null)
+        {
+            using var next = c.CreateCommand();
+            next.CommandText = "SELECT COALESCE(MAX(id), 0) + 1 FROM accounts;";
+            long id = Convert.ToInt64(next.ExecuteScalar(), CultureInfo.InvariantCulture);
+            // Sequential identifiers are safe to hand out: only the token proves who a caller is.
+            string uid = (10_000_000 + id).ToString(CultureInfo.InvariantCulture);
+            using var insert = c.CreateCommand();
+            insert.CommandText = "INSERT INTO accounts(id, uid, device_id, nickname, gem, token_hash, created_at, last_login_at) VALUES($id, $uid, $device, $nick, $gem, $hash, $now, $now);";
+            insert.Parameters.AddWithValue("$id", id);
+            insert.Parameters.AddWithValue("$uid", uid);
+            insert.Parameters.AddWithValue("$device", deviceId);
+            insert.Parameters.AddWithValue("$nick", nicknamePrefix + uid[^4..]);
+            insert.Parameters.AddWithValue("$gem", startingGems);
+            insert.Parameters.AddWithValue("$hash", tokenHash);
+            insert.Parameters.AddWithValue("$now", now);
+            insert.ExecuteNonQuery();
+            if (startingGems != 0)
+            {
+                InsertLedger(c, id, startingGems, startingGems, "start", null, now);
+            }
+        }
+        else
+        {
+            using var update = c.CreateCommand();
+            update.CommandText = "UPDATE accounts SET token_hash = $hash, last_login_at = $now WHERE id = $id;";
+            update.Parameters.AddWithValue("$hash", tokenHash);
+            update.Parameters.AddWithValue("$now", now);
+            update.Parameters.AddWithValue("$id", found.Id);
+            update.ExecuteNonQuery();
+        }
+        return QueryAccount(c, "device_id", deviceId)!;
+    }, ct);
+
+    public async Task<Account?> FindAccountAsync(string uid, CancellationToken ct = default)
+    {
+        await using SqliteConnection c = await OpenReaderAsync(ct);
+        return QueryAccount(c, "uid", uid);
+    }
+
+    public async Task<IReadOnlyList<Goods>> ListGoodsAsync(CancellationToken ct = default)
+    {
+        await using SqliteConnection c = await OpenReaderAsync(ct);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id, appid, type, price_cents, gem, productid FROM goods ORDER BY sort, id;";
+        using SqliteDataReader r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<Goods>();
+        while (await r.ReadAsync(ct))
+        {
+            list.Add(new Goods(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3), r.GetInt32(4), r.GetString(5)));
+        }
+        return list;
+    }
+
+    public Task<BalanceChange> ChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, CancellationToken ct = default) => Write(c =>
+    {
+        long? balance = QueryBalance(c, accountId);
+        if (balance is null)
+        {
+            return new BalanceChange(BalanceOutcome.UnknownAccount, 0);
+        }
+        long now = balance.Value;
+        if (delta < 0 && now + delta < 0)
+        {
+            return new BalanceChange(BalanceOutcome.NotEnough, now);
+        }
+        if (delta > 0 && now > maxBalance - delta)
+        {
+            return new BalanceChange(BalanceOutcome.OverLimit, now);
+        }
+        long after = now + delta;
+        SetBalance(c, accountId, after);
+        InsertLedger(c, accountId, delta, after, reason, null, Now());
+        return new BalanceChange(BalanceOutcome.Applied, after);
+    }, ct);
+
+    public async Task<PaymentResult?> TakePaymentResultAsync(long accountId, CancellationToken ct = default)
+    {
+        // The heartbeat polls every two seconds; only take the writer when something waits.
+        await using (SqliteConnection c = await OpenReaderAsync(ct))
+        {
+            using var peek = c.CreateCommand();
+            peek.CommandText = "SELECT 1 FROM pay_results WHERE account_id = $a AND delivered_at IS NULL LIMIT 1;";
+            peek.Parameters.AddWithValue("$a", accountId);
+            if (await peek.ExecuteScalarAsync(ct) is null)
+            {
+                return null;
+            }
+        }
+
+        return await Write(c =>
+        {
+            using var pick = c.CreateCommand();
+            pick.CommandText = "SELECT id, geming FROM pay_results WHERE account_id = $a AND delivered_at IS NULL ORDER BY id LIMIT 1;";
+            pick.Parameters.AddWithValue("$a", accountId);
+            long id;
+            long geming;
+            using (SqliteDataReader r = pick.ExecuteReader())
+            {
+                if (!r.Read())
+                {
+                    return null;
+                }
+                id = r.GetInt64(0);
+                geming = r.GetInt64(1);
+            }
+            using var mark = c.CreateCommand();
+            mark.CommandText = "UPDATE pay_results SET delivered_at = $now WHERE id = $id;";
+            mark.Parameters.AddWithValue("$now", Now());
+            mark.Parameters.AddWithValue("$id", id);
+            mark.ExecuteNonQuery();
+            // The balance as it is now, not as it was at payment time: gems spent since then count.
+            return new PaymentResult(QueryBalance(c, accountId) ?? 0, geming);
+        }, ct);
+    }
+
+    public Task<Order> CreateOrderAsync(long accountId, int goodsId, CancellationToken ct = default) => Write(c =>
+    {
+        string key = NewOrderKey();
+        using var insert = c.CreateCommand();
+        insert.CommandText = "INSERT INTO orders(order_key, account_id, goods_id, status, created_at) VALUES($key, $a, $g, 'open', $now) RETURNING id;";
+        insert.Parameters.AddWithValue("$key", key);
+        insert.Parameters.AddWithValue("$a", accountId);
+        insert.Parameters.AddWithValue("$g", goodsId);
+        insert.Parameters.AddWithValue("$now", Now());
+        long id = Convert.ToInt64(insert.ExecuteScalar(), CultureInfo.InvariantCulture);
+        return new Order(id, key, accountId, goodsId, false);
+    }, ct);
+
+    public Task<PayResult> PayAsync(string orderKey, long accountId, Goods goods, long maxBalance, CancellationToken ct = default) => Write(c =>
+    {
+        long? balance = QueryBalance(c, accountId);
+        if (balance is null)
+        {
+            return new PayResult(PayOutcome.UnknownAccount, 0);
+        }
+
+        using (var existing = c.CreateCommand())
+        {
+            existing.CommandText = "SELECT account_id FROM orders WHERE order_key = $key;";
+            existing.Parameters.AddWithValue("$key", orderKey);
+            object? owner = existing.ExecuteScalar();
+            if (owner is not null)
+            {
+                bool same = Convert.ToInt64(owner, CultureInfo.InvariantCulture) == accountId;
+                return new PayResult(same ? PayOutcome.AlreadyPaid : PayOutcome.KeyConflict, balance.Value);
+            }
+        }
+
+        if (balance.Value > maxBalance - goods.Gem)
+        {
+            return new PayResult(PayOutcome.OverLimit, balance.Value);
+        }
+
+        string now = Now();
+        using var order = c.CreateCommand();
+        order.CommandText = "INSERT INTO orders(order_key, account_id, goods_id, gem, price_cents, status, created_at, paid_at) VALUES($key, $a, $g, $gem, $price, 'paid', $now, $now) RETURNING id;";
+        order.Parameters.AddWithValue("$key", orderKey);
+        order.Parameters.AddWithValue("$a", accountId);
+        order.Parameters.AddWithValue("$g", goods.Id);
+        order.Parameters.AddWithValue("$gem", goods.Gem);
+        order.Parameters.AddWithValue("$price", goods.PriceCents);
+        order.Parameters.AddWithValue("$now", now);
+        long orderId = Convert.ToInt64(order.ExecuteScalar(), CultureInfo.InvariantCulture);
+
+        long after = balance.Value + goods.Gem;
+        SetBalance(c, accountId, after);
+        InsertLedger(c, accountId, goods.Gem, after, "pay", orderKey, now);
+
+        using var result = c.CreateCommand();
+        result.CommandText = "INSERT INTO pay_results(account_id, order_id, geming, created_at) VALUES($a, $o, $gem, $now);";
+        result.Parameters.AddWithValue("$a", accountId);
+        result.Parameters.AddWithValue("$o", orderId);
+        result.Parameters.AddWithValue("$gem", goods.Gem);
+        result.Parameters.AddWithValue("$now", now);
+        result.ExecuteNonQuery();
+        return new PayResult(PayOutcome.Paid, after);
+    }, ct);
+
+    public async Task<IReadOnlyList<LedgerEntry>> ReadLedgerAsync(long accountId, CancellationToken ct = default)
+    {
+        await using SqliteConnection c = await OpenReaderAsync(ct);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id, account_id, delta, balance_after, reason, ref FROM ledger WHERE account_id = $a ORDER BY id;";
+        cmd.Parameters.AddWithValue("$a", accountId);
+        using SqliteDataReader r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<LedgerEntry>();
+        while (await r.ReadAsync(ct))
+        {
+            list.Add(new LedgerEntry(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5)));
+        }
+        return list;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        try
+        {
+            await writerLoop.ConfigureAwait(false);
+        }
+        finally
+        {
+            foreach (SqliteCommand cmd in prepared.Values)
+            {
+                cmd.Dispose();
+            }
+            writer.Dispose();
+            SqliteConnection.ClearAllPools();
+        }
+    }
+
+    /// <summary>A fresh random order key: 128 bits as 32 lowercase hexadecimal digits.</summary>
+    public static string NewOrderKey() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    private Task<T> Write<T>(Func<SqliteConnection, T> work, CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        var op = new WriteOp<T>(work);
+        if (!queue.Writer.TryWrite(op))
+        {
+            throw new ObjectDisposedException(nameof(SqliteGameStore));
+        }
+        return op.Task;
+    }
+
+    private async Task RunWriter()
+    {
+        var batch = new List<WriteOp>(MaxBatch);
+        ChannelReader<WriteOp> reader = queue.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && reader.TryRead(out WriteOp? op))
+            {
+                batch.Add(op);
+            }
+            RunBatch(batch);
+        }
+    }
+
+    private void RunBatch(List<WriteOp> batch)
+    {
+        try
+        {
+            ExecPrepared("BEGIN IMMEDIATE;");
+            foreach (WriteOp op in batch)
+            {
+                ExecPrepared("SAVEPOINT op;");
+                try
+                {
+                    op.Run(writer);
+                    ExecPrepared("RELEASE op;");
+                }
+                catch (Exception e) when (e is SqliteException or InvalidOperationException or FormatException or InvalidCastException or OverflowException)
+                {
+                    // One failing write must not take the others of its batch with it.
+                    Exec(writer, "ROLLBACK TO op; RELEASE op;");
+                    op.Fault(e);
+                }
+            }
+            ExecPrepared("COMMIT;");
+        }
+        catch (Exception e)
+        {
+            if (SQLitePCL.raw.sqlite3_get_autocommit(writer.Handle) == 0)
+            {
+                Exec(writer, "ROLLBACK;");
+            }
+            foreach (WriteOp op in batch)
+            {
+                op.Fault(e);
+            }
+            return;
+        }
+
+        foreach (WriteOp op in batch)
+        {
+            op.Finish();
+        }
+    }
+
+    private async Task<SqliteConnection> OpenReaderAsync(CancellationToken ct)
+    {
+        var c = new SqliteConnection(readConnectionString);
+        await c.OpenAsync(ct);
+        return c;
+    }
+
+    private string Now() => time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
+
+    private static Account? QueryAccount(SqliteConnection c, string column, string value)
+    {
+        using var cmd = c.CreateCommand();
+        // column is one of two fixed names chosen in this class, never outside input.
+        cmd.CommandText = column == "uid"
+            ? "SELECT id, uid, device_id, nickname, gem, token_hash FROM accounts WHERE uid = $v;"
+            : "SELECT id, uid, device_id, nickname, gem, token_hash FROM accounts WHERE device_id = $v;";
+        cmd.Parameters.AddWithValue("$v", value);
+        using SqliteDataReader r = cmd.ExecuteReader();
+        if (!r.Read())
+        {
+            return null;
+        }
+        return new Account(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.IsDBNull(5) ? null : r.GetString(5));
+    }
+
+    private long? QueryBalance(SqliteConnection c, long accountId)
+    {
+        SqliteCommand cmd = Prepared(c, "SELECT gem FROM accounts WHERE id = $id;");
+        cmd.Parameters.AddWithValue("$id", accountId);
+        object? v = cmd.ExecuteScalar();
+        return v is null ? null : Convert.ToInt64(v, CultureInfo.InvariantCulture);
+    }
+
+    private void SetBalance(SqliteConnection c, long accountId, long balance)
+    {
+        SqliteCommand cmd = Prepared(c, "UPDATE accounts SET gem = $gem WHERE id = $id;");
+        cmd.Parameters.AddWithValue("$gem", balance);
+        cmd.Parameters.AddWithValue("$id", accountId);
+        cmd.ExecuteNonQuery();
+    }
+
+    private void InsertLedger(SqliteConnection c, long accountId, long delta, long after, string reason, string? reference, string now)
+    {
+        SqliteCommand cmd = Prepared(c, "INSERT INTO ledger(account_id, delta, balance_after, reason, ref, created_at) VALUES($a, $d, $b, $r, $ref, $now);");
+        cmd.Parameters.AddWithValue("$a", accountId);
+        cmd.Parameters.AddWithValue("$d", delta);
+        cmd.Parameters.AddWithValue("$b", after);
+        cmd.Parameters.AddWithValue("$r", reason);
+        cmd.Parameters.AddWithValue("$ref", (object?)reference ?? DBNull.Value);
+        cmd.Parameters.AddWithValue("$now", now);
+        cmd.ExecuteNonQuery();
+    }
+
+    private SqliteCommand Prepared(SqliteConnection c, string sql)
+    {
+        if (!ReferenceEquals(c, writer))
+        {
+            throw new InvalidOperationException("prepared statements belong to the writer connection");
+        }
+        if (!prepared.TryGetValue(sql, out SqliteCommand? cmd))
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            prepared[sql] = cmd;
+        }
+        cmd.Parameters.Clear();
+        return cmd;
+    }
+
+    private void ExecPrepared(string sql) => Prepared(writer, sql).ExecuteNonQuery();
+
+    private static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS accounts(
+            id INTEGER PRIMARY KEY,
+            uid TEXT NOT NULL UNIQUE,
+            device_id TEXT NOT NULL UNIQUE,
+            nickname TEXT NOT NULL,
+            gem INTEGER NOT NULL CHECK (gem >= 0),
+            token_hash TEXT,
+            created_at TEXT NOT NULL,
+            last_login_at TEXT);
+        CREATE TABLE IF NOT EXISTS ledger(
+            id INTEGER PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            delta INTEGER NOT NULL,
+            balance_after INTEGER NOT NULL CHECK (balance_after >= 0),
+            reason TEXT NOT NULL,
+            ref TEXT,
+            created_at TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS ledger_by_account ON ledger(account_id, id);
+        CREATE TABLE IF NOT EXISTS goods(
+            id INTEGER PRIMARY KEY,
+            appid TEXT NOT NULL,
+            type INTEGER NOT NULL,
+            price_cents INTEGER NOT NULL CHECK (price_cents >= 0),
+            gem INTEGER NOT NULL CHECK (gem > 0),
+            productid TEXT NOT NULL,
+            sort INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS orders(
+            id INTEGER PRIMARY KEY,
+            order_key TEXT NOT NULL UNIQUE,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            goods_id INTEGER NOT NULL,
+            gem INTEGER,
+            price_cents INTEGER,
+            status TEXT NOT NULL CHECK (status IN ('open', 'paid')),
+            created_at TEXT NOT NULL,
+            paid_at TEXT);
+        CREATE TABLE IF NOT EXISTS pay_results(
+            id INTEGER PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            order_id INTEGER NOT NULL UNIQUE REFERENCES orders(id),
+            geming INTEGER NOT NULL,
+            created_at TEXT NOT NULL,
+            delivered_at TEXT);
+        CREATE INDEX IF NOT EXISTS pay_results_waiting ON pay_results(account_id, id) WHERE delivered_at IS NULL;
+        """;
+
+    private abstract class WriteOp
+    {
+        public abstract void Run(SqliteConnection c);
+
+        public abstract void Fault(Exception e);
+
+        public abstract void Finish();
+    }
+
+    private sealed class WriteOp<T>(Func<SqliteConnection, T> work) : WriteOp
+    {
+        private readonly TaskCompletionSource<T> tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+        private bool faulted;
+
+        public Task<T> Task => tcs.Task;
+
+        public override void Run(SqliteConnection c) => result = work(c);
+
+        public override void Fault(Exception e)
+        {
+            faulted = true;
+            tcs.TrySetException(e);
+        }
+
+        public override void Finish()
+        {
+            if (!faulted)
+            {
+                tcs.TrySetResult(result!);
+            }
+        }
+    }
+}

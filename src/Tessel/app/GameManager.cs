@@ -1,0 +1,108 @@
+using Tessel.Platform.Hosting;
+using Tessel.Platform.Scene;
+
+/// <summary>
+/// The application's manager: the gem balance the server last reported and the application event bus, on which
+/// the network services tell the overlay and the shop screen of their results.
+/// </summary>
+public class GameManager : Component
+{
+    /// <summary>Whether the platform log is on; set on the scene object.</summary>
+    public bool ShowLog = true;
+
+    public static GameManager? instance;
+
+    /// <summary>The player's gem balance as last reported by the server; never stored on the device.</summary>
+    public int coin_gem;
+
+    // Copy-on-write handler arrays: a broadcast walks the array it started with, so registrations and removals made
+    // by a handler take effect from the next broadcast, and a broadcast allocates nothing.
+    private readonly Dictionary<EventID, Action<object[]?>[]> mEventMap = [];
+
+    private bool removedAsDuplicate;
+
+    static GameManager()
+    {
+        SingleInstances.Register(static () => instance = null);
+    }
+
+    protected override void Awake()
+    {
+        engine.log.enabled = ShowLog;
+        MakeSingleton();
+    }
+
+    protected override void Start()
+    {
+        if (!removedAsDuplicate)
+        {
+            InitGame();
+        }
+    }
+
+    public void MakeSingleton()
+    {
+        if (IsLive(instance) && !ReferenceEquals(instance, this))
+        {
+            removedAsDuplicate = true;
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        engine.DontDestroyOnLoad(gameObject);
+    }
+
+    /// <summary>The start-up sequence: device identifier, then the automatic login. Nothing yet is wired here.</summary>
+    public virtual void InitGame()
+    {
+    }
+
+    public void AddEventListener(EventID eventId, Action<object[]?> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        mEventMap[eventId] = mEventMap.TryGetValue(eventId, out Action<object[]?>[]? handlers) ? [.. handlers, action] : [action];
+    }
+
+    /// <summary>Removes the last registration equal to the handler (same receiver and operation).</summary>
+    public void ReMoveEventListener(EventID eventId, Action<object[]?> action)
+    {
+        if (!mEventMap.TryGetValue(eventId, out Action<object[]?>[]? handlers))
+        {
+            return;
+        }
+        int at = Array.LastIndexOf(handlers, action);
+        if (at < 0)
+        {
+            return;
+        }
+        if (handlers.Length == 1)
+        {
+            mEventMap.Remove(eventId);
+            return;
+        }
+        var rest = new Action<object[]?>[handlers.Length - 1];
+        Array.Copy(handlers, 0, rest, 0, at);
+        Array.Copy(handlers, at + 1, rest, at, handlers.Length - at - 1);
+        mEventMap[eventId] = rest;
+    }
+
+    /// <summary>Calls the handlers registered when the broadcast begins, in order; a handler's error ends the
+    /// broadcast and reaches the caller.</summary>
+    public void BroadcastEvent(EventID eventId, object[]? args)
+    {
+        if (!mEventMap.TryGetValue(eventId, out Action<object[]?>[]? handlers))
+        {
+            return;
+        }
+        foreach (Action<object[]?> handler in handlers)
+        {
+            handler(args);
+        }
+    }
+
+    /// <summary>Tells the listeners of <see cref="EventID.RefreshData"/> that the balance changed; nothing is written to storage.</summary>
+    public void SaveGameData() => BroadcastEvent(EventID.RefreshData, null);
+
+    /// <summary>How many handlers are registered under the identifier (0 when it is not in the map).</summary>
+    public int ListenerCount(EventID eventId) => mEventMap.TryGetValue(eventId, out Action<object[]?>[]? handlers) ? handlers.Length : 0;
+}

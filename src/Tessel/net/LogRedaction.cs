@@ -1,0 +1,24 @@
+using System.Text.RegularExpressions;
+
+namespace NetCore
+{
+    /// <summary>Keeps the login token out of logged texts.</summary>
+    public static partial class LogRedaction
+    {
+        public const string Hidden = "\"***\"";
+
+        /// <summary>The text with the value of every "token" member (any letter case) replaced by "***".</summary>
+        public static string HideTokens(string? text)
+        {
+            if (string.IsNullOrEmpty(text) || text.IndexOf("token", StringComparison.OrdinalIgnoreCase) < 0)
+            {
+                return text ?? string.Empty;
+            }
+            return TokenMember().Replace(text, "${name}" + Hidden);
+        }
+
+        // A JSON member named token: its string value (escapes included) or its bare value up to the next delimiter.
+        [GeneratedRegex("(?<name>\"token\"\\s*:\\s*)(?:\"(?:[^\"\\\\]|\\\\.)*\"?|[^,}\\]\\s]+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+        private static partial Regex TokenMember();
+    }
+}

@@ -1,0 +1,51 @@
+/// <summary>
+/// The server's endpoints: the base address followed directly by each path (a base address ending in a slash
+/// therefore gives a double slash). The full address is also the key of the reply handlers.
+/// </summary>
+public static class NetMap
+{
+    private static string? master;
+
+    public static bool IsConfigured => master is not null;
+
+    /// <summary>The server's base address.</summary>
+    /// <exception cref="InvalidOperationException"><see cref="Configure(string)"/> has not run.</exception>
+    public static string masterurl => master ?? throw new InvalidOperationException("NetMap.Configure must run before an endpoint is used.");
+
+    public static string Heart_GetInfo { get; private set; } = string.Empty;
+
+    public static string CreatOpenInfo { get; private set; } = string.Empty;
+
+    public static string ChangePwd { get; private set; } = string.Empty;
+
+    public static string Login { get; private set; } = string.Empty;
+
+    public static string GetShopInfo { get; private set; } = string.Empty;
+
+    public static string CostGem { get; private set; } = string.Empty;
+
+    public static string AddGem { get; private set; } = string.Empty;
+
+    public static string ShopBuy { get; private set; } = string.Empty;
+
+    public static void Configure(ProtocolSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        Configure(settings.MasterUrl);
+    }
+
+    /// <summary>Composes every address from the base address; runs once at start-up, before the first request.</summary>
+    public static void Configure(string baseAddress)
+    {
+        ArgumentNullException.ThrowIfNull(baseAddress);
+        Heart_GetInfo = baseAddress + "/sync/payresult";
+        CreatOpenInfo = baseAddress + "/account/create";
+        ChangePwd = baseAddress + "/account/updatepwd";
+        Login = baseAddress + "/login";
+        GetShopInfo = baseAddress + "/shop/list";
+        CostGem = baseAddress + "/gem/cost";
+        AddGem = baseAddress + "/gem/add";
+        ShopBuy = baseAddress + "/shop/buy";
+        master = baseAddress;
+    }
+}

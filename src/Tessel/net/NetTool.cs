@@ -1,0 +1,90 @@
+using Tessel.Platform.Services;
+
+/// <summary>
+/// The class-wide payload codec and network helpers of the client. <see cref="Configure"/> must run once at
+/// start-up, on the main thread, before the first request; afterwards only <see cref="useAes"/> changes
+/// (when the request manager is created). Worker threads only read.
+/// </summary>
+public static class NetTool
+{
+    private static PayloadCodec? codec;
+
+    public static byte placeHolder => Codec.PlaceHolder;
+
+    public static ReadOnlySpan<byte> encodingTable => Codec.EncodingTable;
+
+    public static ReadOnlySpan<byte> decodingTable => Codec.DecodingTable;
+
+    public static readonly DateTime t19700101 = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>True: AES mode; false: table mode.</summary>
+    public static volatile bool useAes = true;
+
+    public static string aesKey { get; private set; } = string.Empty;
+
+    public static string aesIV { get; private set; } = string.Empty;
+
+    /// <summary>The clock behind <see cref="timestamp"/> and the exchanges' stopwatches; the request manager
+    /// hands it the engine's clock, tests a manual one.</summary>
+    public static IClock Clock { get; set; } = new SystemClock();
+
+    /// <summary>The reachability query; the request manager hands it the engine's, tests one that reports no network.</summary>
+    public static INetworkReachability Reachability { get; set; } = new NetworkReachability();
+
+    /// <summary>The configured codec.</summary>
+    /// <exception cref="InvalidOperationException"><see cref="Configure"/> has not run.</exception>
+    public static PayloadCodec Codec => codec ?? throw new InvalidOperationException("NetTool.Configure must run before the codec is used.");
+
+    public static bool IsConfigured => codec is not null;
+
+    /// <summary>Builds the tables and takes the key, initialisation vector and payload mode from the settings.</summary>
+    /// <exception cref="ProtocolSettingsException">The settings break a rule.</exception>
+    public static void Configure(ProtocolSettings settings)
+    {
+        var built = new PayloadCodec(settings);
+        aesKey = settings.AesKey;
+        aesIV = settings.AesIV;
+        useAes = settings.UseAes;
+        codec = built;
+    }
+
+    /// <summary>Milliseconds since 1970-01-01 UTC, rounded.</summary>
+    public static long timestamp => (long)Math.Round((Clock.UtcNow - t19700101).TotalMilliseconds);
+
+    /// <summary>The epoch in local time (with the offset in force at the epoch) plus <paramref name="time"/> milliseconds.</summary>
+    public static DateTime convertdatetimetoint(long time) =>
+        TimeZoneInfo.ConvertTimeFromUtc(t19700101, Clock.LocalZone).AddMilliseconds(time);
+
+    public static bool isconnect => isdatanetwork || isareanetwork;
+
+    /// <summary>A desktop has no carrier data.</summary>
+    public static bool isdatanetwork => false;
+
+    /// <summary>A local network is up, or the game server runs on this machine.</summary>
+    public static bool isareanetwork => Reachability.IsReachable(NetMap.IsConfigured ? NetMap.masterurl : null);
+
+    public static string? doescapeurl(string? text) => PayloadCodec.EscapeUrl(text);
+
+    public static string? unescapeurl(string? text) => PayloadCodec.UnescapeUrl(text);
+
+    /// <summary>The table coding of UTF-8 text, with the request substitution applied.</summary>
+    public static string encodestring(string text) => Codec.EncodeTableString(text);
+
+    public static string decodestring(string text) => Codec.DecodeTableString(text);
+
+    public static string EncodeAES(string text, string key, string iv) => PayloadCodec.EncryptAes(text, key, iv);
+
+    /// <summary>Decrypts; the zero bytes of the padding stay, so the text can end in NUL characters.</summary>
+    public static string DecodeAES(string text, string key, string iv) => PayloadCodec.DecryptAes(text, key, iv);
+
+    /// <exception cref="FormatException">Fewer than four bytes remain once bytes of 128 and up are skipped.</exception>
+    public static byte[] decodebyte(byte[] data) => Codec.DecodeTable(data);
+
+    private static byte[] encodebyte(byte[] data) => Codec.EncodeTable(data);
+
+    private static byte[] discardnonbase64bytes(byte[] data) => Codec.DiscardNonSymbolBytes(data);
+
+    private static bool isvalidbase64byte(byte b) => Codec.IsSymbolByte(b);
+
+    private static int foo(int x, int y) => PayloadCodec.Shift(x, y);
+}

@@ -1,0 +1,39 @@
+namespace NetCore
+{
+    /// <summary>One pending request of the request manager.</summary>
+    public sealed class SendMsg
+    {
+        /// <summary>-1: a heartbeat; 0 and up: an ordinary request. After the last failed try, tags -1, 0 and 2
+        /// leave the pending list and every other tag stays in it.</summary>
+        public int SendTag;
+
+        /// <summary>Milliseconds allowed to the next try.</summary>
+        public int timeOut;
+
+        /// <summary>The endpoint's full address, also the key of the reply handlers.</summary>
+        public string URL;
+
+        /// <summary>The parameter text that is sent.</summary>
+        public string ReqParam;
+
+        /// <summary>The copy of the parameters that the log receives: no token, the payload unencrypted.</summary>
+        public string ShowParam;
+
+        /// <summary>False while a try is in flight.</summary>
+        public bool CanSend;
+
+        /// <summary>Tries left.</summary>
+        public int ReTrycnt;
+
+        public SendMsg(int SendTag, int timeOut, string URL, string ReqParam, string ShowParam, bool CanSend, int ReTrycnt)
+        {
+            this.SendTag = SendTag;
+            this.timeOut = timeOut;
+            this.URL = URL;
+            this.ReqParam = ReqParam;
+            this.ShowParam = ShowParam;
+            this.CanSend = CanSend;
+            this.ReTrycnt = ReTrycnt;
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Text.Json.Nodes;
+using NetCore;
+using Tessel.Platform.Hosting;
+using Tessel.Platform.Scene;
+
+/// <summary>
+/// Sends registered requests at a fixed interval, counted down by the fixed step, with one beat in flight per
+/// registration, and hands each answered beat to the registration's callback.
+/// </summary>
+public class HttpHeart : Component
+{
+    public const int BeatTimeOut = 10000;
+
+    public List<HeartRequest> mHeartList = [];
+
+    public static HttpHeart? Instance;
+
+    private bool removedAsDuplicate;
+
+    static HttpHeart()
+    {
+        SingleInstances.Register(static () => Instance = null);
+    }
+
+    protected override void Awake() => MakeSingleton();
+
+    protected override void FixedUpdate()
+    {
+        if (!removedAsDuplicate && mHeartList.Count > 0)
+        {
+            SendHeartRequest();
+        }
+    }
+
+    public void MakeSingleton()
+    {
+        if (IsLive(Instance) && !ReferenceEquals(Instance, this))
+        {
+            removedAsDuplicate = true;
+            Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        engine.DontDestroyOnLoad(gameObject);
+    }
+
+    /// <summary>Registers a heartbeat unless one with the same URL is registered.</summary>
+    public void AddHeart(HeartRequest newHeart)
+    {
+        ArgumentNullException.ThrowIfNull(newHeart);
+        foreach (HeartRequest heart in mHeartList)
+        {
+            if (string.Equals(heart.URL, newHeart.URL, StringComparison.Ordinal))
+            {
+                return;
+            }
+        }
+        engine.log.Warning("--------------心跳添加成功:" + newHeart.URL + "--------------");
+        mHeartList.Add(newHeart);
+    }
+
+    public void SendHeartRequest()
+    {
+        float step = time.fixedDeltaTime;
+        for (int i = 0; i < mHeartList.Count; i++)
+        {
+            HeartRequest heart = mHeartList[i];
+            heart.WaitTime -= step;
+            if (heart.WaitTime > 0 || !heart.CanSend)
+            {
+                continue;
+            }
+            HttpManager? manager = HttpManager.Instance;
+            if (!IsLive(manager))
+            {
+                continue;
+            }
+            heart.CanSend = false;
+            heart.WaitTime = heart.CheckTime;
+            manager!.DoPost(false, heart.URL, HttpManager.HeartTag, BeatTimeOut, 1, heart.Data);
+        }
+    }
+
+    /// <summary>Called by the request manager once for every finished beat: status 200 counts the beat and calls
+    /// back; whatever the status, the registration is re-armed, also when its callback fails.</summary>
+    public void OnReceiveHeartCallBack(int ok, string url, string code, JsonNode? msg)
+    {
+        for (int i = 0; i < mHeartList.Count; i++)
+        {
+            HeartRequest heart = mHeartList[i];
+            if (!string.Equals(heart.URL, url, StringComparison.Ordinal))
+            {
+                continue;
+            }
+            try
+            {
+                if (ok == 200)
+                {
+                    heart.HeartId++;
+                    heart.CallBack?.Invoke(code, msg);
+                }
+            }
+            catch (Exception e)
+            {
+                engine.log.Error($"Heartbeat callback for {url} failed: {e}");
+            }
+            finally
+            {
+                heart.CanSend = true;
+            }
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Runtime.InteropServices;
+
+namespace Tessel.Desktop.Tests.Support;
+
+/// <summary>Real X input events (the XTEST extension), as a mouse and keyboard would send them to the window.</summary>
+public sealed partial class XTest : IDisposable
+{
+    private const int KeyEscape = 0xff1b;
+    private readonly nint _display;
+
+    public XTest(string display)
+    {
+        _display = XOpenDisplay(display);
+        if (_display == 0) throw new InvalidOperationException($"cannot connect to {display}");
+    }
+
+    public static bool IsAvailable => NativeLibrary.TryLoad("libXtst.so.6", out _);
+
+    public void MoveTo(int x, int y)
+    {
+        XTestFakeMotionEvent(_display, -1, x, y, 0);
+        XFlush(_display);
+    }
+
+    /// <summary>Press and release sent together: both reach the program in one frame, as a touchpad tap does.</summary>
+    public void QuickClick()
+    {
+        XTestFakeButtonEvent(_display, 1, 1, 0);
+        XTestFakeButtonEvent(_display, 1, 0, 0);
+        XFlush(_display);
+    }
+
+    public void Press()
+    {
+        XTestFakeButtonEvent(_display, 1, 1, 0);
+        XFlush(_display);
+    }
+
+    public void Release()
+    {
+        XTestFakeButtonEvent(_display, 1, 0, 0);
+        XFlush(_display);
+    }
+
+    public void Escape()
+    {
+        uint code = XKeysymToKeycode(_display, KeyEscape);
+        XTestFakeKeyEvent(_display, code, 1, 0);
+        XTestFakeKeyEvent(_display, code, 0, 0);
+        XFlush(_display);
+    }
+
+    /// <summary>Asks the top-level window of that title to close, as a window manager's close button does.</summary>
+    public unsafe bool Close(string title)
+    {
+        var root = XDefaultRootWindow(_display);
+        if (XQueryTree(_display, root, out _, out _, out var children, out uint count) == 0) return false;
+        nint target = 0;
+        for (int i = 0; i < count && target == 0; i++)
+        {
+            var window = ((nint*)children)[i];
+            if (XFetchName(_display, window, out var name) != 0 && name != 0)
+            {
+                if (Marshal.PtrToStringUTF8(name) == title) target = window;
+                XFree(name);
+            }
+        }
+        if (children != 0) XFree(children);
+        if (target == 0) return false;
+
+        var protocols = XInternAtom(_display, "WM_PROTOCOLS", 0);
+        var delete = XInternAtom(_display, "WM_DELETE_WINDOW", 0);
+        // An XClientMessageEvent in an XEvent-sized buffer: type, serial, send_event, display, window, message_type, format, data.
+        var ev = stackalloc long[24];
+        ((int*)ev)[0] = 33; // ClientMessage
+        ev[4] = target;
+        ev[5] = protocols;
+        ((int*)(ev + 6))[0] = 32;
+        ev[7] = delete;
+        ev[8] = 0; // CurrentTime
+        XSendEvent(_display, target, 0, 0, (nint)ev);
+        XFlush(_display);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_display != 0) XCloseDisplay(_display);
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFlush(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial byte XKeysymToKeycode(nint display, nint keysym);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XDefaultRootWindow(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out uint count);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFetchName(nint display, nint window, out nint name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(nint data);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSendEvent(nint display, nint window, int propagate, nint eventMask, nint ev);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
+}

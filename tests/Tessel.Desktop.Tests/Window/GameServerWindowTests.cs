@@ -1,0 +1,62 @@
+using System.Net.Http;
+using Tessel.Desktop.Tests.Support;
+
+namespace Tessel.Desktop.Tests.Window;
+
+/// <summary>The game window and its game server: embedded by default, another by settings file, or none.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class GameServerWindowTests(XvfbServer xvfb) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tessel-server-window-").FullName;
+
+    private string Display => xvfb.display ?? throw new InvalidOperationException(xvfb.missingReason);
+
+    [WindowFact]
+    public void The_game_starts_the_embedded_server_in_the_data_folder_and_stops_it_on_exit()
+    {
+        var (exit, _, stderr) = TesselRun.Run(Display, "--frames", "10", "--data-dir", _dir);
+
+        Assert.True(exit == 0, stderr);
+        var line = Assert.Single(Lines(stderr, "game server"));
+        Assert.Contains("embedded at http://127.0.0.1:", line, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(_dir, "server", "protocol.json")));
+        Assert.True(File.Exists(Path.Combine(_dir, "server", "tessel-server.db")));
+
+        // Stopped with the program: its port answers no more.
+        var address = line[(line.IndexOf("http://", StringComparison.Ordinal))..].Trim();
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        Assert.ThrowsAny<Exception>(() => client.GetAsync(new Uri(address + "/ping")).GetAwaiter().GetResult());
+    }
+
+    [WindowTheory]
+    [InlineData("--offline", null, "offline: playing without a game server")]
+    [InlineData("--protocol", "{not json", "playing offline")]
+    [InlineData("--protocol", null, "playing offline")]
+    public void Without_a_usable_server_the_game_plays_offline_with_one_log_line(string option, string? fileText, string expected)
+    {
+        var args = new List<string> { option };
+        if (option == "--protocol")
+        {
+            var file = Path.Combine(_dir, "protocol.json");
+            if (fileText is not null) File.WriteAllText(file, fileText);
+            args.Add(file);
+        }
+        args.AddRange(["--frames", "5", "--data-dir", _dir]);
+
+        var (exit, _, stderr) = TesselRun.Run(Display, [.. args]);
+
+        Assert.True(exit == 0, stderr);
+        var lines = Lines(stderr, "offline").Concat(Lines(stderr, "game server")).Distinct().ToList();
+        Assert.Single(lines);
+        Assert.Contains(expected, lines[0], StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "server")));
+    }
+
+    private static List<string> Lines(string log, string tag) =>
+        log.Split('\n').Where(l => l.Contains($"] {tag}", StringComparison.Ordinal)).ToList();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+}

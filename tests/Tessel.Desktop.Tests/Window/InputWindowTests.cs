@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Tessel.Desktop.Showcase;
+using Tessel.Desktop.Tests.Support;
+
+namespace Tessel.Desktop.Tests.Window;
+
+/// <summary>Real X mouse and keyboard events reaching the showcase through the window.</summary>
+[Collection(WindowCollection.Name)]
+public sealed partial class InputWindowTests(XvfbServer xvfb) : IDisposable
+{
+    private static readonly TimeSpan wait = TimeSpan.FromSeconds(20);
+    private readonly string _dir = Directory.CreateTempSubdirectory("tessel-input-").FullName;
+
+    private string Display => xvfb.display ?? throw new InvalidOperationException(xvfb.missingReason);
+
+    [WindowFact]
+    public void Clicks_toggle_and_escape_reach_the_scene_through_the_window()
+    {
+        Assert.True(XTest.IsAvailable, "libXtst.so.6 is missing (build/test.sh installs libxtst6)");
+        using var run = TesselRun.Start(Display, null, "showcase", "--window", "450x800", "--frames", "3600", "--data-dir", _dir);
+        var (x, y) = WindowPosition(run.WaitForLog("window: ", wait));
+        run.WaitForLog("font:", wait);
+        Thread.Sleep(500);
+        using var input = new XTest(Display);
+
+        // Press and release in one burst land in one frame; the click must not be lost. Canvas (55, 128 from the top).
+        input.MoveTo(x + 69, y + 160);
+        Thread.Sleep(200);
+        input.QuickClick();
+        run.WaitForLog("button \"Normal\" clicked (1)", wait);
+
+        // A held press on the check box (canvas (31, 221) from the top) turns the toggle off.
+        input.MoveTo(x + 39, y + 276);
+        Thread.Sleep(200);
+        input.Press();
+        Thread.Sleep(150);
+        input.Release();
+        run.WaitForLog("showcase: toggle off", wait);
+
+        input.Escape();
+        Assert.Equal(0, run.WaitForExit(wait));
+        Assert.Contains("showcase: back pressed, leaving", run.stderr, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void Closing_the_window_ends_the_program_with_code_0_and_the_preferences_saved()
+    {
+        Assert.True(XTest.IsAvailable, "libXtst.so.6 is missing (build/test.sh installs libxtst6)");
+        using var run = TesselRun.Start(Display, null, "showcase", "--window", "450x800", "--frames", "3600", "--data-dir", _dir);
+        var (x, y) = WindowPosition(run.WaitForLog("window: ", wait));
+        run.WaitForLog("font:", wait);
+        Thread.Sleep(500);
+        using var input = new XTest(Display);
+        input.MoveTo(x + 39, y + 276);
+        Thread.Sleep(200);
+        input.QuickClick();
+        run.WaitForLog("showcase: toggle off", wait);
+
+        Assert.True(input.Close("Tessel"), "no window titled Tessel");
+        Assert.Equal(0, run.WaitForExit(wait));
+        var prefs = File.ReadAllText(Path.Combine(_dir, "prefs.json"));
+        Assert.Contains(ShowcaseScene.VibrationKey, prefs, StringComparison.Ordinal);
+    }
+
+    private static (int x, int y) WindowPosition(string line)
+    {
+        var m = PositionPattern().Match(line);
+        Assert.True(m.Success, line);
+        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    [GeneratedRegex(@"at (-?\d+),(-?\d+)")]
+    private static partial Regex PositionPattern();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,120 @@
+using Tessel.Desktop.Showcase;
+using Tessel.Desktop.Tests.Support;
+
+namespace Tessel.Desktop.Tests.Window;
+
+/// <summary>The real program in a real window under Xvfb: screenshots, scaling, and the font and sound fallbacks.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ShowcaseWindowTests(XvfbServer xvfb) : IDisposable
+{
+    private static readonly (byte r, byte g, byte b) amber = (0xe9, 0xa2, 0x3b);
+    private readonly string _dir = Directory.CreateTempSubdirectory("tessel-window-").FullName;
+
+    private string Display => xvfb.display ?? throw new InvalidOperationException(xvfb.missingReason);
+
+    [WindowTheory]
+    [InlineData(null, 450, 800)]
+    [InlineData("900x1600", 900, 1600)]
+    [InlineData("600x800", 600, 800)]
+    public void Screenshot_has_the_window_size_and_a_real_picture(string? window, int width, int height)
+    {
+        var file = Path.Combine(_dir, "shot.png");
+        var args = new List<string> { "showcase", "--screenshot", file, "--frames", "30", "--data-dir", _dir };
+        if (window is not null) args.AddRange(["--window", window]);
+
+        var (exit, _, stderr) = TesselRun.Run(Display, [.. args]);
+
+        Assert.True(exit == 0, stderr);
+        var png = PngImage.Load(file);
+        Assert.Equal((width, height), (png.width, png.height));
+        Assert.True(png.CountColours() > 100, $"only {png.CountColours()} colours");
+    }
+
+    [WindowFact]
+    public void A_window_twice_as_large_shows_the_same_layout_scaled_not_cropped()
+    {
+        var small = Shot("450x800");
+        var large = Shot("900x1600");
+
+        // The Shake button's left part (canvas x 256, 221 from the top, clear of its caption) lands at the same
+        // place relative to the window.
+        Assert.True(Near(small[320, 276], amber), $"small: {small[320, 276]}");
+        Assert.True(Near(large[640, 553], amber), $"large: {large[640, 553]}");
+        Assert.False(Near(large[320, 276], amber), "the large window shows the small one's layout unscaled");
+
+        // Beyond single elements: averaged down to the small size, the large picture matches the small one.
+        double difference = large.Downscale(2).MeanDifference(small);
+        Assert.True(difference < 6, $"mean difference {difference:F2} per channel");
+    }
+
+    [WindowFact]
+    public void Letterboxing_keeps_the_canvas_shape_in_a_wide_window()
+    {
+        var shot = Shot("1000x800");
+        // The 360 x 640 canvas at scale 1.25 is 450 pixels wide, centred: bars of 275 pixels on either side.
+        var bar = shot[100, 400];
+        var inside = shot[500, 400];
+        Assert.NotEqual(bar, inside);
+        Assert.Equal(shot[100, 400], shot[900, 400]);
+    }
+
+    [WindowFact]
+    public void A_missing_font_file_falls_back_to_the_built_in_font_with_one_log_line()
+    {
+        var file = Path.Combine(_dir, "shot.png");
+        var (exit, _, stderr) = TesselRun.Run(Display, "showcase", "--font", "/no/such/font.ttf", "--screenshot", file, "--frames", "5", "--data-dir", _dir);
+
+        Assert.True(exit == 0, stderr);
+        var fontLines = Lines(stderr, "font");
+        Assert.Single(fontLines);
+        Assert.Contains("font file not found: /no/such/font.ttf", fontLines[0], StringComparison.Ordinal);
+        Assert.Contains("built-in font", fontLines[0], StringComparison.Ordinal);
+        Assert.True(PngImage.Load(file).CountColours() > 100);
+    }
+
+    [WindowFact]
+    public void Without_a_sound_device_the_game_runs_on_silently_with_one_log_line()
+    {
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any())
+            return; // This machine has a sound card; the silent path cannot be reached here.
+        var (exit, _, stderr) = TesselRun.Run(Display, new Dictionary<string, string?> { ["XDG_RUNTIME_DIR"] = _dir },
+            "showcase", "--frames", "5", "--data-dir", _dir);
+
+        Assert.True(exit == 0, stderr);
+        var audioLines = Lines(stderr, "audio");
+        Assert.Single(audioLines);
+        Assert.Contains("no sound device found; the game runs silently", audioLines[0], StringComparison.Ordinal);
+        // The sound library never ran, so none of its device errors reached the output.
+        Assert.DoesNotContain("ALSA", stderr, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void Measured_run_prints_the_median_render_time_per_frame()
+    {
+        var (exit, stdout, stderr) = TesselRun.Run(Display, "showcase", "--bench-frames", "30", "--data-dir", _dir);
+
+        Assert.True(exit == 0, stderr);
+        Assert.Matches(@"render: median \d+\.\d+ ms", stdout);
+        Assert.Contains("allocated: 0.0 bytes per frame", stdout, StringComparison.Ordinal);
+    }
+
+    private PngImage Shot(string window)
+    {
+        var file = Path.Combine(_dir, $"shot-{window}.png");
+        var (exit, _, stderr) = TesselRun.Run(Display, "showcase", "--window", window, "--screenshot", file, "--frames", "30", "--data-dir", _dir);
+        Assert.True(exit == 0, stderr);
+        return PngImage.Load(file);
+    }
+
+    private static bool Near((byte r, byte g, byte b, byte a) pixel, (byte r, byte g, byte b) want) =>
+        Math.Abs(pixel.r - want.r) <= 12 && Math.Abs(pixel.g - want.g) <= 12 && Math.Abs(pixel.b - want.b) <= 12;
+
+    private static List<string> Lines(string log, string tag) =>
+        [.. log.Split('\n').Where(l => l.Contains($"] {tag}:", StringComparison.Ordinal))];
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,171 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Tessel.Server.Tests.Support;
+
+namespace Tessel.Server.Tests.Api;
+
+/// <summary>Whatever arrives, the server answers with a refusal the game can read, and the balance stays as it was.</summary>
+public sealed class BadInputTests
+{
+    public static TheoryData<bool, string, string> Cases()
+    {
+        var data = new TheoryData<bool, string, string>();
+        (string, string)[] cases =
+        [
+            ("empty body", "Malformed request"),
+            ("no pairs", "Malformed request"),
+            ("pair without key", "Malformed request"),
+            ("missing deviceid", "Malformed request"),
+            ("repeated token", "Malformed request"),
+            ("invalid utf-8", "Malformed request"),
+            ("unknown appid", "Unknown application"),
+            ("missing encryptdata", "Missing request data"),
+            ("bad base64", "Unreadable request data"),
+            ("short ciphertext", "Unreadable request data"),
+            ("random ciphertext", "Unreadable request data"),
+            ("too short table text", "Unreadable request data"),
+            ("payload not an object", "Unreadable request data"),
+            ("payload with trailing text", "Unreadable request data"),
+            ("payload with repeated member", "Unreadable request data"),
+            ("missing token", "Please log in again"),
+            ("wrong token", "Please log in again"),
+            ("missing uuid", "Please log in again"),
+            ("uuid of another user", "Please log in again"),
+            ("payload uuid of another user", "Wrong user"),
+            ("payload uuid missing", "Wrong user"),
+            ("payload uuid as number", "Wrong user"),
+        ];
+        foreach (bool mode in new[] { true, false })
+        {
+            foreach ((string name, string message) in cases)
+            {
+                data.Add(mode, name, message);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task Bad_requests_get_a_clear_refusal_and_change_nothing(bool useAes, string name, string message)
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes, new GameRules { StartingGems = 40 });
+        GameClient me = await server.LoggedInClientAsync();
+        GameClient other = await server.LoggedInClientAsync();
+        string addTen = me.Codec.EncodeRequestPayload(JsonText.Write(new JsonObject { ["gem"] = 10, ["uuid"] = me.Uid }));
+        string identity = $"appid={me.Appid}&os=2&plat=1&deviceid={me.DeviceId}&token={me.Token}&uuid={me.Uid}";
+        string Coded(string json) => me.Codec.EncodeRequestPayload(json);
+
+        string body = name switch
+        {
+            "empty body" => "",
+            "no pairs" => "garbage",
+            "pair without key" => identity + "&=5&encryptdata=" + addTen,
+            "missing deviceid" => $"appid={me.Appid}&os=2&plat=1&token={me.Token}&uuid={me.Uid}&encryptdata={addTen}",
+            "repeated token" => identity + "&token=abc&encryptdata=" + addTen,
+            "invalid utf-8" => "\uFFFD",
+            "unknown appid" => identity.Replace("appid=" + me.Appid, "appid=999999", StringComparison.Ordinal) + "&encryptdata=" + addTen,
+            "missing encryptdata" => identity,
+            "bad base64" => identity + "&encryptdata=%%%not*base64%%%",
+            "short ciphertext" => identity + "&encryptdata=" + (useAes ? "AAAA" : "QUFB"),
+            "random ciphertext" => identity + "&encryptdata=" + (useAes ? Convert.ToBase64String(new byte[32]) : new string('Q', 32)),
+            "too short table text" => identity + "&encryptdata=ab",
+            "payload not an object" => identity + "&encryptdata=" + Coded("[1,2]"),
+            "payload with trailing text" => identity + "&encryptdata=" + Coded("{\"gem\":10,\"uuid\":\"" + me.Uid + "\"}x"),
+            "payload with repeated member" => identity + "&encryptdata=" + Coded("{\"gem\":1,\"gem\":10,\"uuid\":\"" + me.Uid + "\"}"),
+            "missing token" => $"appid={me.Appid}&os=2&plat=1&deviceid={me.DeviceId}&uuid={me.Uid}&encryptdata={addTen}",
+            "wrong token" => identity.Replace(me.Token!, new string('0', 64), StringComparison.Ordinal) + "&encryptdata=" + addTen,
+            "missing uuid" => $"appid={me.Appid}&os=2&plat=1&deviceid={me.DeviceId}&token={me.Token}&encryptdata={addTen}",
+            "uuid of another user" => identity.Replace("uuid=" + me.Uid, "uuid=" + other.Uid, StringComparison.Ordinal) + "&encryptdata=" + addTen,
+            "payload uuid of another user" => identity + "&encryptdata=" + Coded(JsonText.Write(new JsonObject { ["gem"] = 10, ["uuid"] = other.Uid })),
+            "payload uuid missing" => identity + "&encryptdata=" + Coded("{\"gem\":10}"),
+            "payload uuid as number" => identity + "&encryptdata=" + Coded("{\"gem\":10,\"uuid\":" + me.Uid + "}"),
+            _ => throw new ArgumentOutOfRangeException(nameof(name), name),
+        };
+
+        HttpResponseMessage response = await me.PostBodyAsync("/gem/add", body);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        JsonObject reply = JsonText.ParseObject(me.Codec.DecodeReplyBody(await response.Content.ReadAsByteArrayAsync()));
+        Assert.Equal(0, reply.GetInt32("code"));
+        Assert.Equal(message, reply.GetString("msg"));
+
+        Assert.Equal(41, GameClient.Gem(await me.GemAsync("/gem/add", 1)));
+        Assert.Equal(41, GameClient.Gem(await other.GemAsync("/gem/add", 1)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Random_payloads_never_break_the_server(bool useAes)
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes, new GameRules { StartingGems = 40 });
+        GameClient me = await server.LoggedInClientAsync();
+        string identity = $"appid={me.Appid}&os=2&plat=1&deviceid={me.DeviceId}&token={me.Token}&uuid={me.Uid}";
+        var random = new Random(7);
+        const string Symbols = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/=-_%!~ \"";
+        for (int n = 0; n < 300; n++)
+        {
+            int length = random.Next(0, 120);
+            var chars = new char[length];
+            for (int i = 0; i < length; i++)
+            {
+                chars[i] = random.Next(10) == 0 ? (char)random.Next(1, 0x800) : Symbols[random.Next(Symbols.Length)];
+            }
+            HttpResponseMessage response = await me.PostBodyAsync("/gem/add", identity + "&encryptdata=" + new string(chars).Replace("&", "", StringComparison.Ordinal));
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            JsonObject reply = JsonText.ParseObject(me.Codec.DecodeReplyBody(await response.Content.ReadAsByteArrayAsync()));
+            Assert.Equal(0, reply.GetInt32("code"));
+        }
+        Assert.Equal(41, GameClient.Gem(await me.GemAsync("/gem/add", 1)));
+    }
+
+    [Theory]
+    [InlineData("x' OR '1'='1")]
+    [InlineData("\"; DROP TABLE accounts; --")]
+    [InlineData("Robert'); DELETE FROM ledger; --")]
+    [InlineData("a=b=c \"quoted\" \\ back")]
+    [InlineData("设备-标识")]
+    public async Task Device_identifiers_with_quotes_and_sql_are_only_data(string deviceId)
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: true, new GameRules { StartingGems = 5 });
+        GameClient first = await server.LoggedInClientAsync(deviceId);
+        Assert.Equal(15, GameClient.Gem(await first.GemAsync("/gem/add", 10)));
+
+        GameClient again = await server.LoggedInClientAsync(deviceId);
+        Assert.Equal(first.Uid, again.Uid);
+        Assert.Equal(16, GameClient.Gem(await again.GemAsync("/gem/add", 1)));
+
+        GameClient bystander = await server.LoggedInClientAsync("plain-device");
+        Assert.NotEqual(first.Uid, bystander.Uid);
+        Assert.Equal(5, GameClient.Gem(await bystander.LoginAsync()));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("tab\there")]
+    public async Task Unusable_device_identifiers_are_refused_at_login(string deviceId)
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: true);
+        GameClient client = server.NewClient(deviceId);
+        Assert.Equal("Bad device identifier", GameClient.Message(await client.LoginAsync()));
+    }
+
+    [Fact]
+    public async Task A_body_over_one_mebibyte_is_refused_with_413()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: true);
+        GameClient client = await server.LoggedInClientAsync();
+        string body = client.BuildParams(new JsonObject { ["gem"] = 1, ["uuid"] = client.Uid }) + "&pad=" + new string('x', 1 << 20);
+        HttpResponseMessage response = await client.PostBodyAsync("/gem/add", body);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.Equal(201, GameClient.Gem(await client.GemAsync("/gem/add", 1)));
+    }
+
+    [Fact]
+    public async Task Unknown_paths_and_other_methods_are_not_served()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: true);
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Http.PostAsync(server.BaseAddress + "/gem/steal", null)).StatusCode);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, (await server.Http.GetAsync(server.BaseAddress + "/gem/add")).StatusCode);
+    }
+}

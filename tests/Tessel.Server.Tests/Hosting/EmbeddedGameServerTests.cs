@@ -1,0 +1,129 @@
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Tessel.Server.Tests.Support;
+
+namespace Tessel.Server.Tests.Hosting;
+
+public sealed class EmbeddedGameServerTests
+{
+    [Fact]
+    public async Task First_start_creates_protocol_settings_with_a_random_key_and_listens_on_loopback()
+    {
+        using var a = new TempFolder();
+        using var b = new TempFolder();
+        await using EmbeddedGameServer first = await EmbeddedGameServer.StartAsync(a.Path);
+        await using EmbeddedGameServer second = await EmbeddedGameServer.StartAsync(b.Path);
+
+        Assert.StartsWith("http://127.0.0.1:", first.BaseAddress, StringComparison.Ordinal);
+        Assert.False(first.BaseAddress.EndsWith('/'));
+        Assert.NotEqual(first.BaseAddress, second.BaseAddress);
+        Assert.Equal(Path.Combine(a.Path, "protocol.json"), first.ProtocolSettingsPath);
+        Assert.True(File.Exists(first.DatabasePath));
+
+        ProtocolSettings sa = ProtocolSettings.Load(first.ProtocolSettingsPath);
+        ProtocolSettings sb = ProtocolSettings.Load(second.ProtocolSettingsPath);
+        Assert.Equal(first.Settings, sa);
+        Assert.Equal(first.BaseAddress, sa.MasterUrl);
+        Assert.True(sa.UseAes);
+        Assert.NotEqual(sa.AesKey, sb.AesKey);
+        Assert.NotEqual(sa.AesIV, sb.AesIV);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(first.ProtocolSettingsPath));
+        }
+    }
+
+    [Fact]
+    public async Task A_restart_on_the_same_folder_keeps_the_key_the_accounts_and_the_balances()
+    {
+        using var folder = new TempFolder();
+        string uid;
+        string key;
+        using var http = new HttpClient();
+        await using (EmbeddedGameServer server = await EmbeddedGameServer.StartAsync(folder.Path))
+        {
+            ProtocolSettings settings = ProtocolSettings.Load(server.ProtocolSettingsPath);
+            key = settings.AesKey;
+            var client = new GameClient(http, server.BaseAddress, settings, "restart-device");
+            await client.LoginAsync();
+            uid = client.Uid!;
+            Assert.Equal(277, GameClient.Gem(await client.GemAsync("/gem/add", 77)));
+            await server.StopAsync();
+            await server.StopAsync();
+        }
+
+        await using (EmbeddedGameServer server = await EmbeddedGameServer.StartAsync(folder.Path))
+        {
+            ProtocolSettings settings = ProtocolSettings.Load(server.ProtocolSettingsPath);
+            Assert.Equal(key, settings.AesKey);
+            var client = new GameClient(http, server.BaseAddress, settings, "restart-device");
+            Assert.Equal(277, GameClient.Gem(await client.LoginAsync()));
+            Assert.Equal(uid, client.Uid);
+        }
+    }
+
+    [Fact]
+    public async Task After_stop_the_port_is_closed()
+    {
+        using var folder = new TempFolder();
+        EmbeddedGameServer server = await EmbeddedGameServer.StartAsync(folder.Path);
+        var port = new Uri(server.BaseAddress).Port;
+        await server.DisposeAsync();
+        using var socket = new TcpClient();
+        await Assert.ThrowsAnyAsync<SocketException>(() => socket.ConnectAsync("127.0.0.1", port));
+    }
+
+    [Fact]
+    public async Task A_settings_file_that_exists_is_used_as_it_is()
+    {
+        using var folder = new TempFolder();
+        ProtocolSettings mine = ProtocolSettings.CreateRandom("http://127.0.0.1:1", useAes: false) with { AppId = "777001" };
+        mine.Save(folder.File("protocol.json"));
+        await using EmbeddedGameServer server = await EmbeddedGameServer.StartAsync(folder.Path);
+        Assert.Equal(mine with { MasterUrl = server.BaseAddress }, ProtocolSettings.Load(server.ProtocolSettingsPath));
+
+        using var http = new HttpClient();
+        var client = new GameClient(http, server.BaseAddress, server.Settings, "table-device");
+        Assert.False(server.Settings.UseAes);
+        Assert.True(GameClient.IsAccepted(await client.LoginAsync()));
+        client.Appid = ProtocolSettings.DefaultAppId;
+        Assert.Equal("Unknown application", GameClient.Message(await client.ShopListAsync()));
+    }
+
+    [Fact]
+    public async Task A_broken_settings_file_stops_the_start_with_a_clear_message()
+    {
+        using var folder = new TempFolder();
+        await File.WriteAllTextAsync(folder.File("protocol.json"), "{ \"useAes\": true }");
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => EmbeddedGameServer.StartAsync(folder.Path));
+        Assert.Contains("protocol.json", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task No_token_reaches_the_log()
+    {
+        using var folder = new TempFolder();
+        var logs = new CapturingLoggerProvider();
+        await using EmbeddedGameServer server = await EmbeddedGameServer.StartAsync(folder.Path, new EmbeddedServerOptions
+        {
+            ConfigureLogging = l => l.AddProvider(logs).SetMinimumLevel(LogLevel.Trace),
+        });
+        using var http = new HttpClient();
+        var client = new GameClient(http, server.BaseAddress, ProtocolSettings.Load(server.ProtocolSettingsPath), "logged-device");
+        await client.LoginAsync();
+        string token = client.Token!;
+        await client.GemAsync("/gem/add", 5);
+        await client.GemAsync("/gem/cost", 100_000_000);
+        await client.PostRawAsync("/gem/add", client.BuildParams(new JsonObject { ["gem"] = 1, ["uuid"] = "someone-else" }));
+        await client.PostRawAsync("/gem/add", "appid=530000&os=2&plat=1&deviceid=x&token=" + token + "&uuid=1&encryptdata=AAAA");
+
+        Assert.NotEmpty(logs.Lines);
+        Assert.Contains(logs.Lines, l => l.Contains("refused", StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Lines, l => l.Contains(token, StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Lines, l => l.Contains(LoginTokensHash(token), StringComparison.Ordinal));
+    }
+
+    private static string LoginTokensHash(string token) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)));
+}

@@ -1,0 +1,115 @@
+using Microsoft.Data.Sqlite;
+using Tessel.Server.Storage;
+using Tessel.Server.Tests.Support;
+
+namespace Tessel.Server.Tests.Storage;
+
+public sealed class SqliteGameStoreTests
+{
+    private static readonly Goods Pack = new(1, "530000", 1, 99, 60, "tessel.gems.60");
+
+    private static async Task<SqliteGameStore> OpenAsync(string path)
+    {
+        var store = new SqliteGameStore(path);
+        await store.InitializeAsync(GoodsCatalog.Default("530000"));
+        return store;
+    }
+
+    [Fact]
+    public async Task Balances_change_with_a_ledger_row_and_never_below_zero()
+    {
+        using var folder = new TempFolder();
+        await using SqliteGameStore store = await OpenAsync(folder.File("g.db"));
+        Account a = await store.LoginAsync("dev", "hash", 10, "P");
+
+        Assert.Equal(new BalanceChange(BalanceOutcome.Applied, 3), await store.ChangeBalanceAsync(a.Id, -7, "cost", 1000));
+        Assert.Equal(new BalanceChange(BalanceOutcome.NotEnough, 3), await store.ChangeBalanceAsync(a.Id, -4, "cost", 1000));
+        Assert.Equal(new BalanceChange(BalanceOutcome.OverLimit, 3), await store.ChangeBalanceAsync(a.Id, 998, "add", 1000));
+        Assert.Equal(new BalanceChange(BalanceOutcome.UnknownAccount, 0), await store.ChangeBalanceAsync(a.Id + 99, 1, "add", 1000));
+
+        IReadOnlyList<LedgerEntry> ledger = await store.ReadLedgerAsync(a.Id);
+        Assert.Equal([(10L, 10L, "start"), (-7L, 3L, "cost")], ledger.Select(e => (e.Delta, e.BalanceAfter, e.Reason)));
+    }
+
+    [Fact]
+    public async Task A_paid_order_key_is_applied_once_and_its_result_taken_once()
+    {
+        using var folder = new TempFolder();
+        await using SqliteGameStore store = await OpenAsync(folder.File("g.db"));
+        Account a = await store.LoginAsync("dev-a", "ha", 0, "P");
+        Account b = await store.LoginAsync("dev-b", "hb", 0, "P");
+        string key = SqliteGameStore.NewOrderKey();
+
+        Assert.Equal(new PayResult(PayOutcome.Paid, 60), await store.PayAsync(key, a.Id, Pack, 1000));
+        Assert.Equal(new PayResult(PayOutcome.AlreadyPaid, 60), await store.PayAsync(key, a.Id, Pack, 1000));
+        Assert.Equal(new PayResult(PayOutcome.KeyConflict, 0), await store.PayAsync(key, b.Id, Pack, 1000));
+
+        Assert.Equal(new PaymentResult(60, 60), await store.TakePaymentResultAsync(a.Id));
+        Assert.Null(await store.TakePaymentResultAsync(a.Id));
+        Assert.Null(await store.TakePaymentResultAsync(b.Id));
+        Assert.Single(await store.ReadLedgerAsync(a.Id));
+        Assert.Empty(await store.ReadLedgerAsync(b.Id));
+    }
+
+    [Fact]
+    public async Task Concurrent_payments_under_one_key_credit_once()
+    {
+        using var folder = new TempFolder();
+        await using SqliteGameStore store = await OpenAsync(folder.File("g.db"));
+        Account a = await store.LoginAsync("dev", "h", 0, "P");
+        string key = SqliteGameStore.NewOrderKey();
+        PayResult[] results = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Task.Run(() => store.PayAsync(key, a.Id, Pack, 10_000))));
+        Assert.Single(results, r => r.Outcome == PayOutcome.Paid);
+        Assert.Equal(60, (await store.FindAccountAsync(a.Uid))!.Gem);
+    }
+
+    [Fact]
+    public async Task Data_survives_reopening_and_the_goods_are_seeded_once()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("g.db");
+        string uid;
+        await using (SqliteGameStore store = await OpenAsync(path))
+        {
+            Account a = await store.LoginAsync("dev", "h1", 5, "P");
+            uid = a.Uid;
+            await store.ChangeBalanceAsync(a.Id, 20, "add", 1000);
+        }
+        await using (SqliteGameStore store = await OpenAsync(path))
+        {
+            Account again = await store.LoginAsync("dev", "h2", 5, "P");
+            Assert.Equal((uid, 25L, "h2"), (again.Uid, again.Gem, again.TokenHash));
+            Assert.Equal(5, (await store.ListGoodsAsync()).Count);
+        }
+    }
+
+    [Fact]
+    public async Task The_database_itself_refuses_a_negative_balance()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("g.db");
+        await using (SqliteGameStore store = await OpenAsync(path))
+        {
+            await store.LoginAsync("dev", "h", 1, "P");
+        }
+        await using var c = new SqliteConnection("Data Source=" + path + ";Pooling=False");
+        await c.OpenAsync();
+        using SqliteCommand cmd = c.CreateCommand();
+        cmd.CommandText = "UPDATE accounts SET gem = -1;";
+        Assert.Throws<SqliteException>(() => cmd.ExecuteNonQuery());
+    }
+
+    [Fact]
+    public async Task A_failing_write_does_not_undo_the_others_of_its_batch()
+    {
+        using var folder = new TempFolder();
+        await using SqliteGameStore store = await OpenAsync(folder.File("g.db"));
+        Account a = await store.LoginAsync("dev", "h", 0, "P");
+        // An order for an account that does not exist breaks a foreign key; the adds around it must still land.
+        Task<BalanceChange>[] adds = Enumerable.Range(0, 50).Select(_ => store.ChangeBalanceAsync(a.Id, 1, "add", 1000)).ToArray();
+        Task<Order> broken = store.CreateOrderAsync(a.Id + 1000, 1);
+        await Task.WhenAll(adds);
+        await Assert.ThrowsAsync<SqliteException>(() => broken);
+        Assert.Equal(50, (await store.FindAccountAsync(a.Uid))!.Gem);
+    }
+}

@@ -1,0 +1,60 @@
+using NetCore;
+using Tessel.Platform;
+using Tessel.Platform.Hosting;
+using Tessel.Platform.Logging;
+using Tessel.Platform.Services;
+
+namespace Tessel.Server.Tests.Support;
+
+/// <summary>A fresh engine holding the game's own network singletons (manager, request manager, heartbeat), stepped by hand.</summary>
+internal sealed class GameScene : IDisposable
+{
+    public const float Frame = 0.02f;
+
+    public GameScene(ProtocolSettings settings)
+    {
+        SingleInstances.ResetAll();
+        NetTool.Configure(settings);
+        NetMap.Configure(settings);
+        Engine = new Engine(new EngineServices { log = new Log().AddSink(Log), network = new AlwaysReachable() });
+        Engine.Build(() =>
+        {
+            var managers = Engine.CreateObject("Managers");
+            managers.AddComponent<GameManager>();
+            Manager = managers.AddComponent<HttpManager>();
+            Manager.UseAes = settings.UseAes;
+            Heart = managers.AddComponent<HttpHeart>();
+        });
+    }
+
+    public Engine Engine { get; }
+
+    public TestLogSink Log { get; } = new();
+
+    public HttpManager Manager { get; private set; } = null!;
+
+    public HttpHeart Heart { get; private set; } = null!;
+
+    /// <summary>Steps frames, with a short real pause between them, until the condition holds.</summary>
+    public async Task Until(Func<bool> condition, int withinMs = 20000)
+    {
+        var bound = Task.Delay(withinMs);
+        while (!condition())
+        {
+            Assert.False(bound.IsCompleted, "the condition did not come true in time");
+            Engine.Step(Frame);
+            await Task.Delay(2);
+        }
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        SingleInstances.ResetAll();
+    }
+
+    private sealed class AlwaysReachable : INetworkReachability
+    {
+        public bool IsReachable(string? serverAddress = null) => true;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Tessel.Server.Tests.Support;
+
+/// <summary>The server as its own process, started the way a deployment starts it, so a test can kill it outright.</summary>
+internal sealed partial class ServerProcess : IDisposable
+{
+    private readonly Process process;
+
+    private ServerProcess(Process process, string baseAddress)
+    {
+        this.process = process;
+        BaseAddress = baseAddress;
+    }
+
+    public string BaseAddress { get; }
+
+    public static async Task<ServerProcess> StartAsync(string protocolPath, string databasePath)
+    {
+        string dll = typeof(EmbeddedGameServer).Assembly.Location;
+        var info = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = Path.GetDirectoryName(dll)!,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--protocol", protocolPath, "--db", databasePath })
+        {
+            info.ArgumentList.Add(arg);
+        }
+        Process process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) =>
+        {
+            Match m = e.Data is null ? Match.Empty : ListeningLine().Match(e.Data);
+            if (m.Success)
+            {
+                address.TrySetResult(m.Groups[1].Value);
+            }
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.Exited += (_, _) => address.TrySetException(new InvalidOperationException("the server process ended before it listened"));
+        process.EnableRaisingEvents = true;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            string url = await address.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            return new ServerProcess(process, url.TrimEnd('/'));
+        }
+        catch
+        {
+            Kill(process);
+            process.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Ends the process at once, as a crash or a power cut would: no shutdown code runs.</summary>
+    public void Kill()
+    {
+        Kill(process);
+        process.WaitForExit(10_000);
+    }
+
+    public void Dispose()
+    {
+        Kill(process);
+        process.Dispose();
+    }
+
+    private static void Kill(Process p)
+    {
+        try
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex ListeningLine();
+}

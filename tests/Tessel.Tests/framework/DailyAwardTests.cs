@@ -1,0 +1,177 @@
+using GameTemplate.Scripts;
+using Tessel.Platform.Animation;
+using Tessel.Platform.Hosting;
+using Tessel.Platform.Logging;
+using Tessel.Platform.Scene;
+using Tessel.Platform.Storage;
+using Tessel.Platform.UI;
+using Tessel.Tests.Support;
+
+namespace Tessel.Tests.Framework;
+
+[Collection(ClassWideState.Name)]
+public class DailyAwardTests
+{
+    private const string MinimumText = "0001-01-01T00:00:00.0000000Z";
+
+    private static readonly DateTime TenOClock = new(2026, 3, 14, 10, 0, 0, DateTimeKind.Utc);
+
+    private sealed class Gift : IDisposable
+    {
+        public Gift(IPreferences? prefs = null, DateTime? start = null)
+        {
+            host = new HeadlessHost(prefs, start: start ?? TenOClock);
+            host.Load(engine =>
+            {
+                GameObject obj = engine.CreateObject("Gift");
+                button = obj.AddComponent<Button>();
+                animation = obj.AddComponent<SimpleAnimation>();
+                animation.clip = new AnimationClip("Wobble", 1f, static (_, _) => { }, loop: true);
+                daily = obj.AddComponent<DailyAwardScript>();
+                text = engine.CreateObject("Countdown", obj).AddComponent<Text>();
+                daily.remainintTimeText = text;
+            });
+        }
+
+        public HeadlessHost host { get; }
+
+        public Button button { get; private set; } = null!;
+
+        public SimpleAnimation animation { get; private set; } = null!;
+
+        public DailyAwardScript daily { get; private set; } = null!;
+
+        public Text text { get; private set; } = null!;
+
+        public string stored => host.prefs.GetString(PrefsKeys.Player.LastDailyAward, "(missing)");
+
+        // One frame at the moment given, the clock set there first.
+        public void FrameAt(DateTime utc)
+        {
+            host.clock.Set(utc);
+            host.engine.Step(0f);
+        }
+
+        public void Dispose() => host.Dispose();
+    }
+
+    [Fact]
+    public void On_a_fresh_store_the_gift_is_available_in_the_first_frame()
+    {
+        using var gift = new Gift();
+        gift.host.Step();
+
+        Assert.Equal(MinimumText, gift.stored);
+        Assert.Equal("Collect your reward", gift.text.text);
+        Assert.True(gift.button.interactable);
+        Assert.True(gift.animation.isPlaying);
+        Assert.True(gift.daily.giftAvailable);
+    }
+
+    [Fact]
+    public void A_tap_starts_the_countdown_and_the_due_instant_still_waits()
+    {
+        using var gift = new Gift();
+        gift.host.Step();
+        gift.host.clock.Set(TenOClock);
+
+        gift.button.Press();
+        Assert.Equal("2026-03-14T10:00:00.0000000Z", gift.stored);
+
+        gift.FrameAt(TenOClock.AddSeconds(1));
+        Assert.Equal("11:59:59", gift.text.text);
+        Assert.False(gift.button.interactable);
+        Assert.False(gift.animation.isPlaying);
+
+        gift.FrameAt(TenOClock.AddHours(11).AddMinutes(59).AddSeconds(58.5));
+        Assert.Equal("00:00:01", gift.text.text);
+
+        gift.FrameAt(TenOClock.AddHours(12));
+        Assert.Equal("00:00:00", gift.text.text);
+        Assert.False(gift.button.interactable);
+        Assert.False(gift.daily.giftAvailable);
+
+        gift.FrameAt(TenOClock.AddHours(12).AddTicks(1));
+        Assert.Equal("Collect your reward", gift.text.text);
+        Assert.True(gift.button.interactable);
+        Assert.True(gift.animation.isPlaying);
+
+        // Turning available moved the stored time back one interval, so a restart finds the gift due already.
+        Assert.Equal("2026-03-13T22:00:00.0000000Z", gift.stored);
+    }
+
+    [Fact]
+    public void The_countdown_shows_a_hidden_text_and_leaves_out_whole_days()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(PrefsKeys.Player.LastDailyAward, "2026-03-15T09:30:00.0000000Z");
+        using var gift = new Gift(prefs);
+        gift.text.gameObject.SetActive(false);
+
+        gift.FrameAt(TenOClock);
+
+        // Due at 2026-03-15T21:30: one day, 11 hours and 30 minutes away.
+        Assert.True(gift.text.gameObject.activeSelf);
+        Assert.Equal("11:30:00", gift.text.text);
+        Assert.Equal(TimeSpan.FromHours(35.5), gift.daily.lastAvailableIn);
+    }
+
+    [Fact]
+    public void Every_start_before_a_tap_moves_the_stored_time_back_once()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(PrefsKeys.Player.LastDailyAward, "2026-03-13T20:00:00.0000000Z");
+        foreach (string expected in new[] { "2026-03-13T08:00:00.0000000Z", "2026-03-12T20:00:00.0000000Z" })
+        {
+            using var gift = new Gift(prefs);
+            gift.host.Step();
+            gift.host.Step();
+            Assert.True(gift.button.interactable);
+            Assert.Equal(expected, gift.stored);
+        }
+    }
+
+    [Theory]
+    [InlineData("yesterday")]
+    [InlineData("")]
+    [InlineData("2026-13-45T99:00:00Z")]
+    public void An_unreadable_stored_time_makes_the_gift_available_and_says_so(string stored)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(PrefsKeys.Player.LastDailyAward, stored);
+        using var gift = new Gift(prefs);
+
+        gift.host.Step();
+
+        Assert.True(gift.button.interactable);
+        Assert.Equal("Collect your reward", gift.text.text);
+        Assert.Equal(MinimumText, gift.stored);
+        Assert.True(gift.host.logSink.Contains($"The last daily award \"{stored}\" is not a date", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("0001-01-01T05:00:00.0000000Z", "0001-01-01T00:00:00.0000000Z")]
+    [InlineData("9999-12-31T20:00:00.0000000Z", "9999-12-31T20:00:00.0000000Z")]
+    public void Times_at_the_ends_of_the_calendar_do_not_overflow(string stored, string after)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(PrefsKeys.Player.LastDailyAward, stored);
+        using var gift = new Gift(prefs);
+
+        gift.host.Step();
+
+        Assert.Equal(after, gift.stored);
+        Assert.DoesNotContain(gift.host.logSink.entries, e => e.level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_time_written_in_another_zone_reads_as_the_same_instant()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(PrefsKeys.Player.LastDailyAward, "2026-03-14T11:00:00+02:00");
+        using var gift = new Gift(prefs);
+        gift.FrameAt(TenOClock);
+        Assert.Equal(new DateTime(2026, 3, 14, 9, 0, 0, DateTimeKind.Utc), gift.daily.lastTimeGranted);
+        Assert.Equal("11:00:00", gift.text.text);
+    }
+}
