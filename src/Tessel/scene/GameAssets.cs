@@ -1,6 +1,6 @@
 using Tessel.Assets;
 using Tessel.Assets.Audio;
-using Tessel.Platform.UI;
+using Tessel.Platform.Graphics;
 
 namespace Tessel.Scene;
 
