@@ -15,8 +15,8 @@ public static class Program
     /// <summary>Exit code for arguments the program cannot use.</summary>
     internal const int BadArguments = 2;
 
-    /// <summary>The scene <c>tessel</c> plays. The showcase stands in until the game's scene exists.</summary>
-    internal static Action<Engine> GameScene => ShowcaseScene.Build;
+    /// <summary>The scene <c>tessel</c> plays.</summary>
+    internal static Action<Engine> GameScene => Tessel.Scene.GameScene.Build;
 
     public static int Main(string[] args) => Run(args, new InvocationConfiguration());
 

@@ -63,6 +63,8 @@ internal sealed class WindowOptions
         HelpName = "SCREEN",
     };
 
+    public Option<string?> startLevel { get; } = StartLevelOption.Create();
+
     public WindowOptions()
     {
         frames.Validators.Add(r => Positive(r, frames));
@@ -82,6 +84,7 @@ internal sealed class WindowOptions
         command.Options.Add(font);
         command.Options.Add(silent);
         command.Options.Add(start);
+        command.Options.Add(startLevel);
     }
 
     public DesktopOptions Read(ParseResult result) => new()
@@ -96,7 +99,7 @@ internal sealed class WindowOptions
         benchFrames = result.GetValue(benchFrames),
         font = result.GetValue(font),
         silent = result.GetValue(silent),
-        start = result.GetValue(start),
+        start = StartLevelOption.StartScreen(result.GetValue(start), result.GetValue(startLevel)),
     };
 
     private static void Positive(OptionResult result, Option<int?> option)

@@ -1,14 +1,272 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using GameTemplate.Scripts;
+using Tessel.Platform.Loop;
 using Tessel.Platform.Scene;
+using Tessel.Platform.UI;
 
 namespace Tessel.Scripts;
 
-/// <summary>Stand-in for the board view until it is built: it only holds the level it is given.</summary>
+/// <summary>
+/// The board view that plays one level: a 5 × 5 grid of cell frames with one node view per node, in the board
+/// container, and the solution in the same layout in the hint container. It carries out the moves the node views
+/// ask for, counts them, checks the board after each, and reports the level's start and its completion with stars.
+/// </summary>
 public class MapScript : Component, ILevelScript<Map>
 {
-    public Map level { get; set; } = new();
+    public const int Size = 5;
 
+    /// <summary>Cell centres are this far apart; frames are 50 units, so 10 units lie between neighbours.</summary>
+    public const float CellPitch = 60;
+
+    /// <summary>The top-left cell's centre, from the container's top-left corner.</summary>
+    public const float FirstCellCentre = 35;
+
+    public const float CellSize = 50;
+
+    // The delay between a solving move and its report, so the last move is seen settling first.
+    private const float ReportDelay = 0.3f;
+
+    private static readonly NodeType[] StandByTypes = [NodeType.Static, NodeType.Rotatable, NodeType.Moveable];
+
+    private readonly List<NodeScript> _views = [];
+    private readonly List<Button> _buttons = [];
+
+    private Map? _level;
+
+    /// <summary>The map being played; play changes this map only.</summary>
+    public Map level
+    {
+        get => _level!;
+        set => _level = value;
+    }
+
+    /// <summary>Whether a level has been set or laid out.</summary>
+    public bool hasLevel => _level is not null;
+
+    public ObjectTemplate? nodeTemplate;
+
+    public ObjectTemplate? emptyNodeTemplate;
+
+    public GameObject? nodesContainer;
+
+    public GameObject? hintNodesContainer;
+
+    public Text? levelTitleText;
+
+    /// <summary>The moves made in the current level; the node views add to it.</summary>
+    public int playerMoves;
+
+    /// <summary>Where the cell in a column and row has its centre, from its container's top-left corner.</summary>
+    public static Vector2 CellPosition(int column, int row) =>
+        new(FirstCellCentre + (CellPitch * column), -(FirstCellCentre + (CellPitch * row)));
+
+    protected override void Awake()
+    {
+        for (int r = 0; r < Size; r++)
+        {
+            for (int c = 0; c < Size; c++)
+            {
+                CreateFrame(nodesContainer, c, r);
+                CreateFrame(hintNodesContainer, c, r);
+            }
+        }
+    }
+
+    private void CreateFrame(GameObject? container, int column, int row)
+    {
+        if (container is null || emptyNodeTemplate is null)
+        {
+            return;
+        }
+
+        GameObject frame = engine.Instantiate(emptyNodeTemplate, container);
+        frame.name = CellName("empty", column, row);
+        Place(frame.transform, column, row);
+    }
+
+    private static string CellName(string kind, int column, int row) =>
+        string.Format(CultureInfo.InvariantCulture, "{0} ({1},{2})", kind, column, row);
+
+    private static void Place(RectTransform rect, int column, int row)
+    {
+        var corner = new Vector2(0, 1);
+        rect.SetAnchors(corner, corner);
+        rect.anchoredPosition = CellPosition(column, row);
+        rect.sizeDelta = new Vector2(CellSize, CellSize);
+    }
+
+    protected override void OnEnable()
+    {
+        MenuManagerScript? hub = MenuManagerScript.instance;
+        if (_level is not null && IsLive(hub))
+        {
+            hub!.LevelStarted(_level.collectionIndex, _level.index);
+        }
+    }
+
+    /// <summary>Builds the views of <see cref="level"/>: the board's nodes and, hidden, the solution's.</summary>
     public void LoadLevel()
     {
+        playerMoves = 0;
+        // A report still pending belongs to the board being replaced; it must not be counted for the new one.
+        CancelInvoke(nameof(NotifyLevelCompleted));
+        _level ??= StandByMap();
+
+        if (levelTitleText is not null)
+        {
+            levelTitleText.text = _level.name ?? "";
+        }
+
+        RemoveViews(nodesContainer);
+        RemoveViews(hintNodesContainer);
+
+        foreach (Node node in _level.nodesList)
+        {
+            CreateView(nodesContainer, node, hint: false);
+        }
+
+        foreach (Node node in _level.solution)
+        {
+            CreateView(hintNodesContainer, node, hint: true);
+        }
+    }
+
+    // Five nodes scrambled by three changes. It has no name; its seed is the one an empty name gives.
+    private static Map StandByMap()
+    {
+        var map = new Map();
+        map.name = "";
+        map.GenerateRandom(5);
+        map.RandomizeMap(3, StandByTypes);
+        map.name = null;
+        return map;
+    }
+
+    private void RemoveViews(GameObject? container)
+    {
+        if (container is null)
+        {
+            return;
+        }
+
+        _views.Clear();
+        container.GetComponentsInChildren(true, _views);
+        foreach (NodeScript view in _views)
+        {
+            if (view.isAlive)
+            {
+                DestroyImmediate(view.gameObject);
+            }
+        }
+
+        _views.Clear();
+    }
+
+    private void CreateView(GameObject? container, Node node, bool hint)
+    {
+        if (container is null || nodeTemplate is null)
+        {
+            return;
+        }
+
+        GameObject obj = engine.Instantiate(nodeTemplate, container);
+        obj.name = CellName("node", node.x, node.y);
+        Place(obj.transform, node.x, node.y);
+        NodeScript? view = obj.GetComponent<NodeScript>();
+        if (view is null)
+        {
+            engine.log.Error("The node template has no node view");
+            return;
+        }
+
+        view.map = this;
+        view.node = node;
+        view.isHint = hint;
+    }
+
+    /// <summary>
+    /// Moves a view's node to another cell when that cell is on the board and empty; otherwise the node stays.
+    /// Either way the view ends exactly on its node's cell. Distance and direction are the node views' business.
+    /// </summary>
+    public bool SwitchNodes(int oldX, int oldY, int newX, int newY, NodeScript movingNode)
+    {
+        bool inside = newX >= 0 && newX < Size && newY >= 0 && newY < Size;
+        bool moved = inside && _level is not null && _level.nodes[newX, newY] is null;
+        if (moved)
+        {
+            Node node = movingNode.node;
+            node.x = newX;
+            node.y = newY;
+            _level!.nodes[newX, newY] = node;
+            _level.nodes[oldX, oldY] = null;
+        }
+        else
+        {
+            newX = oldX;
+            newY = oldY;
+        }
+
+        movingNode.transform.anchoredPosition = CellPosition(newX, newY);
+        return moved;
+    }
+
+    /// <summary>Turns a view's node a quarter turn clockwise.</summary>
+    public void RotateNode(NodeScript rotatingNode) => rotatingNode.node.Rotate();
+
+    /// <summary>After a move: when the board is solved, every button of the board stops at once and the report follows.</summary>
+    public void CheckLevelCompleted()
+    {
+        if (_level is null || !_level.CheckLevelCompleted())
+        {
+            return;
+        }
+
+        _buttons.Clear();
+        gameObject.GetComponentsInChildren(true, _buttons);
+        foreach (Button button in _buttons)
+        {
+            button.interactable = false;
+        }
+
+        _buttons.Clear();
+        Invoke(nameof(NotifyLevelCompleted), ReportDelay);
+    }
+
+    private void NotifyLevelCompleted()
+    {
+        if (_level is null)
+        {
+            return;
+        }
+
+        int stars = StarRating.Rate(playerMoves, _level.moves3stars, _level.moves2stars);
+        MenuManagerScript? hub = MenuManagerScript.instance;
+        if (IsLive(hub))
+        {
+            hub!.LevelCompleted(_level.collectionIndex, _level.index, stars);
+        }
+    }
+
+    /// <summary>Shows the solution instead of the board for a while; the board keeps its state.</summary>
+    public void ShowHint(float time)
+    {
+        if (hintNodesContainer is null)
+        {
+            return;
+        }
+
+        nodesContainer?.SetActive(false);
+        hintNodesContainer.SetActive(true);
+        StartCoroutine(HideHint(new WaitForSeconds(time)));
+    }
+
+    /// <summary>Waits, then shows the board again and hides the solution.</summary>
+    public IEnumerator HideHint(WaitForSeconds waitTime)
+    {
+        yield return waitTime;
+        nodesContainer?.SetActive(true);
+        hintNodesContainer?.SetActive(false);
     }
 }

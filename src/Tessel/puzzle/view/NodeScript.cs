@@ -1,0 +1,258 @@
+using System.Numerics;
+using GameTemplate.Scripts;
+using Tessel.Platform.Animation;
+using Tessel.Platform.Audio;
+using Tessel.Platform.Graphics;
+using Tessel.Platform.Input;
+using Tessel.Platform.Scene;
+using Tessel.Platform.UI;
+
+namespace Tessel.Scripts;
+
+/// <summary>
+/// One node view: a 50 × 50 tile that shows its node's type as an icon and its four link counts as side pictures.
+/// A tap turns a turning node; a drag moves a moving node along the axes its type allows and drops it into a cell.
+/// Every tap on a turning node and every finished drag of a moving node is one player move.
+/// </summary>
+public class NodeScript : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    private const string DisappearTrigger = "Disappear";
+
+    // The area a view's anchored position may take during a drag: the outer cells' centres plus 10 units.
+    private const float AreaLeft = 25;
+    private const float AreaTop = -25;
+    private const float AreaRight = 335;
+    private const float AreaBottom = -235;
+
+    private const float CellPitch = 60;
+
+    // A dragged view lifts a little, so it reads as picked up while it draws over the others.
+    private static readonly Vector3 LiftedScale = new(1.08f, 1.08f, 1f);
+
+    private Action? _handleClick;
+    private bool _clickRemoved;
+
+    public bool isHint;
+
+    public Node node = null!;
+
+    public MapScript map = null!;
+
+    public Sprite? links0;
+    public Sprite? links1;
+    public Sprite? links2;
+    public Sprite? links3;
+    public Sprite? links4;
+
+    private Sprite?[] links = [];
+
+    public Sprite? staticImage;
+    public Sprite? rotatableImage;
+    public Sprite? moveHorizontalImage;
+    public Sprite? moveVerticalImage;
+    public Sprite? moveableImage;
+    public Sprite? moveableRotatableImage;
+
+    public AudioClip? nodeChangedSound;
+
+    public AudioClip? nodeRotatedSound;
+
+    private Image? iconImage;
+    private Image? linksTopImage;
+    private Image? linksRightImage;
+    private Image? linksBottomImage;
+    private Image? linksLeftImage;
+
+    private Button? button;
+
+    private RectTransform rect = null!;
+
+    private Animator? animator;
+
+    protected override void Start()
+    {
+        links = [links0, links1, links2, links3, links4];
+
+        iconImage = ChildImage("Icon");
+        linksTopImage = ChildImage("Top");
+        linksRightImage = ChildImage("Right");
+        linksBottomImage = ChildImage("Bottom");
+        linksLeftImage = ChildImage("Left");
+
+        if (iconImage is not null)
+        {
+            iconImage.sprite = GetIconImage();
+            if (isHint)
+            {
+                iconImage.color = iconImage.color.WithAlpha(0.5f);
+            }
+        }
+
+        ShowLinks();
+
+        button = GetComponent<Button>();
+        rect = transform;
+        animator = GetComponent<Animator>();
+        _handleClick ??= HandleClick;
+        button?.onClick.AddListener(_handleClick);
+        animator?.ResetTrigger(DisappearTrigger);
+    }
+
+    private Image? ChildImage(string childName) => gameObject.Find(childName)?.GetComponent<Image>();
+
+    private Sprite? GetIconImage() => node.nodeType switch
+    {
+        NodeType.Rotatable => rotatableImage,
+        NodeType.MoveHorizontal => moveHorizontalImage,
+        NodeType.MoveVertical => moveVerticalImage,
+        NodeType.Moveable => moveableImage,
+        NodeType.MoveableRotatable => moveableRotatableImage,
+        _ => staticImage,
+    };
+
+    // -1 and 0 both mean no links; anything past the five pictures has none to show either.
+    private Sprite? SidePicture(int count) => count >= 1 && count < links.Length ? links[count] : links0;
+
+    private void ShowLinks()
+    {
+        if (linksTopImage is not null) linksTopImage.sprite = SidePicture(node.linksTop);
+        if (linksRightImage is not null) linksRightImage.sprite = SidePicture(node.linksRight);
+        if (linksBottomImage is not null) linksBottomImage.sprite = SidePicture(node.linksBottom);
+        if (linksLeftImage is not null) linksLeftImage.sprite = SidePicture(node.linksLeft);
+    }
+
+    /// <summary>The tap: a turning node turns a quarter clockwise, which is one move.</summary>
+    public void HandleClick()
+    {
+        if ((node.nodeType & NodeType.Rotatable) == 0)
+        {
+            return;
+        }
+
+        PlaySound(nodeRotatedSound);
+        map.RotateNode(this);
+        ShowLinks();
+        map.playerMoves++;
+        map.CheckLevelCompleted();
+    }
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        if (!IsInteractable())
+        {
+            return;
+        }
+
+        // The release that ends the drag must not count as a tap as well.
+        if (_handleClick is not null && button is not null)
+        {
+            button.onClick.RemoveListener(_handleClick);
+            _clickRemoved = true;
+        }
+
+        gameObject.SetAsLastSibling();
+        if (Moves()) rect.localScale = LiftedScale;
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (!IsInteractable())
+        {
+            return;
+        }
+
+        Follow(eventData.delta);
+    }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        if (IsInteractable() && Moves())
+        {
+            // A last movement that leaves the area is undone like any other step, so the drop is always picked
+            // from a place inside the board.
+            Follow(eventData.delta);
+            rect.localScale = Vector3.One;
+
+            var (column, row) = TargetCell();
+            map.SwitchNodes(node.x, node.y, column, row, this);
+            PlaySound(nodeChangedSound);
+            map.playerMoves++;
+            map.CheckLevelCompleted();
+        }
+        else if (IsLive(this))
+        {
+            rect.localScale = Vector3.One;
+        }
+
+        // Whatever happened to the drag, the tap works again afterwards.
+        if (_clickRemoved && _handleClick is not null && button is not null)
+        {
+            button.onClick.AddListener(_handleClick);
+        }
+
+        _clickRemoved = false;
+    }
+
+    private bool IsInteractable() => button is not null && button.interactable;
+
+    private bool Moves() => (node.nodeType & NodeType.Moveable) != 0;
+
+    // Moves the view by the pointer's movement along the axes the node's type allows; a step that would leave the
+    // area is undone.
+    private void Follow(Vector2 delta)
+    {
+        float dx = (node.nodeType & NodeType.MoveHorizontal) != 0 ? delta.X : 0f;
+        float dy = (node.nodeType & NodeType.MoveVertical) != 0 ? delta.Y : 0f;
+        if (dx == 0f && dy == 0f)
+        {
+            return;
+        }
+
+        Vector2 before = rect.anchoredPosition;
+        rect.anchoredPosition = before + new Vector2(dx, dy);
+        if (!IsInsideArea(rect))
+        {
+            rect.anchoredPosition = before;
+        }
+    }
+
+    private static bool IsInsideArea(RectTransform r)
+    {
+        Vector2 p = r.anchoredPosition;
+        Vector2 size = r.sizeDelta;
+        return p.X >= AreaLeft && p.Y <= AreaTop && p.X + size.X <= AreaRight && p.Y + size.Y >= AreaBottom;
+    }
+
+    // The cell under the view, counted from the board container's pivot (the middle cell's centre); halves go to
+    // the even neighbour, so a drop exactly between two cells always picks the same one.
+    private (int column, int row) TargetCell()
+    {
+        RectTransform? container = rect.parent;
+        Vector2 fromPivot = rect.anchoredPosition;
+        if (container is not null)
+        {
+            RectF area = container.rect;
+            // The views are anchored at the container's top-left corner, which lies at (xMin, yMax) from its pivot.
+            fromPivot += new Vector2(area.xMin, area.yMax);
+        }
+
+        int column = (int)Math.Round(fromPivot.X / (double)CellPitch, MidpointRounding.ToEven) + 2;
+        int row = 2 - (int)Math.Round(fromPivot.Y / (double)CellPitch, MidpointRounding.ToEven);
+        return (column, row);
+    }
+
+    private static void PlaySound(AudioClip? clip)
+    {
+        SoundsManagerScript? player = SoundsManagerScript.instance;
+        if (IsLive(player))
+        {
+            player!.PlaySound(clip);
+        }
+    }
+
+    /// <summary>Starts the view's disappear animation.</summary>
+    public void Disappear() => animator?.SetTrigger(DisappearTrigger);
+
+    /// <summary>Removes the view's own object (for the end of the disappear animation).</summary>
+    public void Destroy() => Destroy(gameObject);
+}

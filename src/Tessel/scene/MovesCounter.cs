@@ -1,0 +1,45 @@
+using System.Globalization;
+using Tessel.Platform.Scene;
+using Tessel.Platform.UI;
+using Tessel.Scripts;
+
+namespace Tessel.Scene;
+
+/// <summary>
+/// The game screen's move count with the most moves that still earn three and two stars. Texts change only when
+/// a number does, so an idle frame builds no strings.
+/// </summary>
+public class MovesCounter : Component
+{
+    public MapScript? board;
+    public Text? moves;
+    public Text? threeStars;
+    public Text? twoStars;
+
+    private int _moves = -1, _three = -1, _two = -1;
+
+    protected override void LateUpdate()
+    {
+        if (board is null || !board.hasLevel) return;
+        Map level = board.level;
+
+        int m = board.playerMoves;
+        if (m != _moves && moves is not null)
+        {
+            _moves = m;
+            moves.text = "Moves " + m.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (level.moves3stars != _three && threeStars is not null)
+        {
+            _three = level.moves3stars;
+            threeStars.text = "≤ " + _three.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (level.moves2stars != _two && twoStars is not null)
+        {
+            _two = level.moves2stars;
+            twoStars.text = "≤ " + _two.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

@@ -1,0 +1,197 @@
+using System.Globalization;
+using GameTemplate.Scripts;
+using Tessel.Platform.Scene;
+using Tessel.Platform.UI;
+using Tessel.Scripts;
+
+namespace Tessel.Scene;
+
+/// <summary>
+/// Which screen shows, and what the back action does on each: the main menu, the collections, a collection's
+/// levels, the game, and the panels over them (level complete, collection and game completed, settings, quit).
+/// The hub's moments arrive here through the bindings the scene makes; this only shows and hides.
+/// </summary>
+public class SceneFlow : Component
+{
+    private readonly System.Action _back;
+
+    public SceneFlow() => _back = Back;
+
+    public GameObject? menu;
+    public GameObject? collections;
+    public GameObject? levels;
+    public GameObject? game;
+
+    public GameObject? levelComplete;
+    public GameObject? collectionComplete;
+    public GameObject? gameComplete;
+    public GameObject? settings;
+    public GameObject? quitConfirm;
+
+    public Scripts.LevelsScript? levelList;
+    public CollectionsScript? collectionsScreen;
+    public MapScript? board;
+    public LevelsManagerScript? store;
+
+    public Text? levelCompleteName;
+    public Text? levelCompleteMoves;
+    public Text? collectionCompleteTitle;
+    public Text? collectionCompleteText;
+
+    // Whether the level being reported was solved before; a replay of a collection's last level is not news.
+    private bool _reportedLevelWasNew;
+
+    // The level-complete panel waits while the collection message shows, and comes when it is closed.
+    private bool _levelCompleteWaiting;
+
+    /// <summary>The screen showing now (the panels aside).</summary>
+    public GameObject? current { get; private set; }
+
+    protected override void Awake() => engine.backButton.onBack.AddListener(_back);
+
+    protected override void OnDestroy() => engine.backButton.onBack.RemoveListener(_back);
+
+    public void ShowMenu() => Show(menu);
+
+    public void ShowCollections() => Show(collections);
+
+    public void ShowLevels() => Show(levels);
+
+    /// <summary>A level was handed to the board: the game screen shows, every panel closes.</summary>
+    public void ShowGame() => Show(game);
+
+    private void Show(GameObject? screen)
+    {
+        ClosePanels();
+        foreach (var s in new[] { menu, collections, levels, game })
+        {
+            if (s is not null && !ReferenceEquals(s, screen)) s.SetActive(false);
+        }
+
+        screen?.SetActive(true);
+        current = screen;
+    }
+
+    private void ClosePanels()
+    {
+        _levelCompleteWaiting = false;
+        foreach (var p in new[] { levelComplete, collectionComplete, gameComplete, settings, quitConfirm })
+        {
+            p?.SetActive(false);
+        }
+    }
+
+    /// <summary>After progress changed from the settings (unlock all): the list showing reads it again.</summary>
+    public void RefreshProgress()
+    {
+        if (levels is { activeInHierarchy: true })
+        {
+            levelList?.RefreshButtons();
+            levels.GetComponent<LevelListHeader>()?.Refresh();
+        }
+
+        if (collections is { activeInHierarchy: true } && collectionsScreen is not null)
+        {
+            // Showing the screen again is what refreshes its buttons.
+            collectionsScreen.enabled = false;
+            collectionsScreen.enabled = true;
+        }
+    }
+
+    public void OpenSettings() => settings?.SetActive(true);
+
+    public void CloseSettings() => settings?.SetActive(false);
+
+    /// <summary>Bound first to the level-completed list, before the progress store records the completion.</summary>
+    public void BeforeLevelCompleted(int collectionIndex, int levelIndex, int stars)
+    {
+        var state = (LevelCompletionState)engine.prefs.GetInt(PrefsKeys.Levels.StateKey(collectionIndex, levelIndex), 0);
+        _reportedLevelWasNew = state != LevelCompletionState.Completed;
+    }
+
+    /// <summary>Bound after the stars display: the level-complete panel grows in over the board.</summary>
+    public void OnLevelCompleted(int collectionIndex, int levelIndex, int stars)
+    {
+        if (levelCompleteName is not null)
+        {
+            levelCompleteName.text = LevelTitle(collectionIndex, levelIndex);
+        }
+
+        if (levelCompleteMoves is not null && board is not null)
+        {
+            int moves = board.playerMoves;
+            levelCompleteMoves.text = moves == 1 ? "Solved in 1 move" : "Solved in " + moves.ToString(CultureInfo.InvariantCulture) + " moves";
+        }
+
+        if (collectionComplete is { activeSelf: true }) _levelCompleteWaiting = true;
+        else levelComplete?.SetActive(true);
+    }
+
+    private string LevelTitle(int collectionIndex, int levelIndex)
+    {
+        string level = "Level " + (levelIndex + 1).ToString(CultureInfo.InvariantCulture);
+        var table = store?.collections;
+        return table is not null && collectionIndex >= 0 && collectionIndex < table.Length ? level + " · " + table[collectionIndex].name : level;
+    }
+
+    /// <summary>The last level of a collection was solved for the first time: a message over the level-complete panel.</summary>
+    public void OnCollectionCompleted(int collectionIndex)
+    {
+        if (!_reportedLevelWasNew || collectionComplete is null)
+        {
+            return;
+        }
+
+        var table = store?.collections ?? [];
+        string name = collectionIndex >= 0 && collectionIndex < table.Length ? table[collectionIndex].name : "Collection";
+        if (collectionCompleteTitle is not null) collectionCompleteTitle.text = name + " complete!";
+        if (collectionCompleteText is not null)
+        {
+            collectionCompleteText.text = collectionIndex + 1 < table.Length
+                ? "Every level solved.\n" + table[collectionIndex + 1].name + " is open now."
+                : "Every level solved.\nThat was the last collection.";
+        }
+
+        collectionComplete.SetActive(true);
+    }
+
+    public void CloseCollectionComplete()
+    {
+        collectionComplete?.SetActive(false);
+        if (_levelCompleteWaiting)
+        {
+            _levelCompleteWaiting = false;
+            levelComplete?.SetActive(true);
+        }
+    }
+
+    /// <summary>There is no level after the last one: the game-completed message.</summary>
+    public void OnGameCompleted()
+    {
+        ClosePanels();
+        gameComplete?.SetActive(true);
+    }
+
+    /// <summary>Plays the level again from its prepared board.</summary>
+    public void ReplayLevel()
+    {
+        if (levelList is not null) levelList.LoadLevel(levelList.currentLevel);
+    }
+
+    /// <summary>The back action (Escape, the back buttons): closes the top panel, else goes one screen back.</summary>
+    public void Back()
+    {
+        if (quitConfirm is { activeSelf: true }) { quitConfirm.SetActive(false); return; }
+        if (settings is { activeSelf: true }) { settings.SetActive(false); return; }
+        if (collectionComplete is { activeSelf: true }) { CloseCollectionComplete(); return; }
+        if (gameComplete is { activeSelf: true }) { ShowMenu(); return; }
+        if (levelComplete is { activeSelf: true }) { ShowLevels(); return; }
+
+        if (ReferenceEquals(current, game)) ShowLevels();
+        else if (ReferenceEquals(current, levels)) ShowCollections();
+        else if (ReferenceEquals(current, collections)) ShowMenu();
+        else quitConfirm?.SetActive(true);
+    }
+
+    public void Quit() => engine.Quit();
+}

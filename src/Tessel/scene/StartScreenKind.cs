@@ -1,0 +1,15 @@
+namespace Tessel.Scene;
+
+public enum StartScreenKind
+{
+    Unknown,
+    Menu,
+    Collections,
+    Levels,
+    Game,
+    Hint,
+    LevelComplete,
+    GameComplete,
+    Settings,
+    Quit,
+}

@@ -1,0 +1,127 @@
+using System.Globalization;
+using Tessel.Platform.Scene;
+using Tessel.Scripts;
+
+namespace Tessel.Scene;
+
+/// <summary>
+/// Opens the first screen before the first frame: the main menu, or the screen the program was started on. A
+/// start on a solved level gets there as a player would, by solving the board and letting the report run.
+/// </summary>
+public class StartScreenScript : Component
+{
+    public GameScene? scene;
+
+    protected override void Start()
+    {
+        if (scene is null) return;
+        string? asked = engine.services.launch.startScreen;
+        if (!StartScreen.TryParse(asked, out var start, out string problem))
+        {
+            engine.log.Warning("start screen " + problem + "; opening the main menu");
+        }
+        else if (!Fits(start, out problem))
+        {
+            engine.log.Warning("start screen \"" + asked + "\": " + problem + "; opening the main menu");
+            start = StartScreen.Menu;
+        }
+
+        Open(scene, start);
+    }
+
+    private static bool Fits(StartScreen start, out string problem)
+    {
+        problem = "";
+        var table = GameScene.CollectionsTable();
+        if (start.kind is StartScreenKind.Menu or StartScreenKind.Collections or StartScreenKind.GameComplete
+            or StartScreenKind.Settings or StartScreenKind.Quit)
+        {
+            return true;
+        }
+
+        if (start.collection >= table.Length)
+        {
+            problem = "there are " + table.Length.ToString(CultureInfo.InvariantCulture) + " collections";
+            return false;
+        }
+
+        if (start.kind != StartScreenKind.Levels && start.level >= table[start.collection].numLevels)
+        {
+            problem = table[start.collection].name + " has " + table[start.collection].numLevels.ToString(CultureInfo.InvariantCulture) + " levels";
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Shows a start screen in a scene whose components are awake.</summary>
+    public static void Open(GameScene scene, StartScreen start)
+    {
+        var flow = scene.flow;
+        flow.ShowMenu();
+        switch (start.kind)
+        {
+            case StartScreenKind.Collections:
+                flow.ShowCollections();
+                break;
+            case StartScreenKind.Levels:
+                scene.hub.CollectionLoaded(start.collection);
+                break;
+            case StartScreenKind.Game:
+            case StartScreenKind.Hint:
+                Play(scene, start.collection, start.level);
+                if (start.kind == StartScreenKind.Hint) scene.board.ShowHint(GameScene.HintSeconds);
+                break;
+            case StartScreenKind.LevelComplete:
+                Play(scene, start.collection, start.level);
+                Solve(scene.board);
+                break;
+            case StartScreenKind.GameComplete:
+                var table = GameScene.CollectionsTable();
+                Play(scene, table.Length - 1, table[^1].numLevels - 1);
+                scene.levelList.LoadNextLevel();
+                break;
+            case StartScreenKind.Settings:
+                flow.OpenSettings();
+                break;
+            case StartScreenKind.Quit:
+                flow.Back();
+                break;
+            default:
+                break;
+        }
+    }
+
+    // The hub is told directly: the collections screen knows its collections only once it has been shown.
+    private static void Play(GameScene scene, int collection, int level)
+    {
+        scene.hub.CollectionLoaded(collection);
+        scene.levelList.LoadLevel(level);
+    }
+
+    // Lays the solution out as the board, with the moves that undo the scramble, then runs the usual check.
+    private static void Solve(MapScript board)
+    {
+        Map played = board.level;
+        var solved = new Map
+        {
+            name = played.name,
+            index = played.index,
+            collectionIndex = played.collectionIndex,
+            moves3stars = played.moves3stars,
+            moves2stars = played.moves2stars,
+        };
+        foreach (Node twin in played.solution)
+        {
+            Node node = twin.Clone();
+            solved.nodes[node.x, node.y] = node;
+            solved.nodesList.Add(node);
+            solved.solution.Add(twin.Clone());
+        }
+
+        board.level = solved;
+        board.LoadLevel();
+        board.playerMoves = Math.Max(1, played.moves3stars - 1);
+        board.CheckLevelCompleted();
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Tessel.Assets;
+using Tessel.Platform.Graphics;
+using Tessel.Scripts;
+
+namespace Tessel.Tests.Assets;
+
+public class SpriteTests
+{
+    private static readonly NodeSprites nodes = new();
+    private static readonly UiSprites ui = new();
+    private static readonly BadgeSprites badges = new();
+
+    private static IEnumerable<Sprite> Everything => nodes.all.Concat(ui.all).Concat(badges.all);
+
+    public static TheoryData<float> Scales => new() { 1f, 2.5f };
+
+    [Theory]
+    [MemberData(nameof(Scales))]
+    public void Every_picture_paints_something_inside_its_canvas(float scale)
+    {
+        foreach (var sprite in Everything)
+        {
+            var canvas = SpriteSheet.Paint(sprite, scale);
+            bool empty = sprite == nodes.links[0];
+            Assert.True(empty == IsBlank(canvas), $"{sprite.name} at {scale}x");
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(2, 1f)]
+    [InlineData(3, 2.5f)]
+    [InlineData(4, 2.5f)]
+    public void Link_bars_reach_into_the_gap_and_are_symmetric(int count, float scale)
+    {
+        var canvas = SpriteSheet.Paint(nodes.links[count], scale);
+        int bars = 0;
+        // Just outside the tile's edge, halfway to the middle of the gap: count the bars crossing that row.
+        int row = (int)(((NodeSprites.LinkPictureSize - NodeSprites.TileSize) / 2 - (NodeSprites.LinkReach / 2)) * scale);
+        bool inside = false;
+        for (int x = 0; x < canvas.width; x++)
+        {
+            bool on = canvas.Get(x, row).a > 0.5f;
+            if (on && !inside) bars++;
+            inside = on;
+            Assert.Equal(canvas.Get(x, row).a, canvas.Get(canvas.width - 1 - x, row).a, 2);
+        }
+
+        Assert.Equal(count, bars);
+    }
+
+    [Fact]
+    public void Every_node_type_has_its_own_tile()
+    {
+        var types = new[] { NodeType.Static, NodeType.Rotatable, NodeType.MoveHorizontal, NodeType.MoveVertical, NodeType.Moveable, NodeType.MoveableRotatable };
+        var tiles = types.Select(nodes.TileFor).ToHashSet();
+        Assert.Equal(types.Length, tiles.Count);
+        Assert.Same(nodes.staticTile, nodes.TileFor((NodeType)3));
+    }
+
+    /// <summary>Writes the contact sheets (1x and 2.5x) for a person to look at; the path is in the test output.</summary>
+    [Fact]
+    public void Contact_sheet_is_written()
+    {
+        string folder = Environment.GetEnvironmentVariable("TESSEL_SPRITE_SHEETS") ?? Path.Combine(Path.GetTempPath(), "tessel-sprites");
+        Directory.CreateDirectory(folder);
+        foreach (float scale in new[] { 1f, 2.5f })
+        {
+            var sheet = new SpriteSheet((int)(760 * scale), (int)(1900 * scale), Palette.backgroundBottom);
+            foreach (var sprite in nodes.all) sheet.Add(SpriteSheet.Paint(sprite, scale));
+            sheet.NewRow();
+            foreach (var sprite in badges.all.Concat(ui.all))
+            {
+                if (sprite == ui.background) continue;
+                // Nine-slice pictures are shown at a typical use size as well as their natural one.
+                sheet.Add(SpriteSheet.Paint(sprite, scale));
+                if (sprite.hasBorder) sheet.Add(SpriteSheet.Paint(sprite, scale, new Vector2(120, 48)));
+            }
+
+            sheet.NewRow();
+            sheet.Add(SpriteSheet.Paint(ui.background, scale, new Vector2(180, 320)));
+            DrawBoard(sheet, scale);
+            string path = Path.Combine(folder, $"sprites-{scale:0.0}x.png");
+            sheet.Save(path);
+            Assert.True(new FileInfo(path).Length > 1000);
+        }
+    }
+
+    // A real board laid out as the board view lays it: frames, tiles, then the four sides turned into place.
+    private static void DrawBoard(SpriteSheet sheet, float scale)
+    {
+        var map = new Tessel.Scripts.LevelsScript().PrepareLevel(2, 80);
+        int board = (int)(310 * scale);
+        var (left, top) = sheet.Reserve(board * 2 + 8, board);
+        var solved = new Map();
+        foreach (var n in map.solution) solved.nodesList.Add(n);
+        DrawNodes(sheet, scale, left, top, map.nodesList);
+        DrawNodes(sheet, scale, left + board + 8, top, solved.nodesList);
+    }
+
+    private static void DrawNodes(SpriteSheet sheet, float scale, int left, int top, List<Node> list)
+    {
+        var frame = SpriteSheet.Paint(nodes.cellFrame, scale);
+        for (int r = 0; r < 5; r++)
+        {
+            for (int c = 0; c < 5; c++)
+            {
+                At(sheet, frame, scale, left, top, c, r, 0);
+            }
+        }
+
+        foreach (var n in list)
+        {
+            At(sheet, SpriteSheet.Paint(nodes.TileFor(n.nodeType), scale), scale, left, top, n.x, n.y, 0);
+            int[] counts = [n.linksTop, n.linksRight, n.linksBottom, n.linksLeft];
+            for (int side = 0; side < 4; side++)
+            {
+                var pic = SpriteSheet.Paint(nodes.links[Math.Max(0, counts[side])], scale);
+                At(sheet, pic, scale, left, top, n.x, n.y, side);
+            }
+        }
+    }
+
+    private static void At(SpriteSheet sheet, PixelCanvas pic, float scale, int left, int top, int c, int r, int turns)
+    {
+        var centre = new Vector2(left + ((30 + (60 * c)) * scale), top + ((30 + (60 * r)) * scale));
+        sheet.Blit(pic, (int)MathF.Round(centre.X - (pic.width / 2f)), (int)MathF.Round(centre.Y - (pic.height / 2f)), turns);
+    }
+
+    private static bool IsBlank(PixelCanvas canvas)
+    {
+        foreach (uint p in canvas.pixels)
+        {
+            if ((p >> 24) != 0) return false;
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,164 @@
+using GameTemplate.Scripts;
+using Tessel.Tests.Puzzle.View;
+
+namespace Tessel.Tests.Scene;
+
+[Collection(BoardSceneCollection.Name)]
+public class SceneFlowTests
+{
+    [Fact]
+    public void Escape_goes_back_one_screen_at_a_time_and_asks_before_quitting()
+    {
+        using var player = new Player();
+        var back = player.host.engine.backButton;
+        player.TapText("Play");
+        player.TapText("Easy");
+        player.TapText("1");
+        Assert.True(player.Sees("Level 1"));
+
+        string[] expected = ["Easy", "Collections", "TESSEL"];
+        foreach (string title in expected)
+        {
+            back.Press();
+            player.host.RunFor(0.05f);
+            Assert.True(player.Sees(title), title);
+        }
+
+        back.Press();
+        player.host.RunFor(0.4f);
+        Assert.True(player.Sees("Leave Tessel?"));
+        back.Press();
+        player.host.RunFor(0.05f);
+        Assert.False(player.Sees("Leave Tessel?"));
+        Assert.False(player.host.engine.quitRequested);
+
+        back.Press();
+        player.host.RunFor(0.4f);
+        player.TapText("Quit");
+        Assert.True(player.host.engine.quitRequested);
+    }
+
+    [Fact]
+    public void The_back_buttons_on_each_screen_lead_back_to_the_menu()
+    {
+        using var player = new Player();
+        player.TapText("Play");
+        player.TapText("Easy");
+        player.TapText("1");
+        player.TapObject("Canvas/Game/Back");
+        Assert.True(player.Sees("Easy"));
+        player.TapObject("Canvas/Levels/Back");
+        Assert.True(player.Sees("Collections"));
+        player.TapObject("Canvas/Collections/Back");
+        Assert.True(player.Sees("TESSEL"));
+    }
+
+    [Fact]
+    public void Solving_a_collection_for_the_first_time_says_so_once_and_next_opens_the_following_collection()
+    {
+        using var player = new Player();
+        player.scene.store.UnlockAllLevels();
+        player.TapText("Play");
+        player.TapText("Easy");
+        PlayThroughTests.ScrollUntilVisible(player, "60");
+        player.TapText("60");
+        player.SolveByHand();
+        player.host.RunFor(0.8f);
+
+        Assert.True(player.Sees("Easy complete!"));
+        Assert.True(player.Sees("Every level solved.\nNormal is open now."));
+        Assert.False(player.Sees("Level complete!"));
+        Assert.Equal(1, player.host.prefs.GetInt("collection.1.state", 0));
+        player.TapText("Continue");
+        Assert.False(player.Sees("Easy complete!"));
+        Assert.True(player.Sees("Level complete!"));
+
+        player.TapText("Replay");
+        player.SolveByHand();
+        player.host.RunFor(0.8f);
+        Assert.True(player.Sees("Level complete!"));
+        Assert.False(player.Sees("Easy complete!"));
+
+        player.TapText("Next level");
+        Assert.True(player.Sees("Level 1"));
+        Assert.Equal(1, player.scene.levelList.currentCollection);
+    }
+
+    [Fact]
+    public void Past_the_last_level_of_the_last_collection_the_game_is_completed()
+    {
+        using var player = new Player();
+        player.scene.hub.CollectionLoaded(2);
+        player.scene.levelList.LoadLevel(119);
+        player.host.RunFor(0.05f);
+        Assert.True(player.Sees("Level 120"));
+
+        player.SolveByHand();
+        player.host.RunFor(0.8f);
+        player.TapText("Continue");
+        player.TapText("Next level");
+        player.host.RunFor(0.4f);
+
+        Assert.True(player.Sees("Every level solved!"));
+        player.TapText("Main menu");
+        Assert.True(player.Sees("TESSEL"));
+    }
+
+    [Fact]
+    public void The_hint_shows_the_solution_for_three_seconds_and_restart_starts_the_level_over()
+    {
+        using var player = new Player();
+        player.TapText("Play");
+        player.TapText("Easy");
+        player.TapText("1");
+        var turner = player.board.level.nodesList.Single(n => (n.nodeType & Tessel.Scripts.NodeType.Rotatable) != 0);
+        player.TapCell(turner.x, turner.y);
+        Assert.True(player.Sees("Moves 1"));
+
+        player.TapText("Hint");
+        Assert.True(player.board.hintNodesContainer!.activeInHierarchy);
+        player.host.RunFor(2.8f);
+        Assert.True(player.board.hintNodesContainer.activeInHierarchy);
+        player.host.RunFor(0.3f);
+        Assert.False(player.board.hintNodesContainer.activeInHierarchy);
+        Assert.True(player.Sees("Moves 1"));
+
+        player.TapText("Restart");
+        Assert.True(player.Sees("Moves 0"));
+        Assert.NotSame(turner, player.board.level.nodesList.Single(n => (n.nodeType & Tessel.Scripts.NodeType.Rotatable) != 0));
+    }
+
+    [Fact]
+    public void The_daily_gift_is_collected_from_the_menu_and_then_counts_down()
+    {
+        using var player = new Player();
+        int awarded = 0;
+        player.scene.coins.OnCoinsAwarded.AddListener(() => awarded++);
+        Assert.True(player.Sees("Collect your reward"));
+
+        player.TapText("Collect your reward");
+        player.host.RunFor(1.1f);
+
+        Assert.Equal(1, awarded);
+        Assert.True(player.Sees("11:59:59") || player.Sees("11:59:58"));
+        Assert.True(player.host.prefs.HasKey(PrefsKeys.Player.LastDailyAward));
+    }
+
+    [Fact]
+    public void The_settings_switches_are_stored_and_the_panel_closes_with_escape()
+    {
+        using var player = new Player();
+        player.TapObject("Canvas/Menu/SettingsButton");
+        player.host.RunFor(0.35f);
+        Assert.True(player.Sees("Volume"));
+
+        player.TapObject("Canvas/Settings/Panel/Music");
+        Assert.Equal(-1, player.host.prefs.GetInt("settings.music.enabled", 1));
+        Assert.True(player.scene.sounds.m_audioSourceMusic!.mute);
+
+        player.host.engine.backButton.Press();
+        player.host.RunFor(0.05f);
+        Assert.False(player.Sees("Volume"));
+        Assert.True(player.Sees("TESSEL"));
+    }
+}
