@@ -37,7 +37,6 @@ internal sealed class DesktopHost : IDisposable
     private readonly GameServerConnection? _server;
     private readonly Engine _engine;
     private readonly MouseInput _mouse = new();
-    private readonly CanvasShake _shake = new();
     private bool _windowOpen;
 
     private DesktopHost(DesktopOptions options, Action<Engine> scene, TextWriter output, Log log)
@@ -82,7 +81,6 @@ internal sealed class DesktopHost : IDisposable
     {
         var options = _options;
         var vibration = new CanvasShakeVibration();
-        vibration.vibrated += _shake.Start;
         return new Engine(new EngineServices
         {
             log = _log,
@@ -204,11 +202,8 @@ internal sealed class DesktopHost : IDisposable
             _engine.Step(dt);
             long t1 = Stopwatch.GetTimestamp();
 
-            var shaken = viewport;
-            var shake = _shake.Step(dt);
-            if (shake != Vector2.Zero) shaken = viewport with { offset = viewport.offset + shake * viewport.scale };
             Raylib.BeginDrawing();
-            _engine.Render(_renderer, shaken);
+            _engine.Render(_renderer, viewport);
             long t2 = Stopwatch.GetTimestamp();
 
             bool last = lastFrame is { } stop && frame >= stop;

@@ -31,6 +31,7 @@ public static class ShowcaseScene
     {
         engine.backgroundColor = Color.FromHex("#0e1222");
         var canvas = Canvas.Create(engine).gameObject;
+        canvas.AddComponent<GameTemplate.Scripts.CanvasShakeScript>();
         var backdrop = Add<Image>(engine, "Backdrop", canvas);
         backdrop.sprite = ShowcaseSprites.backdrop;
         backdrop.raycastTarget = false;

@@ -72,6 +72,8 @@ public sealed partial class GameScene
     {
         BuildManagers();
         canvas = Canvas.Create(engine).gameObject;
+        // A desktop has no vibration motor: the whole canvas shakes instead.
+        canvas.AddComponent<CanvasShakeScript>();
         var background = SceneKit.Fill(engine, "Background", canvas);
         SceneKit.AddImage(background, null, Palette.backgroundBottom);
         background.AddComponent<BackgroundScript>();

@@ -88,27 +88,6 @@ public sealed class HostPiecesTests
     }
 
     [Fact]
-    public void A_shake_starts_strong_fades_and_stops()
-    {
-        var shake = new CanvasShake();
-        Assert.Equal(System.Numerics.Vector2.Zero, shake.Step(1 / 60f));
-        shake.Start(0.25f);
-        float first = 0, last = 0;
-        int frames = 0;
-        while (shake.isShaking)
-        {
-            var offset = shake.Step(1 / 60f).Length();
-            Assert.InRange(offset, 0, CanvasShake.Amplitude);
-            if (frames == 0) first = offset;
-            if (offset > 0) last = offset;
-            frames++;
-        }
-        Assert.InRange(frames, 14, 16);
-        Assert.True(last < first);
-        Assert.Equal(System.Numerics.Vector2.Zero, shake.Step(1 / 60f));
-    }
-
-    [Fact]
     public void Percentiles_interpolate_between_the_sorted_values()
     {
         double[] values = [5, 1, 3, 2, 4];
