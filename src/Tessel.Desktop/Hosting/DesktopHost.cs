@@ -119,7 +119,7 @@ internal sealed class DesktopHost : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"log: cannot write to {folder}: {e.Message}; logging to the console only");
+            log.Warning($"log: cannot write to {folder}: {LogText.Clause(e.Message)}; logging to the console only");
             return null;
         }
     }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Tessel.Platform.Logging;
 using Tessel.Server;
 
@@ -38,7 +39,7 @@ internal sealed class GameServerConnection : IDisposable
                 log.Info($"game server: {settings.MasterUrl} (settings from {file})");
                 return new GameServerConnection(settings.MasterUrl, null);
             }
-            var server = EmbeddedGameServer.StartAsync(Path.Combine(dataFolder, "server")).GetAwaiter().GetResult();
+            var server = EmbeddedGameServer.StartAsync(ServerFolder(dataFolder)).GetAwaiter().GetResult();
             Configure(server.Settings);
             log.Info($"game server: embedded at {server.BaseAddress}");
             return new GameServerConnection(server.BaseAddress, server);
@@ -46,10 +47,19 @@ internal sealed class GameServerConnection : IDisposable
         catch (Exception e) when (e is ProtocolSettingsException or IOException or UnauthorizedAccessException
                                       or InvalidOperationException or System.Net.Sockets.SocketException)
         {
-            log.Warning($"game server: {e.Message}; playing offline");
+            log.Warning($"game server: {LogText.Clause(e.Message)}; playing offline");
+            return new GameServerConnection(null, null);
+        }
+        catch (DbException e)
+        {
+            // A damaged database or a full disk: left as it is, so the balance in it is still there for a later run.
+            log.Warning($"game server: cannot open its database in {ServerFolder(dataFolder)}: {LogText.Clause(e.Message)}; playing offline");
             return new GameServerConnection(null, null);
         }
     }
+
+    /// <summary>Where the embedded server keeps its protocol settings and database.</summary>
+    public static string ServerFolder(string dataFolder) => Path.Combine(dataFolder, "server");
 
     private static void Configure(ProtocolSettings settings)
     {

@@ -16,5 +16,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLevel level, string message) =>
         _writer.WriteLine($"{_now():yyyy-MM-dd HH:mm:ss.fff} [{ConsoleLogSink.Tag(level)}] {message}");
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        // The last buffered lines cannot reach a full disk; the program must still end cleanly.
+        try { _writer.Dispose(); }
+        catch (IOException) { }
+    }
 }

@@ -52,6 +52,47 @@ public sealed class GameServerWindowTests(XvfbServer xvfb) : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_dir, "server")));
     }
 
+    [WindowFact]
+    public void A_damaged_server_database_means_playing_offline_and_the_file_is_left_as_it_was()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_dir, "server")).FullName;
+        var database = Path.Combine(folder, "tessel-server.db");
+        byte[] damaged = [.. Enumerable.Range(0, 8192).Select(i => (byte)(i * 37 % 251))];
+        File.WriteAllBytes(database, damaged);
+
+        var (exit, _, stderr) = TesselRun.Run(Display, "--frames", "10", "--data-dir", _dir);
+
+        Assert.True(exit == 0, stderr);
+        var line = Assert.Single(Lines(stderr, "game server"));
+        Assert.Contains($"cannot open its database in {folder}", line, StringComparison.Ordinal);
+        Assert.EndsWith("; playing offline", line.TrimEnd(), StringComparison.Ordinal);
+        Assert.Equal(damaged, File.ReadAllBytes(database));
+    }
+
+    [WindowFact]
+    public void Escape_on_the_menu_asks_first_and_closing_the_window_stops_the_server_and_saves()
+    {
+        Assert.True(XTest.IsAvailable, "libXtst.so.6 is missing (build/test.sh installs libxtst6)");
+        using var run = TesselRun.Start(Display, null, "--frames", "3600", "--data-dir", _dir);
+        var line = run.WaitForLog("] game server: embedded at", TimeSpan.FromSeconds(30));
+        var address = line[line.IndexOf("http://", StringComparison.Ordinal)..].Trim();
+        run.WaitForLog("font:", TimeSpan.FromSeconds(20));
+        Thread.Sleep(500);
+        using var input = new XTest(Display);
+
+        // The menu's back action is a question, not the end of the program.
+        input.Escape();
+        Thread.Sleep(1000);
+        Assert.False(run.hasExited, run.stderr);
+
+        Assert.True(input.Close("Tessel"), "no window titled Tessel");
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));
+        var prefs = File.ReadAllText(Path.Combine(_dir, "prefs.json"));
+        Assert.Contains("collection.0.state", prefs, StringComparison.Ordinal);
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        Assert.ThrowsAny<Exception>(() => client.GetAsync(new Uri(address + "/ping")).GetAwaiter().GetResult());
+    }
+
     private static List<string> Lines(string log, string tag) =>
         log.Split('\n').Where(l => l.Contains($"] {tag}", StringComparison.Ordinal)).ToList();
 
