@@ -8,13 +8,21 @@ namespace Tessel.Desktop.Rendering;
 /// <summary>
 /// The window's text: two font families (regular and bold, each a main face plus fallbacks for characters it
 /// lacks), the laid-out texts, and the atlases at the pixel sizes in use, reloaded when new characters appear and
-/// evicted when unused for a while.
+/// evicted when unused for a while. Rasterising is budgeted per frame: while a text grows or shrinks in an
+/// animation, a size past the budget borrows the nearest atlas already made (a little soft for a frame).
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
     private const int AtlasKeepFrames = 600;
     private const int LayoutKeepFrames = 1200;
     private const int MaxRasterSize = 200;
+
+    // Below this the rasteriser's glyphs outgrow their atlas cells (and it warns for each one); text that small
+    // is not legible anyway, so it is drawn scaled down from this size.
+    internal const int MinRasterSize = 7;
+
+    // A new atlas costs a few milliseconds at the larger sizes.
+    internal const int MaxAtlasLoadsPerFrame = 1;
 
     private readonly Family _regular, _bold;
     private readonly Dictionary<LayoutKey, TextLayout> _layouts = [];
@@ -24,6 +32,7 @@ internal sealed class FontLibrary : IDisposable
     private readonly GlyphAtlas? _builtInAtlas;
     private readonly Log _log;
     private int _frame;
+    private int _loadsThisFrame;
 
     public FontLibrary(FontSelection selection, Log log)
     {
@@ -81,6 +90,7 @@ internal sealed class FontLibrary : IDisposable
     public void BeginFrame(int frame)
     {
         _frame = frame;
+        _loadsThisFrame = 0;
         if (frame % 120 == 0) Evict();
     }
 
@@ -112,7 +122,8 @@ internal sealed class FontLibrary : IDisposable
         var family = bold ? _bold : _regular;
         var face = family.faces[faceIndex]!;
         int size = QuantiseRasterSize(face.RasterSizeForEm(pixelsPerEm));
-        var key = (bold && !ReferenceEquals(_bold, _regular) ? 1 : 0, faceIndex, size);
+        int familyIndex = bold && !ReferenceEquals(_bold, _regular) ? 1 : 0;
+        var key = (familyIndex, faceIndex, size);
         if (_atlases.TryGetValue(key, out var atlas) && atlas.version != face.version)
         {
             atlas.Dispose();
@@ -121,6 +132,12 @@ internal sealed class FontLibrary : IDisposable
         }
         if (atlas is null)
         {
+            if (_loadsThisFrame >= MaxAtlasLoadsPerFrame && Nearest(familyIndex, faceIndex, size, face.version) is { } near)
+            {
+                near.lastUsed = _frame;
+                return near;
+            }
+            _loadsThisFrame++;
             atlas = GlyphAtlas.Load(face, size);
             if (atlas is null) return null;
             _atlases[key] = atlas;
@@ -129,13 +146,27 @@ internal sealed class FontLibrary : IDisposable
         return atlas;
     }
 
+    /// <summary>The atlas of a face closest in size to the one wanted, among those with all its characters.</summary>
+    private GlyphAtlas? Nearest(int family, int face, int size, int version)
+    {
+        GlyphAtlas? nearest = null;
+        int distance = int.MaxValue;
+        foreach (var (key, atlas) in _atlases)
+        {
+            if (key.family != family || key.face != face || atlas.version != version) continue;
+            int d = Math.Abs(key.size - size);
+            if (d < distance) { nearest = atlas; distance = d; }
+        }
+        return nearest;
+    }
+
     /// <summary>
     /// Exact sizes where a pixel shows; coarser steps for large text, so a label that grows in an animation does
     /// not rasterise a new atlas every frame.
     /// </summary>
     internal static int QuantiseRasterSize(float size)
     {
-        if (!(size > 1)) return 1;
+        if (!(size > MinRasterSize)) return MinRasterSize;
         if (size <= 40) return (int)MathF.Round(size);
         if (size <= 80) return 2 * (int)MathF.Round(size / 2);
         return Math.Min(MaxRasterSize, 4 * (int)MathF.Round(size / 4));
