@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Tessel.Desktop.Hosting;
 using Tessel.Desktop.Typography;
 using Tessel.Platform.Logging;
 
@@ -40,14 +41,14 @@ internal sealed class FontLibrary : IDisposable
         var fallbacks = new List<FontFace>();
         foreach (var path in selection.fallbacks)
         {
-            var face = TryLoad(path);
+            var face = TryLoad(path, "its characters are not shown");
             if (face is not null) fallbacks.Add(face);
         }
 
-        FontFace? regular = selection.regular is null ? null : TryLoad(selection.regular);
-        FontFace? bold = selection.bold is null ? null : TryLoad(selection.bold);
+        // One line per problem, each saying what the player gets instead.
+        FontFace? regular = selection.regular is null ? null : TryLoad(selection.regular, "text uses Raylib's built-in font");
+        FontFace? bold = regular is null || selection.bold is null ? null : TryLoad(selection.bold, "bold text uses the regular face");
         if (selection.problem is not null) log.Warning($"font: {selection.problem}");
-        else if (regular is null) log.Warning("font: the sans-serif font could not be read; text uses Raylib's built-in font");
 
         if (regular is null)
         {
@@ -73,7 +74,7 @@ internal sealed class FontLibrary : IDisposable
 
     public int layoutCount => _layouts.Count;
 
-    private FontFace? TryLoad(string path)
+    private FontFace? TryLoad(string path, string otherwise)
     {
         try
         {
@@ -81,7 +82,9 @@ internal sealed class FontLibrary : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            _log.Warning($"font: cannot use {path}: {e.Message}");
+            var reason = LogText.Clause(e.Message);
+            if (reason.StartsWith(path + ": ", StringComparison.Ordinal)) reason = reason[(path.Length + 2)..];
+            _log.Warning($"font: cannot use {path} ({reason}); {otherwise}");
             return null;
         }
     }

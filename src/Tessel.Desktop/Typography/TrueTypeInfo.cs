@@ -68,7 +68,7 @@ public sealed class TrueTypeInfo : IFaceMetrics
         {
             return ParseCore(path, data);
         }
-        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException or ArgumentException)
+        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException or ArgumentException or OverflowException)
         {
             throw new InvalidDataException($"{path}: truncated or damaged font file", e);
         }

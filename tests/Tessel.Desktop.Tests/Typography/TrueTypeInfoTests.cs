@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Tessel.Desktop.Typography;
 
 namespace Tessel.Desktop.Tests.Typography;
@@ -32,6 +33,26 @@ public sealed class TrueTypeInfoTests
         byte[] bytes = path is null ? new byte[keep] : File.ReadAllBytes(path)[..keep];
         var e = Assert.Throws<InvalidDataException>(() => TrueTypeInfo.Parse("font.ttf", bytes));
         Assert.Contains("font.ttf", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0xFFFFFFF0u)] // past what an offset can be
+    [InlineData(0x7FFFFFF0u)] // past the end of the file
+    public void A_font_whose_table_offsets_point_nowhere_is_refused(uint offset)
+    {
+        // A TrueType header with the four tables layout reads, 'head' at an impossible offset.
+        var bytes = new byte[128];
+        BinaryPrimitives.WriteUInt32BigEndian(bytes, 0x00010000);
+        BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(4), 4);
+        uint[] tags = [0x68656164, 0x68686561, 0x686D7478, 0x636D6170]; // head hhea hmtx cmap
+        for (int i = 0; i < tags.Length; i++)
+        {
+            BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(12 + 16 * i), tags[i]);
+            BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20 + 16 * i), i == 0 ? offset : 76u);
+        }
+
+        var e = Assert.Throws<InvalidDataException>(() => TrueTypeInfo.Parse("broken.ttf", bytes));
+        Assert.Contains("broken.ttf", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -58,16 +58,26 @@ public sealed class ShowcaseWindowTests(XvfbServer xvfb) : IDisposable
         Assert.Equal(shot[100, 400], shot[900, 400]);
     }
 
-    [WindowFact]
-    public void A_missing_font_file_falls_back_to_the_built_in_font_with_one_log_line()
+    [WindowTheory]
+    [InlineData(false, "font file not found: /no/such/font.ttf")]
+    [InlineData(true, "cannot use /no/such/font.ttf (truncated or damaged font file)")]
+    public void A_missing_or_damaged_font_file_falls_back_to_the_built_in_font_with_one_log_line(bool damaged, string expected)
     {
         var file = Path.Combine(_dir, "shot.png");
-        var (exit, _, stderr) = TesselRun.Run(Display, "showcase", "--font", "/no/such/font.ttf", "--screenshot", file, "--frames", "5", "--data-dir", _dir);
+        var font = "/no/such/font.ttf";
+        if (damaged)
+        {
+            // The start of a real font, cut off: the header promises tables the file does not have.
+            font = Path.Combine(_dir, "font.ttf");
+            File.WriteAllBytes(font, [0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0]);
+            expected = expected.Replace("/no/such/font.ttf", font, StringComparison.Ordinal);
+        }
+        var (exit, _, stderr) = TesselRun.Run(Display, "showcase", "--font", font, "--screenshot", file, "--frames", "5", "--data-dir", _dir);
 
         Assert.True(exit == 0, stderr);
         var fontLines = Lines(stderr, "font");
         Assert.Single(fontLines);
-        Assert.Contains("font file not found: /no/such/font.ttf", fontLines[0], StringComparison.Ordinal);
+        Assert.Contains(expected, fontLines[0], StringComparison.Ordinal);
         Assert.Contains("built-in font", fontLines[0], StringComparison.Ordinal);
         Assert.True(PngImage.Load(file).CountColours() > 100);
     }
