@@ -36,14 +36,14 @@ public static class Program
 
     internal static RootCommand CreateRootCommand()
     {
-        RootCommand root = new("Tessel, a link puzzle for the desktop.");
+        RootCommand root = new("Tessel, a link puzzle for the desktop. Without a command it opens the game.");
         var play = new WindowOptions();
         play.AddTo(root);
         root.SetAction(result => OpenWindow(play.Read(result) with { playsGame = true }, GameScene, result));
 
         Command showcase = new("showcase", "Open the UI toolkit's showcase: every control in every state.");
         var showcaseOptions = new WindowOptions();
-        showcaseOptions.AddTo(showcase);
+        showcaseOptions.AddTo(showcase, playsGame: false);
         showcase.SetAction(result => OpenWindow(showcaseOptions.Read(result), ShowcaseScene.Build, result));
 
         root.Subcommands.Add(showcase);

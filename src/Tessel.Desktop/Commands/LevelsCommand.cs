@@ -13,21 +13,25 @@ public static class LevelsCommand
     {
         Option<int> collection = new("--collection", "-c")
         {
-            Description = "Collection index (0 easy, 1 normal, 2 hard, others generic).",
+            Description = "Collection index, from 0 (0 Easy, 1 Normal, 2 Hard, others generic).",
+            HelpName = "INDEX",
             Required = true,
         };
         Option<int> from = new("--from")
         {
             Description = "First level index, from 0.",
+            HelpName = "INDEX",
             DefaultValueFactory = _ => 0,
         };
         Option<int?> to = new("--to")
         {
             Description = "Last level index, inclusive (default: the same as --from).",
+            HelpName = "INDEX",
         };
         Option<string> format = new("--format")
         {
-            Description = "\"json\" for JSON Lines, one object per level, or \"text\" for text art.",
+            Description = "JSON Lines, one object per level, or text art.",
+            HelpName = "json|text",
             DefaultValueFactory = _ => LevelExport.JsonFormat,
         };
 

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Tessel.Desktop.Hosting;
+using Tessel.Platform.Storage;
 
 namespace Tessel.Desktop.Commands;
 
@@ -19,7 +20,7 @@ internal sealed class WindowOptions
 
     public Option<string?> dataDir { get; } = new("--data-dir")
     {
-        Description = "Folder for preferences, the device identifier and the log (default: the user's data folder).",
+        Description = $"Folder for preferences, the device identifier, the log and the embedded server's data (default {DataFolder.Resolve()}).",
         HelpName = "DIR",
     };
 
@@ -59,7 +60,7 @@ internal sealed class WindowOptions
 
     public Option<string?> start { get; } = new("--start")
     {
-        Description = "Screen to open first, when the scene has one of that name.",
+        Description = "Screen to open first: menu, collections, levels:C, game:C:L, hint:C:L, complete:C:L, game-complete, settings or quit (C and L from 1).",
         HelpName = "SCREEN",
     };
 
@@ -71,8 +72,11 @@ internal sealed class WindowOptions
         benchFrames.Validators.Add(r => Positive(r, benchFrames));
     }
 
-    public void AddTo(Command command)
+    /// <summary>Adds the options; those that only the game uses are accepted but left out of the showcase's help.</summary>
+    public void AddTo(Command command, bool playsGame = true)
     {
+        foreach (var gameOnly in new Option[] { offline, protocol, start, startLevel }) gameOnly.Hidden = !playsGame;
+        if (!playsGame) dataDir.Description = $"Folder for the showcase's settings and the log (default {DataFolder.Resolve()}).";
         command.Options.Add(window);
         command.Options.Add(fullscreen);
         command.Options.Add(dataDir);

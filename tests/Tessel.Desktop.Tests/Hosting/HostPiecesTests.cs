@@ -61,6 +61,19 @@ public sealed class HostPiecesTests
         Assert.Empty(root.Parse(["showcase", "--offline", "--start", "levels", "--window", "600x900"]).Errors);
     }
 
+    [Theory]
+    [InlineData(new string[] { "--help" }, new[] { "--offline", "--protocol <FILE>", "--start-level <C:L>", "showcase", "levels" }, new string[0])]
+    [InlineData(new[] { "showcase", "--help" }, new[] { "--window <WxH>", "--screenshot <FILE>", "--frames <N>" }, new[] { "--offline", "--protocol", "--start-level", "server" })]
+    [InlineData(new[] { "levels", "--help" }, new[] { "--collection <INDEX>", "--format <json|text>" }, new[] { "--window", "--screenshot" })]
+    public void Each_help_page_lists_the_options_its_command_uses(string[] args, string[] listed, string[] absent)
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Run(args, new InvocationConfiguration { Output = output, Error = new StringWriter() }));
+        var help = output.ToString();
+        foreach (var text in listed) Assert.Contains(text, help, StringComparison.Ordinal);
+        foreach (var text in absent) Assert.DoesNotContain(text, help, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_sound_server_socket_or_card_counts_as_a_sound_output()
     {

@@ -29,6 +29,19 @@ public sealed class HeadlessCommandTests
         Assert.All(lines, l => Assert.StartsWith("{", l, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Levels_never_loads_the_window_library()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // The dynamic loader names every library it starts when LD_DEBUG asks it to.
+        var (exit, _, stderr) = TesselRun.Run(null, new Dictionary<string, string?> { ["LD_DEBUG"] = "libs" },
+            "levels", "--collection", "2", "--from", "3", "--format", "text");
+
+        Assert.Equal(0, exit);
+        if (!stderr.Contains("calling init", StringComparison.Ordinal)) return; // a loader without that switch
+        Assert.DoesNotContain("raylib", stderr, StringComparison.OrdinalIgnoreCase);
+    }
+
     [Theory]
     [InlineData("--window", "450")]
     [InlineData("--window", "10x10")]
