@@ -277,7 +277,17 @@ internal sealed class DesktopHost : IDisposable
             _log.Error($"screenshot: could not write {path}");
             return false;
         }
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"screenshot: could not write {path}: {LogText.Clause(e.Message)}");
+            try { File.Delete(temp); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { /* the error above says enough */ }
+            return false;
+        }
         _log.Info($"screenshot: {path} ({width}x{height})");
         return true;
     }

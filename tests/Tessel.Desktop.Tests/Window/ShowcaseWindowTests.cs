@@ -99,6 +99,20 @@ public sealed class ShowcaseWindowTests(XvfbServer xvfb) : IDisposable
     }
 
     [WindowFact]
+    public void A_screenshot_that_cannot_be_written_ends_with_code_1_and_one_error_line()
+    {
+        // The name is taken by a folder.
+        var taken = Directory.CreateDirectory(Path.Combine(_dir, "shot.png")).FullName;
+        var (exit, _, stderr) = TesselRun.Run(Display, "showcase", "--screenshot", taken, "--frames", "3", "--data-dir", _dir);
+
+        Assert.Equal(1, exit);
+        var line = Assert.Single(Lines(stderr, "screenshot"));
+        Assert.Contains($"[error] screenshot: could not write {taken}", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", stderr, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp.png"));
+    }
+
+    [WindowFact]
     public void Measured_run_prints_the_median_render_time_per_frame()
     {
         var (exit, stdout, stderr) = TesselRun.Run(Display, "showcase", "--bench-frames", "30", "--data-dir", _dir);
