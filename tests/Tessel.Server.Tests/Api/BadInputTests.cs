@@ -36,6 +36,7 @@ public sealed class BadInputTests
             ("payload uuid of another user", "Wrong user"),
             ("payload uuid missing", "Wrong user"),
             ("payload uuid as number", "Wrong user"),
+            ("payload uuid not text", "Wrong user"),
         ];
         foreach (bool mode in new[] { true, false })
         {
@@ -82,6 +83,7 @@ public sealed class BadInputTests
             "payload uuid of another user" => identity + "&encryptdata=" + Coded(JsonText.Write(new JsonObject { ["gem"] = 10, ["uuid"] = other.Uid })),
             "payload uuid missing" => identity + "&encryptdata=" + Coded("{\"gem\":10}"),
             "payload uuid as number" => identity + "&encryptdata=" + Coded("{\"gem\":10,\"uuid\":" + me.Uid + "}"),
+            "payload uuid not text" => identity + "&encryptdata=" + Coded("{\"gem\":10,\"uuid\":\"\\ud800\"}"),
             _ => throw new ArgumentOutOfRangeException(nameof(name), name),
         };
 
@@ -147,6 +149,17 @@ public sealed class BadInputTests
         GameClient bystander = await server.LoggedInClientAsync("plain-device");
         Assert.NotEqual(first.Uid, bystander.Uid);
         Assert.Equal(5, GameClient.Gem(await bystander.LoginAsync()));
+    }
+
+    [Fact]
+    public async Task A_login_payload_string_that_is_no_text_still_gets_a_readable_reply()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: true);
+        GameClient client = server.NewClient();
+        string body = $"appid={client.Appid}&os=2&plat=1&deviceid={client.DeviceId}&encryptdata="
+            + client.Codec.EncodeRequestPayload("{\"appid\":\"\\udc00\",\"openid\":1}");
+        // The envelope's appid is the one that counts; the payload's is checked only when it is readable text.
+        Assert.True(GameClient.IsAccepted(await client.PostRawAsync("/login", body)));
     }
 
     [Theory]
