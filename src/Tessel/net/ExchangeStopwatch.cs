@@ -13,8 +13,6 @@ namespace NetWork.Http
         private long startedAt = -1;
         private long stoppedAt = -1;
 
-        public bool IsRunning => Interlocked.Read(ref startedAt) >= 0 && Interlocked.Read(ref stoppedAt) < 0;
-
         public long ElapsedMilliseconds
         {
             get
