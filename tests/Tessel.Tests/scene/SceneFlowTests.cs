@@ -129,6 +129,25 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void Escape_during_the_hint_leaves_a_playable_board_for_the_next_level()
+    {
+        using var player = new Player();
+        player.TapText("Play");
+        player.TapText("Easy");
+        player.TapText("1");
+        player.TapText("Hint");
+        player.host.engine.backButton.Press();
+        player.host.RunFor(4f);
+
+        player.TapText("1");
+        Assert.True(player.Sees("Moves 0"));
+        Assert.False(player.Sees("Showing the solution"));
+        var turner = player.board.level.nodesList.Single(n => (n.nodeType & Tessel.Scripts.NodeType.Rotatable) != 0);
+        player.TapCell(turner.x, turner.y);
+        Assert.True(player.Sees("Moves 1"));
+    }
+
+    [Fact]
     public void The_daily_gift_is_collected_from_the_menu_and_then_counts_down()
     {
         using var player = new Player();

@@ -379,6 +379,47 @@ public class BoardViewTests
     }
 
     [Fact]
+    public void Leaving_the_board_mid_hint_brings_the_board_back_for_the_next_visit()
+    {
+        using var stage = new BoardStage();
+        stage.Play(OneTapFromSolved());
+        stage.map.ShowHint(3f);
+        stage.host.RunFor(1f);
+
+        // The game screen goes away (back, Escape) while the solution shows, and comes back later.
+        stage.map.gameObject.SetActive(false);
+        stage.host.RunFor(5f);
+        stage.map.gameObject.SetActive(true);
+        stage.host.Step();
+
+        Assert.True(stage.nodes.activeSelf);
+        Assert.False(stage.hint.activeSelf);
+        stage.Tap(1, 2);
+        Assert.Equal(1, stage.map.playerMoves);
+    }
+
+    [Fact]
+    public void A_second_hint_lasts_its_own_time_and_a_new_board_starts_in_view()
+    {
+        using var stage = new BoardStage();
+        stage.Play(OneTapFromSolved());
+        stage.map.ShowHint(3f);
+        stage.host.RunFor(2f);
+        stage.map.ShowHint(3f);
+
+        stage.host.RunFor(2.5f);
+        Assert.True(stage.hint.activeSelf);
+        stage.host.RunFor(0.6f);
+        Assert.False(stage.hint.activeSelf);
+
+        stage.map.ShowHint(3f);
+        stage.host.RunFor(1f);
+        stage.Play(OneTapFromSolved());
+        Assert.True(stage.nodes.activeSelf);
+        Assert.False(stage.hint.activeSelf);
+    }
+
+    [Fact]
     public void A_hint_without_a_hint_container_changes_nothing()
     {
         using var stage = new BoardStage();
