@@ -11,7 +11,7 @@ namespace Tessel.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SpriteTextureCache : IDisposable
 {
-    private const long PaintBudgetPixels = 1_500_000;
+    internal const long PaintBudgetPixels = 1_500_000;
     private const int KeepFrames = 300;
     private const long MaxPixels = 24_000_000;
 
@@ -68,7 +68,7 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
             if (distance < nearestDistance) { nearest = entry; nearestDistance = distance; }
         }
 
-        if (nearest is not null && _paintedThisFrame + (long)width * height > PaintBudgetPixels)
+        if (nearest is not null && Borrows(_paintedThisFrame, (long)width * height))
         {
             nearest.lastUsed = _frame;
             return nearest;
@@ -79,6 +79,14 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         list.Add(made);
         return made;
     }
+
+    /// <summary>
+    /// Whether a sprite with a texture at another size waits for a later frame. The first paint of a frame always
+    /// goes ahead, so a sprite larger than the whole budget (the backdrop of a big fullscreen window) is still
+    /// painted at its size once, instead of borrowing the smaller texture for as long as it is shown.
+    /// </summary>
+    internal static bool Borrows(long paintedThisFrame, long pixels) =>
+        paintedThisFrame > 0 && paintedThisFrame + pixels > PaintBudgetPixels;
 
     private SpriteTexture? Paint(Sprite sprite, int width, int height, float pixelsPerUnit)
     {
