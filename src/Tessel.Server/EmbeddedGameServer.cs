@@ -73,6 +73,7 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         values["Game:MaxGemAmount"] = rules.MaxGemAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         values["Game:MaxBalance"] = rules.MaxBalance.ToString(System.Globalization.CultureInfo.InvariantCulture);
         builder.Configuration.AddInMemoryCollection(values);
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, Hosting.EmbeddedHostLifetime>();
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
 

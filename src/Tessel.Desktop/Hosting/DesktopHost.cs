@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
@@ -105,8 +106,20 @@ internal sealed class DesktopHost : IDisposable
             return 1;
         }
         var log = new Log().AddSink(new ConsoleLogSink());
+        // Ctrl+C or a terminate signal ends the run like the close button: the loop finishes its frame, then the
+        // preferences are saved and the game server stops. Taken from the start, so one during start-up counts too.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         using var host = new DesktopHost(options, scene, output, log);
         return host.Loop();
+    }
+
+    private static volatile bool stopSignalled;
+
+    private static void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stopSignalled = true;
     }
 
     private static FileLogSink? OpenFileLog(string folder, SystemClock clock, Log log)
@@ -225,7 +238,7 @@ internal sealed class DesktopHost : IDisposable
                 }
             }
             frameStart = t3;
-            if (last || _engine.quitRequested) break;
+            if (last || _engine.quitRequested || stopSignalled) break;
         }
         return 0;
     }

@@ -61,6 +61,9 @@ public sealed class TesselRun : IDisposable
 
     public bool hasExited => _process.HasExited;
 
+    /// <summary>The program's process id, for sending it signals.</summary>
+    public int processId => _process.Id;
+
     public int WaitForExit(TimeSpan timeout)
     {
         if (!_process.WaitForExit(timeout))

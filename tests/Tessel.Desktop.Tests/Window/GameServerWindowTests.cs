@@ -93,6 +93,26 @@ public sealed class GameServerWindowTests(XvfbServer xvfb) : IDisposable
         Assert.ThrowsAny<Exception>(() => client.GetAsync(new Uri(address + "/ping")).GetAwaiter().GetResult());
     }
 
+    [WindowTheory]
+    [InlineData("INT", 2)]
+    [InlineData("TERM", 15)]
+    public void A_stop_signal_ends_the_game_like_the_close_button(string name, int signal)
+    {
+        using var run = TesselRun.Start(Display, null, "--data-dir", _dir);
+        var line = run.WaitForLog("game server: embedded at", TimeSpan.FromSeconds(60));
+        var address = line[line.IndexOf("http://", StringComparison.Ordinal)..].Trim();
+
+        Assert.Equal(0, kill(run.processId, signal));
+        int exit = run.WaitForExit(TimeSpan.FromSeconds(30));
+
+        Assert.True(exit == 0, $"SIG{name}: exit {exit}\n{run.stderr}");
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        Assert.ThrowsAny<Exception>(() => client.GetAsync(new Uri(address + "/ping")).GetAwaiter().GetResult());
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
     private static List<string> Lines(string log, string tag) =>
         log.Split('\n').Where(l => l.Contains($"] {tag}", StringComparison.Ordinal)).ToList();
 
