@@ -27,7 +27,11 @@ for size in 450x800 900x1600; do
   run "$data" levels:1 "levels$suffix.png" "$size"
   run "$data" game:3:81 "game$suffix.png" "$size"
   run "$data" hint:3:81 "hint$suffix.png" "$size"
-  run "$data" complete:1:15 "level-complete$suffix.png" "$size"
+  # Solving level 15 records it; a copy keeps both sizes of the other screens showing the same progress.
+  solved=$(mktemp -d)
+  cp -r "$data/." "$solved"
+  run "$solved" complete:1:15 "level-complete$suffix.png" "$size"
+  rm -rf "$solved"
   run "$data" settings "settings$suffix.png" "$size"
   run "$data" quit "quit$suffix.png" "$size"
   # These two record completions of their own; a fresh folder keeps the first-time messages.

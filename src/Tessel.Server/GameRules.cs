@@ -15,7 +15,7 @@ public sealed class GameRules
     /// <summary>The largest amount one gem add or cost may carry; anything above is refused as absurd.</summary>
     public long MaxGemAmount { get; set; } = 100_000;
 
-    /// <summary>No balance ever grows beyond this.</summary>
+    /// <summary>No balance ever grows beyond this; at most <see cref="int.MaxValue"/>, the largest balance the game can hold.</summary>
     public long MaxBalance { get; set; } = 1_000_000_000;
 
     /// <summary>Throws when the values cannot work together, so a bad configuration stops the start.</summary>
@@ -29,9 +29,10 @@ public sealed class GameRules
         {
             throw new InvalidOperationException("Game:MinGemAmount must be at least 1 and not above Game:MaxGemAmount.");
         }
-        if (MaxBalance < 1 || MaxBalance > long.MaxValue / 2)
+        // The game keeps the balance in a 32-bit integer and cannot read a larger "gem".
+        if (MaxBalance < 1 || MaxBalance > int.MaxValue)
         {
-            throw new InvalidOperationException("Game:MaxBalance is out of range.");
+            throw new InvalidOperationException("Game:MaxBalance must lie between 1 and 2147483647.");
         }
         if (NicknamePrefix.Length > 32)
         {

@@ -27,7 +27,7 @@ public static class ServerLoadRun
             await using EmbeddedGameServer server = await EmbeddedGameServer.StartAsync(folder, new EmbeddedServerOptions
             {
                 UseAesForNewSettings = useAes,
-                Rules = new GameRules { MaxBalance = long.MaxValue / 4 },
+                Rules = new GameRules { MaxBalance = int.MaxValue },
             });
             ProtocolSettings settings = ProtocolSettings.Load(server.ProtocolSettingsPath);
             var codec = new PayloadCodec(settings);

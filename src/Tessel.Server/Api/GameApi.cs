@@ -229,10 +229,20 @@ internal sealed partial class GameApi(IGameStore store, GameRules rules, string 
     private static bool TryGetString(JsonObject payload, string name, out string? value)
     {
         value = null;
-        return payload.TryGetPropertyValue(name, out JsonNode? node)
-            && node is JsonValue v
-            && v.GetValueKind() == JsonValueKind.String
-            && v.TryGetValue(out value);
+        if (!payload.TryGetPropertyValue(name, out JsonNode? node) || node is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
+        {
+            return false;
+        }
+        try
+        {
+            return v.TryGetValue(out value);
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped lone surrogate ("\ud800") is valid JSON but no text.
+            value = null;
+            return false;
+        }
     }
 
     private static bool TryGetInteger(JsonObject payload, string name, out long value)

@@ -11,7 +11,8 @@ namespace Tessel.Server.Api;
 
 /// <summary>
 /// The game's endpoints over HTTP: the raw form body in, the coded reply out. Every answer to something a caller
-/// sent is status 200 with a reply the game can read, except a body over the size limit (413).
+/// sent is status 200 with a reply the game can read, except a body over the size limit (413) or one whose HTTP
+/// framing is broken (400).
 /// </summary>
 internal static partial class GameEndpoints
 {
@@ -100,16 +101,19 @@ internal static partial class GameEndpoints
                 return string.Empty;
             }
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        catch (BadHttpRequestException e)
         {
-            RefuseTooLarge(ctx);
+            // Too large, or broken framing (a bad chunk, a body cut short): the caller's fault, never a server error.
+            RefuseUnreadable(ctx, e.StatusCode);
             return null;
         }
     }
 
-    private static void RefuseTooLarge(HttpContext ctx)
+    private static void RefuseTooLarge(HttpContext ctx) => RefuseUnreadable(ctx, StatusCodes.Status413PayloadTooLarge);
+
+    private static void RefuseUnreadable(HttpContext ctx, int status)
     {
-        ctx.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+        ctx.Response.StatusCode = status;
         // The rest of the body is never read, so the connection cannot carry another request.
         ctx.Response.Headers.Connection = "close";
     }

@@ -1,5 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.AspNetCore.DataProtection.XmlEncryption;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
@@ -51,6 +53,11 @@ internal static class GameServerApp
         builder.Services.AddSingleton(sp => new GameApi(sp.GetRequiredService<IGameStore>(), rules, protocol.AppId, sp.GetRequiredService<ILogger<GameApi>>()));
         // Anti-forgery keys live only as long as the process: a payment form from before a restart simply expires.
         builder.Services.AddDataProtection().UseEphemeralDataProtectionProvider();
+        builder.Services.Configure<KeyManagementOptions>(o =>
+        {
+            o.XmlRepository = new MemoryXmlRepository();
+            o.XmlEncryptor = new NullXmlEncryptor();
+        });
         builder.Services.AddAntiforgery(o =>
         {
             o.Cookie.Name = "tessel-pay";

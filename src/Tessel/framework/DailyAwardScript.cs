@@ -41,6 +41,10 @@ public class DailyAwardScript : Component
 
     public TimeSpan lastAvailableIn = TimeSpan.Zero;
 
+    // Whether the countdown has been drawn since the gift last stood available (or since the start), so that the
+    // first waiting frame always switches the button off, even with under a second left.
+    private bool _countdownShown;
+
     /// <summary>The stored form of a date: round-trip ISO 8601 in UTC.</summary>
     public static string FormatDate(DateTime utc) =>
         DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("o", CultureInfo.InvariantCulture);
@@ -98,6 +102,8 @@ public class DailyAwardScript : Component
                 button.interactable = true;
             }
 
+            _countdownShown = false;
+
             if (giftAnimation is not null && !giftAnimation.isPlaying)
             {
                 giftAnimation.Play();
@@ -109,11 +115,12 @@ public class DailyAwardScript : Component
         TimeSpan remaining = m_earliestNextGrant - now;
 
         // Compared in whole seconds: the text only changes once a second, so it is not rebuilt every frame.
-        if (WholeSeconds(remaining) == WholeSeconds(lastAvailableIn))
+        if (_countdownShown && WholeSeconds(remaining) == WholeSeconds(lastAvailableIn))
         {
             return;
         }
 
+        _countdownShown = true;
         lastAvailableIn = remaining;
         if (remainintTimeText is not null)
         {

@@ -1,15 +1,17 @@
+using Tessel.Platform.Services;
+
 namespace NetWork.Http
 {
     /// <summary>
-    /// Milliseconds since an exchange was sent, read from the codec's clock. Started on the main thread, stopped by
-    /// whichever thread ends the exchange, read on the main thread every frame.
+    /// Milliseconds since an exchange was sent, read from the codec's clock as it was when the exchange was made.
+    /// Started on the main thread, stopped by whichever thread ends the exchange, read on the main thread every frame.
     /// </summary>
     public sealed class ExchangeStopwatch
     {
+        // Held, so that a clock handed to the codec later cannot mix two time bases in one reading.
+        private readonly IClock clock = NetTool.Clock;
         private long startedAt = -1;
         private long stoppedAt = -1;
-
-        public bool IsRunning => Interlocked.Read(ref startedAt) >= 0 && Interlocked.Read(ref stoppedAt) < 0;
 
         public long ElapsedMilliseconds
         {
@@ -21,17 +23,17 @@ namespace NetWork.Http
                     return 0;
                 }
                 long stop = Interlocked.Read(ref stoppedAt);
-                return (stop >= 0 ? stop : NetTool.Clock.ElapsedMilliseconds) - start;
+                return (stop >= 0 ? stop : clock.ElapsedMilliseconds) - start;
             }
         }
 
-        public void Start() => Interlocked.CompareExchange(ref startedAt, NetTool.Clock.ElapsedMilliseconds, -1);
+        public void Start() => Interlocked.CompareExchange(ref startedAt, clock.ElapsedMilliseconds, -1);
 
         public void Stop()
         {
             if (Interlocked.Read(ref startedAt) >= 0)
             {
-                Interlocked.CompareExchange(ref stoppedAt, NetTool.Clock.ElapsedMilliseconds, -1);
+                Interlocked.CompareExchange(ref stoppedAt, clock.ElapsedMilliseconds, -1);
             }
         }
     }

@@ -75,6 +75,8 @@ public static class NetTool
     public static string EncodeAES(string text, string key, string iv) => PayloadCodec.EncryptAes(text, key, iv);
 
     /// <summary>Decrypts; the zero bytes of the padding stay, so the text can end in NUL characters.</summary>
+    /// <remarks>The ciphertext is not written to the log: with the key beside it in the settings file, a logged
+    /// login reply would give the token away.</remarks>
     public static string DecodeAES(string text, string key, string iv) => PayloadCodec.DecryptAes(text, key, iv);
 
     /// <exception cref="FormatException">Fewer than four bytes remain once bytes of 128 and up are skipped.</exception>

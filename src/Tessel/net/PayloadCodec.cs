@@ -272,8 +272,9 @@ public sealed class PayloadCodec
 
     public bool IsSymbolByte(byte b) => b == placeHolder || b < 128;
 
-    /// <summary>x shifted right by y bits as an unsigned 32-bit value; y of 0 or less leaves x unchanged.</summary>
-    public static int Shift(int x, int y) => y <= 0 ? x : (int)((uint)x >> y);
+    /// <summary>x shifted right by y bits as an unsigned 32-bit value, one bit at a time (so 32 bits or more give 0);
+    /// y of 0 or less leaves x unchanged.</summary>
+    public static int Shift(int x, int y) => y <= 0 ? x : y >= 32 ? 0 : (int)((uint)x >> y);
 
     // ---- AES ----
 

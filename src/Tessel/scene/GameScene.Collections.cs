@@ -18,7 +18,7 @@ public sealed partial class GameScene
         Label("Title", screen, "Collections", TitleSize, Palette.text, SceneKit.Top, new Vector2(0, -100), new Vector2(300, 40), bold: true);
         Label("Subtitle", screen, "Solve every level to open the next", SmallSize, Palette.textMuted, SceneKit.Top, new Vector2(0, -132), new Vector2(320, 20));
 
-        var list = SceneKit.Rect(engine, "List", screen, SceneKit.Top, new Vector2(0, -300), new Vector2(300, 300));
+        var list = SceneKit.Rect(engine, "List", screen, SceneKit.Top, new Vector2(0, -314), new Vector2(300, 300));
         var layout = list.AddComponent<VerticalLayoutGroup>();
         layout.spacing = 16;
         layout.childAlignment = TextAnchor.UpperCenter;

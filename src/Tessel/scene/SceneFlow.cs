@@ -112,6 +112,14 @@ public class SceneFlow : Component
     /// <summary>Bound after the stars display: the level-complete panel grows in over the board.</summary>
     public void OnLevelCompleted(int collectionIndex, int levelIndex, int stars)
     {
+        // The report comes a moment after the solving move; a player who went back in that moment is on the list
+        // by now, which was drawn before the result was stored.
+        if (!ReferenceEquals(current, game))
+        {
+            RefreshProgress();
+            return;
+        }
+
         if (levelCompleteName is not null)
         {
             levelCompleteName.text = LevelTitle(collectionIndex, levelIndex);

@@ -41,20 +41,23 @@ public class LevelsCommandTests
     }
 
     // Boards must not depend on anything of one run (hash seeds, memory layout): two processes, no display, same text.
-    [Fact]
-    public void Two_runs_without_a_display_print_the_same_boards()
+    [Theory]
+    [InlineData("0", "59", 60)]
+    [InlineData("1", "119", 120)]
+    [InlineData("2", "119", 120)]
+    public void Two_runs_without_a_display_print_the_same_boards(string collection, string last, int levels)
     {
-        (int firstCode, string first, string firstError) = RunProgram("levels", "--collection", "0", "--from", "0", "--to", "59");
-        (int secondCode, string second, _) = RunProgram("levels", "--collection", "0", "--from", "0", "--to", "59");
+        string[] args = ["levels", "--collection", collection, "--from", "0", "--to", last];
+        (int firstCode, string first, string firstError) = RunProgram(args);
+        (int secondCode, string second, _) = RunProgram(args);
 
         Assert.Equal((0, ""), (firstCode, firstError));
         Assert.Equal(0, secondCode);
-        Assert.Equal(60, first.Count(c => c == '\n'));
+        Assert.Equal(levels, first.Count(c => c == '\n'));
         Assert.Equal(first, second);
 
         StringWriter inProcess = new();
-        Program.Run(["levels", "--collection", "0", "--from", "0", "--to", "59"],
-            new InvocationConfiguration { Output = inProcess, Error = TextWriter.Null });
+        Program.Run(args, new InvocationConfiguration { Output = inProcess, Error = TextWriter.Null });
         Assert.Equal(inProcess.ToString(), first);
     }
 

@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using System.Text.Json.Nodes;
 using Tessel.Server.Tests.Support;
 
@@ -34,6 +36,7 @@ public sealed class BadInputTests
             ("payload uuid of another user", "Wrong user"),
             ("payload uuid missing", "Wrong user"),
             ("payload uuid as number", "Wrong user"),
+            ("payload uuid not text", "Wrong user"),
         ];
         foreach (bool mode in new[] { true, false })
         {
@@ -63,7 +66,7 @@ public sealed class BadInputTests
             "pair without key" => identity + "&=5&encryptdata=" + addTen,
             "missing deviceid" => $"appid={me.Appid}&os=2&plat=1&token={me.Token}&uuid={me.Uid}&encryptdata={addTen}",
             "repeated token" => identity + "&token=abc&encryptdata=" + addTen,
-            "invalid utf-8" => "\uFFFD",
+            "invalid utf-8" => identity + "&encryptdata=" + addTen + "&note=",
             "unknown appid" => identity.Replace("appid=" + me.Appid, "appid=999999", StringComparison.Ordinal) + "&encryptdata=" + addTen,
             "missing encryptdata" => identity,
             "bad base64" => identity + "&encryptdata=%%%not*base64%%%",
@@ -80,10 +83,18 @@ public sealed class BadInputTests
             "payload uuid of another user" => identity + "&encryptdata=" + Coded(JsonText.Write(new JsonObject { ["gem"] = 10, ["uuid"] = other.Uid })),
             "payload uuid missing" => identity + "&encryptdata=" + Coded("{\"gem\":10}"),
             "payload uuid as number" => identity + "&encryptdata=" + Coded("{\"gem\":10,\"uuid\":" + me.Uid + "}"),
+            "payload uuid not text" => identity + "&encryptdata=" + Coded("{\"gem\":10,\"uuid\":\"\\ud800\"}"),
             _ => throw new ArgumentOutOfRangeException(nameof(name), name),
         };
 
-        HttpResponseMessage response = await me.PostBodyAsync("/gem/add", body);
+        byte[] bytes = Encoding.UTF8.GetBytes(body);
+        if (name == "invalid utf-8")
+        {
+            // A byte that is never UTF-8 after an otherwise good request: read leniently, the add would go through.
+            bytes = [.. bytes, 0xFF, 0xFE];
+        }
+
+        HttpResponseMessage response = await me.PostBytesAsync("/gem/add", bytes);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         JsonObject reply = JsonText.ParseObject(me.Codec.DecodeReplyBody(await response.Content.ReadAsByteArrayAsync()));
         Assert.Equal(0, reply.GetInt32("code"));
@@ -140,6 +151,17 @@ public sealed class BadInputTests
         Assert.Equal(5, GameClient.Gem(await bystander.LoginAsync()));
     }
 
+    [Fact]
+    public async Task A_login_payload_string_that_is_no_text_still_gets_a_readable_reply()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: true);
+        GameClient client = server.NewClient();
+        string body = $"appid={client.Appid}&os=2&plat=1&deviceid={client.DeviceId}&encryptdata="
+            + client.Codec.EncodeRequestPayload("{\"appid\":\"\\udc00\",\"openid\":1}");
+        // The envelope's appid is the one that counts; the payload's is checked only when it is readable text.
+        Assert.True(GameClient.IsAccepted(await client.PostRawAsync("/login", body)));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("tab\there")]
@@ -159,6 +181,28 @@ public sealed class BadInputTests
         HttpResponseMessage response = await client.PostBodyAsync("/gem/add", body);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         Assert.Equal(201, GameClient.Gem(await client.GemAsync("/gem/add", 1)));
+    }
+
+    [Fact]
+    public async Task A_body_with_broken_chunked_framing_gets_400_and_changes_nothing()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: true, new GameRules { StartingGems = 40 });
+        GameClient me = await server.LoggedInClientAsync();
+        var address = new Uri(server.BaseAddress);
+        string body = me.BuildParams(new JsonObject { ["gem"] = 10, ["uuid"] = me.Uid });
+
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(address.Host, address.Port);
+        NetworkStream stream = tcp.GetStream();
+        // A whole first chunk holding a good request, then a chunk size that is no number.
+        string request = "POST /gem/add HTTP/1.1\r\nHost: " + address.Authority + "\r\nContent-Type: application/x-www-form-urlencoded\r\n"
+            + "Transfer-Encoding: chunked\r\n\r\n" + body.Length.ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "\r\n" + body + "\r\nZZ\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        using var reader = new StreamReader(stream, Encoding.ASCII);
+        string? status = await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.StartsWith("HTTP/1.1 400", status, StringComparison.Ordinal);
+        Assert.Equal(41, GameClient.Gem(await me.GemAsync("/gem/add", 1)));
     }
 
     [Fact]

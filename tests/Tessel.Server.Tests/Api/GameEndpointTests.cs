@@ -1,4 +1,7 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
 using Tessel.Server.Tests.Support;
 
 namespace Tessel.Server.Tests.Api;
@@ -38,6 +41,29 @@ public sealed class GameEndpointTests
         GameClient other = server.NewClient("device-B");
         await other.LoginAsync();
         Assert.NotEqual(uid, other.Uid);
+    }
+
+    [Fact]
+    public async Task The_database_keeps_only_the_hash_of_a_login_token()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: true);
+        GameClient client = await server.LoggedInClientAsync();
+        string token = client.Token!;
+        await server.Server.StopAsync();
+
+        await using (var c = new SqliteConnection("Data Source=" + server.Server.DatabasePath + ";Mode=ReadOnly;Pooling=False"))
+        {
+            await c.OpenAsync();
+            using SqliteCommand cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT token_hash FROM accounts WHERE uid = $uid;";
+            cmd.Parameters.AddWithValue("$uid", client.Uid);
+            string expected = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+            Assert.Equal(expected, (string?)await cmd.ExecuteScalarAsync());
+        }
+        foreach (string file in Directory.EnumerateFiles(server.DataFolder))
+        {
+            Assert.DoesNotContain(token, Encoding.Latin1.GetString(await File.ReadAllBytesAsync(file)), StringComparison.Ordinal);
+        }
     }
 
     [Theory]

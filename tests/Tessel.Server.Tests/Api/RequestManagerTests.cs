@@ -31,10 +31,21 @@ public sealed class RequestManagerTests
         manager.RegisterDataCallBack(NetMap.CostGem, data => gem = data.GetInt64("gem"), reply => refusal = reply.GetString("msg"));
         manager.RegisterDataCallBack(NetMap.GetShopInfo, data => goods = data.GetArray("list"), reply => refusal = reply.GetString("msg"));
 
-        manager.ShowPost(NetMap.Login, new JsonObject { ["appid"] = manager.Appid, ["openid"] = 1, ["openkey"] = 1, ["os"] = "pc", ["plat"] = 1, ["uuid"] = 1 });
+        JsonObject Login() => new() { ["appid"] = manager.Appid, ["openid"] = 1, ["openkey"] = 1, ["os"] = "pc", ["plat"] = 1, ["uuid"] = 1 };
+        manager.ShowPost(NetMap.Login, Login());
         await scene.Until(() => gem is not null);
         Assert.Equal(200, gem);
         string uid = manager.mUid!;
+
+        // A second login (the game's answer to a refused heartbeat) keeps the account and hands out a new token,
+        // which every later request below then carries.
+        string firstToken = manager.mToken!;
+        gem = null;
+        manager.ShowPost(NetMap.Login, Login());
+        await scene.Until(() => gem is not null);
+        Assert.Equal(uid, manager.mUid);
+        Assert.NotEqual(firstToken, manager.mToken);
+        Assert.Equal(200, gem);
 
         manager.ShowPost(NetMap.AddGem, new JsonObject { ["gem"] = 100, ["uuid"] = uid });
         await scene.Until(() => gem == 300);

@@ -101,6 +101,17 @@ public sealed class EmbeddedGameServerTests
     }
 
     [Fact]
+    public async Task A_balance_limit_the_game_cannot_hold_stops_the_start()
+    {
+        using var folder = new TempFolder();
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => EmbeddedGameServer.StartAsync(folder.Path, new EmbeddedServerOptions
+        {
+            Rules = new GameRules { MaxBalance = int.MaxValue + 1L },
+        }));
+        Assert.Contains("Game:MaxBalance", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task No_token_reaches_the_log()
     {
         using var folder = new TempFolder();

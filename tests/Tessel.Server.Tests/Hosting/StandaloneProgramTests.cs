@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Tessel.Server.Hosting;
 using Tessel.Server.Tests.Support;
 
 namespace Tessel.Server.Tests.Hosting;
@@ -27,5 +30,36 @@ public sealed class StandaloneProgramTests
         Assert.Equal(2, process.ExitCode);
         Assert.Contains("Game:MinGemAmount", error, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Without_urls_the_server_listens_on_loopback_only()
+    {
+        using var folder = new TempFolder();
+        WebApplicationBuilder builder = WebApplication.CreateBuilder(["--protocol", folder.File("p.json"), "--db", folder.File("g.db")]);
+        await using WebApplication app = await GameServerApp.BuildAsync(builder);
+        Assert.Equal("http://127.0.0.1:5080", app.Configuration["urls"]);
+        Assert.Equal("http://127.0.0.1:5080", ProtocolSettings.Load(folder.File("p.json")).MasterUrl);
+    }
+
+    [Fact]
+    public async Task The_server_leaves_no_key_under_the_users_profile()
+    {
+        using var folder = new TempFolder();
+        using var home = new TempFolder();
+        string protocol = folder.File("protocol.json");
+        ProtocolSettings.CreateRandom("http://127.0.0.1:5080").Save(protocol);
+        ProtocolSettings settings = ProtocolSettings.Load(protocol);
+        using (ServerProcess server = await ServerProcess.StartAsync(protocol, folder.File("game.db"), new Dictionary<string, string> { ["HOME"] = home.Path }))
+        {
+            using var http = new HttpClient();
+            var client = new GameClient(http, server.BaseAddress, settings, "profile-device");
+            Assert.True(GameClient.IsAccepted(await client.LoginAsync()));
+            // The payment form's anti-forgery token is the one use of data protection keys.
+            using var payer = new SandboxPayer(server.BaseAddress);
+            Assert.Equal(HttpStatusCode.OK, (await payer.PayAsync(client.Uid!, 1)).StatusCode);
+            server.Kill();
+        }
+        Assert.False(Directory.Exists(Path.Combine(home.Path, ".aspnet")), "a data protection key was written under HOME");
     }
 }

@@ -55,9 +55,11 @@ internal sealed class GameClient(HttpClient http, string baseAddress, ProtocolSe
         return JsonText.ParseObject(codec.DecodeReplyBody(bytes));
     }
 
-    public async Task<HttpResponseMessage> PostBodyAsync(string path, string body)
+    public Task<HttpResponseMessage> PostBodyAsync(string path, string body) => PostBytesAsync(path, Encoding.UTF8.GetBytes(body));
+
+    public async Task<HttpResponseMessage> PostBytesAsync(string path, byte[] body)
     {
-        using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        using var content = new ByteArrayContent(body);
         content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
         return await http.PostAsync(baseAddress + path, content);
     }

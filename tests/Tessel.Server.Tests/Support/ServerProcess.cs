@@ -16,7 +16,7 @@ internal sealed partial class ServerProcess : IDisposable
 
     public string BaseAddress { get; }
 
-    public static async Task<ServerProcess> StartAsync(string protocolPath, string databasePath)
+    public static async Task<ServerProcess> StartAsync(string protocolPath, string databasePath, IReadOnlyDictionary<string, string>? environment = null)
     {
         string dll = typeof(EmbeddedGameServer).Assembly.Location;
         var info = new ProcessStartInfo("dotnet")
@@ -29,6 +29,10 @@ internal sealed partial class ServerProcess : IDisposable
         foreach (string arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--protocol", protocolPath, "--db", databasePath })
         {
             info.ArgumentList.Add(arg);
+        }
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
         }
         Process process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
         var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);

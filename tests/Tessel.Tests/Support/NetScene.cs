@@ -2,6 +2,7 @@ using NetCore;
 using Tessel.Platform;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Logging;
+using Tessel.Platform.Services;
 
 namespace Tessel.Tests.Support;
 
@@ -10,11 +11,16 @@ public sealed class NetScene : IDisposable
 {
     public const float Frame = 0.02f;
 
-    public NetScene(bool useAes, FixedReachability? network = null)
+    private readonly IClock clockBefore = NetTool.Clock;
+    private readonly INetworkReachability reachabilityBefore = NetTool.Reachability;
+
+    /// <param name="clock">The engine's clock, which the manager hands to the codec; a manual one lets a test move
+    /// the exchanges' time-outs by hand.</param>
+    public NetScene(bool useAes, FixedReachability? network = null, IClock? clock = null)
     {
         SingleInstances.ResetAll();
         Network = network ?? new FixedReachability(true);
-        Engine = new Engine(new EngineServices { log = new Log().AddSink(Log), network = Network });
+        Engine = new Engine(new EngineServices { log = new Log().AddSink(Log), network = Network, clock = clock ?? new SystemClock() });
         Engine.Build(() =>
         {
             var managers = Engine.CreateObject("Managers");
@@ -67,5 +73,8 @@ public sealed class NetScene : IDisposable
     {
         Engine.Dispose();
         SingleInstances.ResetAll();
+        // The manager handed the codec this engine's clock and reachability; later tests get the earlier ones back.
+        NetTool.Clock = clockBefore;
+        NetTool.Reachability = reachabilityBefore;
     }
 }

@@ -101,6 +101,26 @@ public class DailyAwardTests
     }
 
     [Fact]
+    public void A_start_with_under_a_second_left_still_switches_the_gift_off_at_once()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(PrefsKeys.Player.LastDailyAward, "2026-03-13T22:00:00.5000000Z");
+        using var gift = new Gift(prefs);
+        gift.text.text = "scene text";
+        Assert.True(gift.button.interactable);
+
+        gift.FrameAt(TenOClock);
+
+        Assert.Equal("00:00:00", gift.text.text);
+        Assert.False(gift.button.interactable);
+        Assert.False(gift.animation.isPlaying);
+
+        gift.FrameAt(TenOClock.AddSeconds(0.6));
+        Assert.True(gift.button.interactable);
+        Assert.Equal("Collect your reward", gift.text.text);
+    }
+
+    [Fact]
     public void The_countdown_shows_a_hidden_text_and_leaves_out_whole_days()
     {
         var prefs = new MemoryPreferences();

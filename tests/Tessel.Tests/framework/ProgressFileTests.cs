@@ -59,7 +59,12 @@ public sealed class ProgressFileTests : IDisposable
             expected[$"collection.0.level.{level}.stars"] = bestStars[level];
         }
 
-        using JsonDocument file = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_folder, JsonFilePreferences.DefaultFileName)));
+        string path = Path.Combine(_folder, JsonFilePreferences.DefaultFileName);
+        Assert.Equal(prefs.path, path);
+        using JsonDocument file = JsonDocument.Parse(File.ReadAllBytes(path));
+
+        // No key can hide in a section other than the three typed ones.
+        Assert.Equal(["version", "ints", "floats", "strings"], file.RootElement.EnumerateObject().Select(p => p.Name));
         var ints = new SortedDictionary<string, int>(StringComparer.Ordinal);
         foreach (JsonProperty entry in file.RootElement.GetProperty("ints").EnumerateObject())
         {

@@ -116,6 +116,34 @@ public class ProgressStoreTests
     }
 
     [Fact]
+    public void A_collections_last_level_is_recorded_in_order_with_the_announcement_before_the_next_collection_opens()
+    {
+        var record = new List<string>();
+        using var scene = new ProgressScene([10, 10], prefs: new WriteRecordingPreferences(record));
+        scene.coins!.OnCoinsAwarded.AddListener(() => record.Add("coins awarded"));
+        scene.hub.OnCollectionCompleted.AddListener(c => record.Add($"collection {c} completed"));
+        record.Clear();
+
+        scene.hub.LevelCompleted(0, 9, 2);
+
+        Assert.Equal(
+        [
+            "collection.0.level.9.stars=2",
+            "collection.0.level.9.state=2",
+            "coins awarded",
+            "collection.0.level.10.state=1",
+            "collection 0 completed",
+            "collection.1.state=1",
+            "collection.1.level.0.state=1",
+        ], record);
+
+        // A replay with fewer stars writes nothing and still announces the collection.
+        record.Clear();
+        scene.hub.LevelCompleted(0, 9, 1);
+        Assert.Equal(["collection 0 completed"], record);
+    }
+
+    [Fact]
     public void The_last_collections_end_opens_keys_past_the_table()
     {
         using var scene = new ProgressScene([2, 3]);

@@ -183,6 +183,18 @@ public sealed class HttpExchangeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task TableReply_ThatInflatesPastOneMebibyte_Is1117()
+    {
+        NetTool.useAes = false;
+        // A few kilobytes on the wire that would fill more than a mebibyte of memory.
+        server.MapBody("/bomb", () => Gzip(new byte[PayloadCodec.MaxReplyBytes + 1]));
+
+        Exchange done = await Finished(Post(server.Url("/bomb")));
+
+        Assert.Equal(NetStatus.WMessageLengthLimitExceeded, done.mRespCode);
+    }
+
+    [Fact]
     public async Task ServerTooSlow_EndsWithTheExchangesOwnTimeOut()
     {
         server.Map("/slow", async context => await Task.Delay(3000, context.RequestAborted));

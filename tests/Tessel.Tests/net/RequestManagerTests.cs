@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using NetCore;
 using NetWork.Http;
 using Tessel.Platform.Logging;
+using Tessel.Platform.Services;
 using Tessel.Tests.Support;
 using HttpClient = NetWork.Http.HttpClient;
 
@@ -217,6 +218,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
         SendMsg msg = scene.Manager.mSendList[0];
         Assert.Equal(300, msg.timeOut);
         await scene.Until(() => msg.timeOut == 15000);
+        Assert.Equal(15000, Assert.Single(scene.Manager.listClient).mtotaltime);
 
         Assert.True(scene.Log.Contains("消息接收失败,重新发送(True)：" + NetMap.AddGem, LogLevel.Warning));
         Assert.True(scene.Log.Contains("接收http->1114", LogLevel.Info));
@@ -362,6 +364,106 @@ public sealed class RequestManagerTests : IAsyncLifetime
         Assert.Equal((NetStatus.WTimeout, "Time Out"), (status, text));
         Assert.Equal(NetStatus.WTimeout, exchange.mRespCode);
         Assert.Empty(scene.Manager.listClient);
+    }
+
+    [Fact]
+    public async Task ShowPost_NeverAnswered_EndsItsTriesAt10000And15000msByTheFrameCheck_AndStaysPending()
+    {
+        // The exchanges' stopwatches run on the engine's clock, moved here by hand; the client's own time-out
+        // (real time, as long) cannot strike within the test.
+        var clock = new ManualClock();
+        using var scene = new NetScene(useAes: true, clock: clock);
+        server.Map("/gem/add", async context =>
+        {
+            try
+            {
+                await Task.Delay(Timeout.Infinite, context.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                // The client gave the try up.
+            }
+        });
+
+        scene.Manager.ShowPost(NetMap.AddGem, Payload());
+        SendMsg msg = Assert.Single(scene.Manager.mSendList);
+        await scene.Until(() => server.Requests.Count == 1);
+
+        clock.Advance(TimeSpan.FromMilliseconds(9999));
+        scene.Step();
+        Assert.Equal(10000, Assert.Single(scene.Manager.listClient).mtotaltime);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        scene.Step();
+        Assert.True(scene.Log.Contains("[10000-10000ms]接收http->1114\n" + NetMap.AddGem + "?appid=", LogLevel.Info));
+        Assert.True(scene.Log.Contains("消息接收失败,重新发送(True)：" + NetMap.AddGem, LogLevel.Warning));
+        Assert.Equal((15000, 0), (msg.timeOut, msg.ReTrycnt));
+        Assert.Equal(15000, Assert.Single(scene.Manager.listClient).mtotaltime);
+
+        await scene.Until(() => server.Requests.Count == 2);
+        clock.Advance(TimeSpan.FromMilliseconds(14999));
+        scene.Step();
+        Assert.Single(scene.Manager.listClient);
+        Assert.False(scene.Log.Contains("Net Error", LogLevel.Warning));
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        scene.Step();
+
+        Assert.True(scene.Log.Contains("[15000-15000ms]接收http->1114", LogLevel.Info));
+        Assert.True(scene.Log.Contains("Net Error:1114：" + NetMap.AddGem, LogLevel.Warning));
+        Assert.Empty(scene.Manager.listClient);
+        Assert.Same(msg, Assert.Single(scene.Manager.mSendList));
+        Assert.True(scene.NetMask[^1]);
+        Assert.Equal(2, server.Requests.Count);
+    }
+
+    [Fact]
+    public async Task FrameCheckTimeOut_WhileTheWorkerReads_EndsTheTry_AndTheLateReplyChangesNothing()
+    {
+        var clock = new ManualClock();
+        using var scene = new NetScene(useAes: true, clock: clock);
+        byte[] body = NetTool.Codec.EncodeReplyBody("{\"code\":1,\"data\":{\"gem\":8}}", true);
+        var release = new TaskCompletionSource();
+        var finished = new TaskCompletionSource();
+        server.Map("/gem/add", async context =>
+        {
+            try
+            {
+                context.Response.ContentLength = body.Length;
+                await context.Response.Body.WriteAsync(body.AsMemory(0, 10));
+                await context.Response.Body.FlushAsync();
+                await release.Task;
+                await context.Response.Body.WriteAsync(body.AsMemory(10));
+            }
+            catch (Exception)
+            {
+                // The client gave up; nothing more to send.
+            }
+            finally
+            {
+                finished.TrySetResult();
+            }
+        });
+        bool handled = false;
+        scene.Manager.RegisterDataCallBack(NetMap.AddGem, _ => handled = true, _ => handled = true);
+
+        scene.Manager.DoPost(false, NetMap.AddGem, 0, 5000, 1, Payload());
+        HttpClient exchange = Assert.Single(scene.Manager.listClient);
+        await scene.Until(() => exchange.reqState == RequestState.Reading);
+        clock.Advance(TimeSpan.FromMilliseconds(5000));
+        scene.Step();
+
+        Assert.Equal((NetStatus.WTimeout, "Time Out", 5000), (exchange.mRespCode, exchange.mRespData, exchange.mRespTime));
+        Assert.True(scene.Log.Contains("接收http->1114", LogLevel.Info));
+        Assert.Empty(scene.Manager.listClient);
+        Assert.Empty(scene.Manager.mSendList);
+
+        release.SetResult();
+        await finished.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await Task.Delay(100);
+        scene.Step(5);
+
+        Assert.False(handled);
+        Assert.Equal((NetStatus.WTimeout, "Time Out", 5000), (exchange.mRespCode, exchange.mRespData, exchange.mRespTime));
+        Assert.Single(scene.Log.entries, e => e.message.Contains("接收http->", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -99,6 +99,18 @@ public sealed class TableCodingTests
         Assert.Throws<FormatException>(() => Codec.DecodeTable(padded.AsSpan(1)));
     }
 
+    [Theory]
+    [InlineData(-8, 0, -8)]
+    [InlineData(-8, -3, -8)]
+    [InlineData(-8, 1, 0x7FFFFFFC)]
+    [InlineData(-1, 31, 1)]
+    [InlineData(-1, 32, 0)]
+    [InlineData(12345, 40, 0)]
+    public void Shift_IsUnsigned_AndShiftsOneBitAtATime(int x, int y, int expected)
+    {
+        Assert.Equal(expected, PayloadCodec.Shift(x, y));
+    }
+
     [Fact]
     public void EncodeTableString_ReplacesTheSubstitutedSymbol_AndTheServerUndoesIt()
     {

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using Tessel.Scripts;
 
@@ -25,6 +27,24 @@ public class LevelExportTests
 
         Assert.Equal(File.ReadAllText(GoldenPath), output.ToString());
         Assert.Empty(error.ToString());
+    }
+
+    // The fixture above holds a few readable boards; these digests pin every board a player can reach, so that a
+    // reordered type list or a shifted table row in the middle of a collection cannot slip through. The values were
+    // checked against a separate implementation of the generator and recipes. To see what changed after a
+    // deliberate change: tessel levels --collection C --from 0 --to N | sha256sum.
+    [Theory]
+    [InlineData(0, 59, "82890e91498dda733171001a5758034a26b686375dc69cad046295707716ea74")]
+    [InlineData(1, 119, "45646d69b4da6e4e267ea664a185f439a4f504a60ee8d065305c39f80bbc52a6")]
+    [InlineData(2, 119, "bb56d297de0e98863124e828952f9f8559d4a732f56955c33fe4b49333b5d4a6")]
+    [InlineData(4, 40, "950b04384546ce04d131258b0714271afa9c614e5a7658d10dac6681277a6754")]
+    public void Every_board_of_a_collection_is_pinned(int collection, int last, string sha256)
+    {
+        StringWriter output = new();
+        Assert.Equal(0, LevelExport.Run(collection, 0, last, "json", output, TextWriter.Null));
+
+        byte[] digest = SHA256.HashData(Encoding.UTF8.GetBytes(output.ToString()));
+        Assert.Equal(sha256, Convert.ToHexStringLower(digest));
     }
 
     [Fact]

@@ -19,9 +19,8 @@ internal sealed class Player : IDisposable
     public Player(bool keepData = false)
     {
         _keepData = keepData;
-        string? dataFolder = null;
-        this.dataFolder = dataFolder ?? Directory.CreateTempSubdirectory("tessel-play-").FullName;
-        host = new HeadlessHost(dataFolder: this.dataFolder);
+        dataFolder = Directory.CreateTempSubdirectory("tessel-play-").FullName;
+        host = new HeadlessHost(dataFolder: dataFolder);
         host.Load(engine => scene = GameScene.Build(engine, BoardStage.Assets));
         host.RunFor(0.1f);
     }

@@ -129,6 +129,48 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void Escape_during_the_hint_leaves_a_playable_board_for_the_next_level()
+    {
+        using var player = new Player();
+        player.TapText("Play");
+        player.TapText("Easy");
+        player.TapText("1");
+        player.TapText("Hint");
+        player.host.engine.backButton.Press();
+        player.host.RunFor(4f);
+
+        player.TapText("1");
+        Assert.True(player.Sees("Moves 0"));
+        Assert.False(player.Sees("Showing the solution"));
+        var turner = player.board.level.nodesList.Single(n => (n.nodeType & Tessel.Scripts.NodeType.Rotatable) != 0);
+        player.TapCell(turner.x, turner.y);
+        Assert.True(player.Sees("Moves 1"));
+    }
+
+    [Fact]
+    public void Escape_right_after_the_solving_move_keeps_the_result_and_the_list_shows_it()
+    {
+        using var player = new Player();
+        player.TapText("Play");
+        player.TapText("Easy");
+        player.TapText("1");
+        var level = player.board.level;
+        var turner = level.nodesList.Single(n => n.nodeType == Tessel.Scripts.NodeType.Rotatable);
+        int taps = Player.TapsToMatch(turner, level.solution.Single(n => n.nodeType == Tessel.Scripts.NodeType.Rotatable));
+        for (int i = 0; i < taps; i++) player.TapCell(turner.x, turner.y);
+
+        // Back before the report comes: the report still counts, but the player is on the list by then.
+        player.host.engine.backButton.Press();
+        player.host.RunFor(0.6f);
+
+        Assert.Equal(3, player.host.prefs.GetInt("collection.0.level.0.stars", 0));
+        Assert.False(player.Sees("Level complete!"));
+        Assert.True(player.Sees("1 of 60 solved · ★ 3 of 180"));
+        player.TapText("2");
+        Assert.True(player.Sees("Level 2"));
+    }
+
+    [Fact]
     public void The_daily_gift_is_collected_from_the_menu_and_then_counts_down()
     {
         using var player = new Player();

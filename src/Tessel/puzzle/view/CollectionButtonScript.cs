@@ -41,13 +41,13 @@ public class CollectionButtonScript : GameTemplate.Scripts.CollectionButtonScrip
         switch (collectionCompletionState)
         {
             case LevelCompletionState.Completed:
-                Dress(image, button, lockImage, label, theme?.collectionCompleted, LevelButtonScript.CompletedFallback, theme?.collectionCompletedColors, unlocked: true);
+                ButtonLook.Dress(gameObject, button, image, lockImage, label, theme?.collectionCompleted, ButtonLook.CompletedFallback, theme?.collectionCompletedColors, unlocked: true);
                 break;
             case LevelCompletionState.Available:
-                Dress(image, button, lockImage, label, theme?.collectionAvailable, LevelButtonScript.AvailableFallback, theme?.collectionAvailableColors, unlocked: true);
+                ButtonLook.Dress(gameObject, button, image, lockImage, label, theme?.collectionAvailable, ButtonLook.AvailableFallback, theme?.collectionAvailableColors, unlocked: true);
                 break;
             case LevelCompletionState.NotAvailable:
-                Dress(image, button, lockImage, label, theme?.collectionNotAvailable, LevelButtonScript.NotAvailableFallback, theme?.collectionNotAvailableColors, unlocked: false);
+                ButtonLook.Dress(gameObject, button, image, lockImage, label, theme?.collectionNotAvailable, ButtonLook.NotAvailableFallback, theme?.collectionNotAvailableColors, unlocked: false);
                 if (theme is null || !theme.showNotAvailableCollectionName)
                 {
                     Visibility.SetShown(label, false, gameObject);
@@ -56,38 +56,6 @@ public class CollectionButtonScript : GameTemplate.Scripts.CollectionButtonScrip
                 break;
             default:
                 break;
-        }
-    }
-
-    private void Dress(Image? image, Button? button, Image? lockImage, Text? label, Sprite? sprite, Color fallback, ColorBlock? colors, bool unlocked)
-    {
-        if (image is not null)
-        {
-            if (sprite is not null)
-            {
-                image.sprite = sprite;
-            }
-            else
-            {
-                image.color = fallback;
-            }
-        }
-
-        Visibility.SetShown(lockImage, !unlocked, gameObject);
-
-        // A collection opened since its name was hidden shows its name again.
-        if (unlocked)
-        {
-            Visibility.SetShown(label, true, gameObject);
-        }
-
-        if (button is not null)
-        {
-            button.interactable = unlocked;
-            if (colors is { } block)
-            {
-                button.colors = block;
-            }
         }
     }
 }

@@ -10,10 +10,6 @@ namespace Tessel.Scripts;
 /// </summary>
 public class LevelButtonScript : GameTemplate.Scripts.LevelButtonScript
 {
-    internal static readonly Color CompletedFallback = new(0f, 1f, 0f, 1f);
-    internal static readonly Color AvailableFallback = new(1f, 235f / 255f, 4f / 255f, 1f);
-    internal static readonly Color NotAvailableFallback = new(1f, 0f, 0f, 1f);
-
     public Image? star1;
 
     public Image? star2;
@@ -53,13 +49,13 @@ public class LevelButtonScript : GameTemplate.Scripts.LevelButtonScript
         switch (state)
         {
             case LevelCompletionState.Completed:
-                Dress(image, button, theme?.levelCompleted, CompletedFallback, theme?.levelCompletedColors, unlocked: true);
+                ButtonLook.Dress(gameObject, button, image, lockImage, levelName, theme?.levelCompleted, ButtonLook.CompletedFallback, theme?.levelCompletedColors, unlocked: true);
                 break;
             case LevelCompletionState.Available:
-                Dress(image, button, theme?.levelAvailable, AvailableFallback, theme?.levelAvailableColors, unlocked: true);
+                ButtonLook.Dress(gameObject, button, image, lockImage, levelName, theme?.levelAvailable, ButtonLook.AvailableFallback, theme?.levelAvailableColors, unlocked: true);
                 break;
             case LevelCompletionState.NotAvailable:
-                Dress(image, button, theme?.levelNotAvailable, NotAvailableFallback, theme?.levelNotAvailableColors, unlocked: false);
+                ButtonLook.Dress(gameObject, button, image, lockImage, levelName, theme?.levelNotAvailable, ButtonLook.NotAvailableFallback, theme?.levelNotAvailableColors, unlocked: false);
                 if (theme is null || !theme.showNotAvailableLevelName)
                 {
                     Visibility.SetShown(levelName, false, gameObject);
@@ -83,38 +79,6 @@ public class LevelButtonScript : GameTemplate.Scripts.LevelButtonScript
             Visibility.SetShown(star1, false, gameObject);
             Visibility.SetShown(star2, false, gameObject);
             Visibility.SetShown(star3, false, gameObject);
-        }
-    }
-
-    private void Dress(Image? image, Button? button, Sprite? sprite, Color fallback, ColorBlock? colors, bool unlocked)
-    {
-        if (image is not null)
-        {
-            if (sprite is not null)
-            {
-                image.sprite = sprite;
-            }
-            else
-            {
-                image.color = fallback;
-            }
-        }
-
-        Visibility.SetShown(lockImage, !unlocked, gameObject);
-
-        // A level opened since the name was hidden shows its name again.
-        if (unlocked)
-        {
-            Visibility.SetShown(levelName, true, gameObject);
-        }
-
-        if (button is not null)
-        {
-            button.interactable = unlocked;
-            if (colors is { } block)
-            {
-                button.colors = block;
-            }
         }
     }
 

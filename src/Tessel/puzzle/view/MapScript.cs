@@ -35,6 +35,9 @@ public class MapScript : Component, ILevelScript<Map>
 
     private Map? _level;
 
+    // The routine that ends the hint showing now, if any.
+    private Routine? _hint;
+
     /// <summary>The map being played; play changes this map only.</summary>
     public Map level
     {
@@ -112,6 +115,8 @@ public class MapScript : Component, ILevelScript<Map>
         playerMoves = 0;
         // A report still pending belongs to the board being replaced; it must not be counted for the new one.
         CancelInvoke(nameof(NotifyLevelCompleted));
+        // Nor does a hint still showing: the new board starts in view.
+        EndHint();
         _level ??= StandByMap();
 
         if (levelTitleText is not null)
@@ -257,9 +262,29 @@ public class MapScript : Component, ILevelScript<Map>
             return;
         }
 
+        // A hint asked for while one shows lasts its own full time.
+        StopCoroutine(_hint);
         nodesContainer?.SetActive(false);
         hintNodesContainer.SetActive(true);
-        StartCoroutine(HideHint(new WaitForSeconds(time)));
+        _hint = StartCoroutine(HideHint(new WaitForSeconds(time)));
+    }
+
+    // A routine ends with its object: leaving the game screen mid-hint would otherwise keep the board hidden, and
+    // the hint (which takes no input) showing, for every later level.
+    protected override void OnDisable() => EndHint();
+
+    private void EndHint()
+    {
+        if (_hint is not { isRunning: true })
+        {
+            _hint = null;
+            return;
+        }
+
+        StopCoroutine(_hint);
+        _hint = null;
+        nodesContainer?.SetActive(true);
+        hintNodesContainer?.SetActive(false);
     }
 
     /// <summary>Waits, then shows the board again and hides the solution.</summary>

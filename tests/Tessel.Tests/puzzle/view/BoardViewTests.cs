@@ -225,6 +225,37 @@ public class BoardViewTests
         Assert.Equal((3, 2), (node.x, node.y));
     }
 
+    [Theory]
+    [InlineData(-1, 0, 25f, -155f)]   // left: the first column's centre less 10
+    [InlineData(1, 0, 285f, -155f)]   // right: the last column's centre plus 10
+    [InlineData(0, 1, 155f, -25f)]    // up
+    [InlineData(0, -1, 155f, -285f)]  // down
+    public void A_drag_toward_an_edge_stops_10_units_past_the_outer_cell(int dx, int dy, float x, float y)
+    {
+        using var stage = new BoardStage();
+        var map = new Map();
+        var node = Place(map, 2, 2, top: 1, type: NodeType.Moveable);
+        SnapshotSolution(map);
+        stage.Play(map);
+        var view = stage.View(2, 2);
+        var pointer = stage.host.engine.pointer;
+        var at = stage.Cell(2, 2);
+
+        pointer.Press(at);
+        stage.host.Step();
+        for (int i = 1; i <= 20; i++)
+        {
+            pointer.Move(at + new Vector2(10 * i * dx, 10 * i * dy));
+            stage.host.Step();
+        }
+
+        Assert.Equal(new Vector2(x, y), view.transform.anchoredPosition);
+        pointer.Release(at + new Vector2(200 * dx, 200 * dy));
+        stage.host.Step();
+
+        Assert.Equal((2 + (2 * dx), 2 - (2 * dy)), (node.x, node.y));
+    }
+
     [Fact]
     public void A_last_movement_out_of_the_area_is_undone_before_the_drop_and_the_tap_works_afterwards()
     {
@@ -374,6 +405,47 @@ public class BoardViewTests
         stage.host.RunFor(2.9f);
         Assert.True(stage.hint.activeSelf);
         stage.host.RunFor(0.2f);
+        Assert.True(stage.nodes.activeSelf);
+        Assert.False(stage.hint.activeSelf);
+    }
+
+    [Fact]
+    public void Leaving_the_board_mid_hint_brings_the_board_back_for_the_next_visit()
+    {
+        using var stage = new BoardStage();
+        stage.Play(OneTapFromSolved());
+        stage.map.ShowHint(3f);
+        stage.host.RunFor(1f);
+
+        // The game screen goes away (back, Escape) while the solution shows, and comes back later.
+        stage.map.gameObject.SetActive(false);
+        stage.host.RunFor(5f);
+        stage.map.gameObject.SetActive(true);
+        stage.host.Step();
+
+        Assert.True(stage.nodes.activeSelf);
+        Assert.False(stage.hint.activeSelf);
+        stage.Tap(1, 2);
+        Assert.Equal(1, stage.map.playerMoves);
+    }
+
+    [Fact]
+    public void A_second_hint_lasts_its_own_time_and_a_new_board_starts_in_view()
+    {
+        using var stage = new BoardStage();
+        stage.Play(OneTapFromSolved());
+        stage.map.ShowHint(3f);
+        stage.host.RunFor(2f);
+        stage.map.ShowHint(3f);
+
+        stage.host.RunFor(2.5f);
+        Assert.True(stage.hint.activeSelf);
+        stage.host.RunFor(0.6f);
+        Assert.False(stage.hint.activeSelf);
+
+        stage.map.ShowHint(3f);
+        stage.host.RunFor(1f);
+        stage.Play(OneTapFromSolved());
         Assert.True(stage.nodes.activeSelf);
         Assert.False(stage.hint.activeSelf);
     }
