@@ -154,16 +154,29 @@ public sealed partial class Engine : IDisposable
         _componentsDirty = true;
     }
 
+    // OnDisable and OnDestroy may add components and children, or remove some, while these walks run: the lists are
+    // walked by index, and whatever is still alive afterwards goes too, so nothing is left running under a removed object.
     private void DisableSubtree(GameObject obj)
     {
-        foreach (var c in obj.componentList) if (c.enabledState) CallDisable(c);
-        foreach (var child in obj.childList) DisableSubtree(child);
+        var comps = obj.componentList;
+        for (int i = 0; i < comps.Count; i++) if (comps[i].enabledState) CallDisable(comps[i]);
+        var children = obj.childList;
+        for (int i = 0; i < children.Count; i++) if (children[i].isAlive) DisableSubtree(children[i]);
     }
 
     private void DestroySubtree(GameObject obj)
     {
-        foreach (var c in obj.componentList) DestroyComponentCore(c);
-        foreach (var child in obj.childList.ToArray()) DestroySubtree(child);
+        var comps = obj.componentList;
+        for (int i = 0; i < comps.Count; i++) DestroyComponentCore(comps[i]);
+        var children = obj.childList;
+        bool again;
+        do
+        {
+            again = false;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i].isAlive) { DestroySubtree(children[i]); again = true; }
+        } while (again);
+        for (int i = 0; i < comps.Count; i++) DestroyComponentCore(comps[i]);
         obj.isAlive = false;
     }
 

@@ -39,7 +39,9 @@ public sealed class Log
             foreach (var sink in _sinks)
             {
                 try { sink.Write(level, message); }
-                catch (IOException) { /* a full disk must not take the game down with its log */ }
+                // A full disk, or a file sink already closed at exit while a worker thread still reports, must not
+                // take the game down with its log.
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { }
             }
         }
     }

@@ -10,6 +10,7 @@ public sealed class Routine
     internal double resumeAt = double.NegativeInfinity;
     internal bool realtime;
     internal Func<bool>? until;
+    /// <summary>The frame the routine started or last resumed in; it resumes again in a later one.</summary>
     internal int startedFrame;
 
     internal Routine(Component owner, IEnumerator body)

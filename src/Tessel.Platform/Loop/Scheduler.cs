@@ -15,6 +15,8 @@ public sealed class Scheduler
 
     private readonly Engine _engine;
     private readonly List<DelayedCall> _calls = [];
+    private readonly List<DelayedCall> _due = [];
+    private int _runningDue = -1;
     private readonly List<Routine> _routines = [];
     private readonly List<Routine> _routineSnapshot = [];
 
@@ -26,6 +28,7 @@ public sealed class Scheduler
         public string name = name;
         public Action action = action;
         public double dueAt = dueAt;
+        public bool cancelled;
     }
 
     public int pendingCalls => _calls.Count;
@@ -49,15 +52,26 @@ public sealed class Scheduler
         return null;
     }
 
-    internal void CancelInvoke(Component owner, string? methodName) =>
-        _calls.RemoveAll(c => ReferenceEquals(c.owner, owner) && (methodName is null || c.name == methodName));
+    internal void CancelInvoke(Component owner, string? methodName)
+    {
+        for (int i = _calls.Count - 1; i >= 0; i--)
+            if (Matches(_calls[i], owner, methodName)) { _calls[i].cancelled = true; _calls.RemoveAt(i); }
+        // Calls already taken out for this frame's pass but not yet run are cancelled too.
+        foreach (var c in _due)
+            if (Matches(c, owner, methodName)) c.cancelled = true;
+    }
 
     internal bool IsInvoking(Component owner, string methodName)
     {
         foreach (var c in _calls)
-            if (ReferenceEquals(c.owner, owner) && c.name == methodName) return true;
+            if (Matches(c, owner, methodName)) return true;
+        for (int i = _runningDue + 1; i < _due.Count; i++)
+            if (!_due[i].cancelled && Matches(_due[i], owner, methodName)) return true;
         return false;
     }
+
+    private static bool Matches(DelayedCall c, Component owner, string? methodName) =>
+        ReferenceEquals(c.owner, owner) && (methodName is null || c.name == methodName);
 
     internal Routine Start(Component owner, IEnumerator body)
     {
@@ -96,15 +110,31 @@ public sealed class Scheduler
     private void RunCalls()
     {
         double now = _engine.time.time;
+        // The due calls are taken out before any runs: a call asked for meanwhile waits for a later frame, so a
+        // method that invokes itself without delay runs once a frame instead of locking the frame up.
+        int kept = 0;
         for (int i = 0; i < _calls.Count; i++)
         {
             var call = _calls[i];
-            if (call.dueAt > now + Epsilon) continue;
-            _calls.RemoveAt(i--);
-            if (!call.owner.isAlive) continue;
-            // A delayed call still runs on a disabled component, as engines do; an inactive object's does too.
-            try { call.action(); }
-            catch (Exception e) { _engine.log.Error($"{call.owner}: delayed call {call.name} failed: {e}"); }
+            if (call.dueAt > now + Epsilon) _calls[kept++] = call;
+            else _due.Add(call);
+        }
+        _calls.RemoveRange(kept, _calls.Count - kept);
+        try
+        {
+            for (_runningDue = 0; _runningDue < _due.Count; _runningDue++)
+            {
+                var call = _due[_runningDue];
+                if (call.cancelled || !call.owner.isAlive) continue;
+                // A delayed call still runs on a disabled component, as engines do; an inactive object's does too.
+                try { call.action(); }
+                catch (Exception e) { _engine.log.Error($"{call.owner}: delayed call {call.name} failed: {e}"); }
+            }
+        }
+        finally
+        {
+            _due.Clear();
+            _runningDue = -1;
         }
     }
 
@@ -116,7 +146,8 @@ public sealed class Scheduler
         {
             if (!r.isRunning) continue;
             if (!r.owner.isAlive || !r.owner.gameObject.activeInHierarchy) { Stop(r); continue; }
-            if (r.startedFrame == _engine.time.frameCount && r.resumeAt == double.NegativeInfinity && r.until is null) continue;
+            // Whatever it waits for, a routine resumes at the earliest in the frame after the one it yielded in.
+            if (r.startedFrame == _engine.time.frameCount) continue;
             if (r.until is { } cond)
             {
                 bool done;
@@ -137,6 +168,7 @@ public sealed class Scheduler
     {
         r.resumeAt = double.NegativeInfinity;
         r.realtime = false;
+        r.startedFrame = _engine.time.frameCount;
         while (r.isRunning)
         {
             var top = r.stack.Peek();
@@ -157,7 +189,6 @@ public sealed class Scheduler
             switch (top.Current)
             {
                 case null:
-                    r.startedFrame = _engine.time.frameCount;
                     return;
                 case WaitForSeconds w:
                     r.resumeAt = _engine.time.time + w.seconds;
@@ -173,7 +204,6 @@ public sealed class Scheduler
                     r.stack.Push(nested);
                     continue;
                 default:
-                    r.startedFrame = _engine.time.frameCount;
                     return;
             }
         }

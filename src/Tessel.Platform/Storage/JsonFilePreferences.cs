@@ -22,6 +22,7 @@ public sealed class JsonFilePreferences : IPreferences, IDisposable
 {
     public const string DefaultFileName = "prefs.json";
     private const int FormatVersion = 1;
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
     private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
@@ -260,12 +261,16 @@ public sealed class JsonFilePreferences : IPreferences, IDisposable
         int skipped;
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // A text editor may have saved the file with a byte order mark, which the JSON reader refuses.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
             skipped = ReadSections(doc.RootElement);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a name or a string that is not valid UTF-8, found only when it is read.
             _values.Clear();
             corruptCopyPath = KeepAside(move: true);
             _log.Warning($"Preferences file {path} is corrupt ({e.Message}); kept as {corruptCopyPath ?? "(could not keep a copy)"}, starting from defaults");

@@ -15,6 +15,20 @@ public class ScheduledCallTests
 
         public void Other() => log.Add($"Other@{engine.time.frameCount}");
 
+        // Asks for itself again without delay, as a poll-every-frame method might.
+        public void Again()
+        {
+            log.Add($"Again@{engine.time.frameCount}");
+            Invoke(nameof(Again), 0f);
+        }
+
+        public void CancelOther()
+        {
+            log.Add($"CancelOther@{engine.time.frameCount}");
+            CancelInvoke(nameof(Other));
+            log.Add($"still invoking Other: {IsInvoking(nameof(Other))}");
+        }
+
         protected internal override void Update() => log.Add($"Update@{engine.time.frameCount}");
 
         protected internal override void LateUpdate() => log.Add($"Late@{engine.time.frameCount}");
@@ -61,6 +75,60 @@ public class ScheduledCallTests
         engine.Step(0.1f);
         Assert.Contains("Other@1", c.log);
         Assert.DoesNotContain("Fire@1", c.log);
+    }
+
+    [Fact]
+    public void A_method_that_invokes_itself_without_delay_runs_once_a_frame()
+    {
+        using var engine = new Engine();
+        var c = engine.CreateObject("C").AddComponent<Caller>();
+        c.Invoke(nameof(Caller.Again), 0f);
+        for (int i = 0; i < 3; i++) engine.Step(0.1f);
+        Assert.Equal(["Again@1", "Again@2", "Again@3"], c.log.Where(s => s.StartsWith("Again", StringComparison.Ordinal)));
+        Assert.True(c.IsInvoking(nameof(Caller.Again)));
+    }
+
+    [Fact]
+    public void A_call_cancelled_by_an_earlier_call_of_the_same_frame_does_not_run()
+    {
+        using var engine = new Engine();
+        var c = engine.CreateObject("C").AddComponent<Caller>();
+        c.Invoke(nameof(Caller.CancelOther), 0.1f);
+        c.Invoke("Other", 0.1f);
+        c.Invoke("Fire", 0.1f);
+        engine.Step(0.1f);
+        Assert.Equal(["CancelOther@1", "still invoking Other: False", "Fire@1"], c.log.Where(s => !s.StartsWith("Update", StringComparison.Ordinal) && !s.StartsWith("Late", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("zero seconds")]
+    [InlineData("zero real seconds")]
+    [InlineData("condition already true")]
+    public void A_routine_started_in_Update_resumes_in_the_next_frame_whatever_it_waits_for(string wait)
+    {
+        using var engine = new Engine();
+        var c = engine.CreateObject("C").AddComponent<Caller>();
+        var frames = new List<int>();
+        object? yielded = wait switch
+        {
+            "null" => null,
+            "zero seconds" => new WaitForSeconds(0),
+            "zero real seconds" => new WaitForSecondsRealtime(0),
+            _ => new WaitUntil(() => true),
+        };
+        var starter = engine.CreateObject("Starter").AddComponent<Tests.Support.Recorder>();
+        starter.onUpdate = _ => { if (engine.time.frameCount == 1) c.StartCoroutine(Body()); };
+        engine.Step(0.1f);
+        engine.Step(0.1f);
+        Assert.Equal([1, 2], frames);
+
+        IEnumerator Body()
+        {
+            frames.Add(engine.time.frameCount);
+            yield return yielded;
+            frames.Add(engine.time.frameCount);
+        }
     }
 
     [Fact]

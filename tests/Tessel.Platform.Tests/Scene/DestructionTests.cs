@@ -86,6 +86,58 @@ public class DestructionTests
         Assert.Contains("r.OnDestroy", r.log);
     }
 
+    /// <summary>Changes the scene from its own last moments, as cleanup code sometimes does.</summary>
+    private sealed class Meddler : Component
+    {
+        public GameObject? destroyOnDisable;
+        public GameObject? spawnUnder;
+        public List<Recorder> spawned = [];
+
+        protected internal override void OnDisable()
+        {
+            if (destroyOnDisable is not null) engine.DestroyImmediate(destroyOnDisable);
+        }
+
+        protected internal override void OnDestroy()
+        {
+            if (spawnUnder is null) return;
+            spawned.Add(engine.CreateObject("Spawned", spawnUnder).AddComponent<Recorder>());
+            spawned.Add(gameObject.AddComponent<Recorder>());
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Moments_that_add_or_remove_objects_while_their_object_is_removed_leave_nothing_running(bool immediate)
+    {
+        using var engine = new Engine();
+        var victim = engine.CreateObject("Victim");
+        var first = engine.CreateObject("First", victim);
+        var second = engine.CreateObject("Second", victim);
+        var third = engine.CreateObject("Third", victim);
+        var meddler = second.AddComponent<Meddler>();
+        meddler.destroyOnDisable = first; // an earlier sibling, so the walk's list shifts under it
+        meddler.spawnUnder = victim;
+        var thirdRecorder = third.AddComponent<Recorder>();
+
+        if (immediate) engine.DestroyImmediate(victim);
+        else engine.Destroy(victim);
+        engine.Step(0.01f);
+
+        Assert.False(victim.isAlive);
+        Assert.All(new[] { first, second, third }, o => Assert.False(o.isAlive));
+        Assert.Equal(2, meddler.spawned.Count);
+        Assert.All(meddler.spawned, r => Assert.False(r.isAlive));
+        Assert.Contains("r.OnDestroy", thirdRecorder.log);
+
+        // Nothing made during the removal goes on running.
+        foreach (var r in meddler.spawned) r.log.Clear();
+        engine.Step(0.01f);
+        Assert.All(meddler.spawned, r => Assert.Empty(r.log));
+        Assert.Empty(engine.FindObjectsOfType<Recorder>(includeInactive: true));
+    }
+
     [Fact]
     public void Routines_and_delayed_calls_of_a_destroyed_component_never_run()
     {

@@ -140,6 +140,33 @@ public sealed class JsonFilePreferencesTests : IDisposable
         Assert.True(File.Exists(kept));
     }
 
+    [Theory]
+    // Not valid UTF-8 in a key, then in a string value: the reader finds it only when the text is read.
+    [InlineData("7B22FFFE223A317D")]
+    [InlineData("7B22737472696E6773223A7B2261223A22FF227D7D")]
+    public void A_file_that_is_not_valid_text_is_corrupt_too(string hex)
+    {
+        var content = Convert.FromHexString(hex);
+        File.WriteAllBytes(PrefsFile, content);
+        var prefs = Open();
+
+        Assert.Empty(prefs.Keys);
+        Assert.NotNull(prefs.corruptCopyPath);
+        Assert.Equal(content, File.ReadAllBytes(prefs.corruptCopyPath));
+        Assert.True(_sink.Contains("corrupt", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_file_saved_with_a_byte_order_mark_is_read_as_it_is()
+    {
+        File.WriteAllText(PrefsFile, "{\"ints\":{\"coins\":250}}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(0xEF, File.ReadAllBytes(PrefsFile)[0]);
+        var prefs = Open();
+        Assert.Equal(250, prefs.GetInt("coins"));
+        Assert.Null(prefs.corruptCopyPath);
+        Assert.Empty(_sink.entries);
+    }
+
     [Fact]
     public void Unreadable_entries_are_dropped_the_rest_is_loaded_and_the_original_is_kept()
     {
