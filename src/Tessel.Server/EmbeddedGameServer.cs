@@ -87,15 +87,25 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
             await app.DisposeAsync();
             throw;
         }
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
-        ProtocolSettings settings = ProtocolSettings.Load(protocolPath);
-        if (options.ProtocolSettingsPath is null && settings.MasterUrl != address)
+        try
         {
-            // The port is new on every start; the file in the server's own folder always names the current address.
-            settings = settings with { MasterUrl = address };
-            settings.Save(protocolPath);
+            string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+            ProtocolSettings settings = ProtocolSettings.Load(protocolPath);
+            if (options.ProtocolSettingsPath is null && settings.MasterUrl != address)
+            {
+                // The port is new on every start; the file in the server's own folder always names the current address.
+                settings = settings with { MasterUrl = address };
+                settings.Save(protocolPath);
+            }
+            return new EmbeddedGameServer(app, address, settings, protocolPath, databasePath);
         }
-        return new EmbeddedGameServer(app, address, settings, protocolPath, databasePath);
+        catch
+        {
+            // A server nobody can reach through its settings must not keep listening.
+            await app.StopAsync(CancellationToken.None);
+            await app.DisposeAsync();
+            throw;
+        }
     }
 
     /// <summary>Stops listening, lets requests in flight finish, and closes the database.</summary>

@@ -135,6 +135,26 @@ public sealed class EmbeddedGameServerTests
         Assert.DoesNotContain(logs.Lines, l => l.Contains(LoginTokensHash(token), StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_start_that_cannot_write_its_settings_stops_listening_again()
+    {
+        using var folder = new TempFolder();
+        await (await EmbeddedGameServer.StartAsync(folder.Path)).DisposeAsync();
+        // The next start must rewrite the file (its port is new); a folder where the temporary copy goes makes that fail.
+        Directory.CreateDirectory(Path.Combine(folder.Path, "protocol.json.tmp"));
+        var logs = new CapturingLoggerProvider();
+
+        await Assert.ThrowsAnyAsync<Exception>(() => EmbeddedGameServer.StartAsync(folder.Path, new EmbeddedServerOptions
+        {
+            ConfigureLogging = l => l.AddProvider(logs).SetMinimumLevel(LogLevel.Information),
+        }));
+
+        string listening = Assert.Single(logs.Lines, l => l.Contains("Now listening on", StringComparison.Ordinal));
+        int port = new Uri(listening[listening.IndexOf("http://", StringComparison.Ordinal)..].Trim()).Port;
+        using var socket = new TcpClient();
+        await Assert.ThrowsAnyAsync<SocketException>(() => socket.ConnectAsync("127.0.0.1", port));
+    }
+
     private static string LoginTokensHash(string token) =>
         Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)));
 }
