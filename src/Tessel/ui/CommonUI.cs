@@ -1,0 +1,59 @@
+using NetCore;
+using Tessel.Platform.Scene;
+using Tessel.Platform.UI;
+
+/// <summary>Wires the overlay to the application bus: the identifier label, the floating tips and the award popup.</summary>
+public class CommonUI : Component
+{
+    public GetAwardPanel awardPanel = null!;
+    public TipsPool tipsPool = null!;
+    public Text ID = null!;
+
+    // The handlers as registered, so that the same delegates are removed again.
+    private Action<object[]?>? onLogin;
+    private Action<object[]?>? onTips;
+    private Action<object[]?>? onAward;
+
+    protected override void Start()
+    {
+        awardPanel.StartUp();
+        var manager = GameManager.instance;
+        if (!IsLive(manager))
+        {
+            engine.log.Warning("overlay: no application manager; tips, awards and the login label stay idle");
+            return;
+        }
+        onLogin = RefreshID;
+        onTips = tipsPool.ShowTips;
+        onAward = awardPanel.OnGetAward;
+        manager!.AddEventListener(EventID.OnLoginOver, onLogin);
+        manager.AddEventListener(EventID.PopuTips, onTips);
+        manager.AddEventListener(EventID.GetAward, onAward);
+    }
+
+    /// <summary>The handler of <see cref="EventID.OnLoginOver"/>: [200] shows the user identifier, anything else the failure.</summary>
+    public void RefreshID(object[]? param)
+    {
+        bool accepted = param is { Length: > 0 } && IsAccepted(param[0]);
+        ID.text = accepted ? "ID:" + HttpManager.Instance?.mUid : "Login Failed";
+    }
+
+    private static bool IsAccepted(object? code) => code switch
+    {
+        int value => value == 200,
+        long value => value == 200,
+        _ => false,
+    };
+
+    protected override void OnDestroy()
+    {
+        var manager = GameManager.instance;
+        if (onLogin is null || !IsLive(manager))
+        {
+            return;
+        }
+        manager!.ReMoveEventListener(EventID.OnLoginOver, onLogin);
+        manager.ReMoveEventListener(EventID.PopuTips, onTips!);
+        manager.ReMoveEventListener(EventID.GetAward, onAward!);
+    }
+}
