@@ -37,6 +37,9 @@ public static class NetTool
 
     public static bool IsConfigured => codec is not null;
 
+    /// <summary>The settings last configured, for the request manager's payload mode and application identifier.</summary>
+    public static ProtocolSettings? settings { get; private set; }
+
     /// <summary>Builds the tables and takes the key, initialisation vector and payload mode from the settings.</summary>
     /// <exception cref="ProtocolSettingsException">The settings break a rule.</exception>
     public static void Configure(ProtocolSettings settings)
@@ -46,6 +49,7 @@ public static class NetTool
         aesIV = settings.AesIV;
         useAes = settings.UseAes;
         codec = built;
+        NetTool.settings = settings;
     }
 
     /// <summary>Milliseconds since 1970-01-01 UTC, rounded.</summary>

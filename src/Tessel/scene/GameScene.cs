@@ -70,6 +70,10 @@ public sealed partial class GameScene
 
     private void BuildAll()
     {
+        if (online)
+        {
+            BuildOnlineManagers();
+        }
         BuildManagers();
         canvas = Canvas.Create(engine).gameObject;
         // A desktop has no vibration motor: the whole canvas shakes instead.
@@ -88,6 +92,10 @@ public sealed partial class GameScene
         BuildLevelComplete();
         BuildMessages();
         BuildSettings();
+        if (online)
+        {
+            BuildOverlay();
+        }
         Bind();
 
         var start = engine.CreateObject("Start").AddComponent<StartScreenScript>();

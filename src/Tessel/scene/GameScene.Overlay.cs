@@ -1,0 +1,98 @@
+using System.Numerics;
+using Tessel.Assets;
+using Tessel.Platform.Graphics;
+using Tessel.Platform.Scene;
+using Tessel.Platform.UI;
+
+namespace Tessel.Scene;
+
+public sealed partial class GameScene
+{
+    /// <summary>The overlay's wiring to the bus; present only when the game plays against a server.</summary>
+    public CommonUI? overlay { get; private set; }
+
+    /// <summary>The identifier label, the floating tips and the award popup, drawn over every screen.</summary>
+    private void BuildOverlay()
+    {
+        var award = BuildAwardPanel();
+
+        var root = SceneKit.Fill(engine, "Overlay", canvas);
+        var id = Label("ID", root, "ID:", 11, Palette.textFaint, SceneKit.Bottom, new Vector2(0, 12), new Vector2(340, 16));
+
+        var tipsRoot = SceneKit.Rect(engine, "Tips", root, SceneKit.Top, new Vector2(0, -150), new Vector2(300, 44));
+        var stack = tipsRoot.AddComponent<VerticalLayoutGroup>();
+        stack.spacing = 6;
+        stack.childAlignment = TextAnchor.UpperCenter;
+        var tips = tipsRoot.AddComponent<TipsPool>();
+        tips.TipsItemTemplate = TipTemplate(tips);
+
+        overlay = root.AddComponent<CommonUI>();
+        overlay.awardPanel = award;
+        overlay.tipsPool = tips;
+        overlay.ID = id;
+    }
+
+    private GetAwardPanel BuildAwardPanel()
+    {
+        var popup = Popup("Award", new Vector2(300, 300), out var panel);
+        // A tap on the dim layer around the panel closes the popup as well.
+        var dim = popup.Find("Dim")!;
+        var anyClose = dim.AddComponent<Button>();
+        anyClose.transition = Transition.None;
+
+        Label("Title", panel, "Reward", 24, Palette.text, SceneKit.Top, new Vector2(0, -42), new Vector2(260, 34), bold: true);
+        var message = Label("Message", panel, "", SmallSize, Palette.textMuted, SceneKit.Top, new Vector2(0, -80), new Vector2(260, 40));
+        message.wrap = true;
+
+        var itemRoot = SceneKit.Rect(engine, "Items", panel, SceneKit.Top, new Vector2(0, -150), new Vector2(260, 84));
+        var grid = itemRoot.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(76, 84);
+        grid.spacing = new Vector2(8, 8);
+        grid.constraint = GridConstraint.FixedRowCount;
+        grid.constraintCount = 1;
+        grid.childAlignment = TextAnchor.MiddleCenter;
+
+        var sure = TextButton("Sure", panel, "OK", assets.ui.buttonPrimary, null, SceneKit.Bottom, new Vector2(0, 46), new Vector2(200, 52));
+
+        var award = popup.AddComponent<GetAwardPanel>();
+        award.AnyClose = anyClose;
+        award.Sure = sure;
+        award.msg = message;
+        award.ItemRoot = itemRoot;
+        award.ItemTemplate = ItemTemplate("AwardItem");
+        return award;
+    }
+
+    /// <summary>An item cell: the coin on a raised tile with its count on a chip below.</summary>
+    private ObjectTemplate ItemTemplate(string name) => new(name, (e, parent) =>
+    {
+        var cell = SceneKit.Rect(e, name, parent, SceneKit.Centre, Vector2.Zero, new Vector2(76, 84));
+        SceneKit.AddImage(SceneKit.Fill(e, "Tile", cell, 4, 14, 4, 0), assets.ui.chip, Color.white, sliced: assets.ui.chip.hasBorder);
+        var icon = SceneKit.Picture(e, "Icon", cell, assets.badges.coin, SceneKit.Top, new Vector2(0, -34), new Vector2(40, 40));
+        var numBg = SceneKit.Rect(e, "NumBg", cell, SceneKit.Bottom, new Vector2(0, 14), new Vector2(60, 24));
+        SceneKit.AddImage(numBg, assets.ui.chip, new Color(0.62f, 0.66f, 0.78f, 1f), sliced: assets.ui.chip.hasBorder);
+        var num = SceneKit.Label(e, "Num", numBg, "0", SmallSize, Palette.text, SceneKit.Centre, Vector2.Zero, new Vector2(60, 24), bold: true);
+        num.font = assets.font;
+        var item = cell.AddComponent<Item>();
+        item.num = num;
+        item.numBg = numBg;
+        item.icon = icon;
+        return cell;
+    });
+
+    private ObjectTemplate TipTemplate(TipsPool pool) => new("Tip", (e, parent) =>
+    {
+        var tip = SceneKit.Rect(e, "Tip", parent, SceneKit.Centre, Vector2.Zero, new Vector2(300, 44));
+        var group = tip.AddComponent<CanvasGroup>();
+        group.blocksRaycasts = false;
+        SceneKit.AddImage(SceneKit.Fill(e, "Face", tip), assets.ui.chip, new Color(0.1f, 0.13f, 0.23f, 0.94f), sliced: assets.ui.chip.hasBorder);
+        var text = SceneKit.Label(e, "Text", tip, "", SmallSize, Palette.text, SceneKit.Centre, Vector2.Zero, new Vector2(284, 40));
+        text.font = assets.font;
+        text.wrap = true;
+        var item = tip.AddComponent<TipsItem>();
+        item.group = group;
+        item.text = text;
+        item.pool = pool;
+        return tip;
+    });
+}
