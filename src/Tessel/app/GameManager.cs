@@ -1,3 +1,4 @@
+using NetCore;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 
@@ -11,6 +12,9 @@ public class GameManager : Component
     public bool ShowLog = true;
 
     public static GameManager? instance;
+
+    /// <summary>The SDK bridge on this scene object; set by the start-up.</summary>
+    public SdkScript? SDK;
 
     /// <summary>The player's gem balance as last reported by the server; never stored on the device.</summary>
     public int coin_gem;
@@ -52,9 +56,45 @@ public class GameManager : Component
         engine.DontDestroyOnLoad(gameObject);
     }
 
-    /// <summary>The start-up sequence: device identifier, then the automatic login. Nothing yet is wired here.</summary>
+    /// <summary>The start-up sequence, once before the first frame: the device identifier into the request
+    /// manager, then the automatic login, which is attempted whatever became of the identifier.</summary>
     public virtual void InitGame()
     {
+        SDK = GetComponent<SdkScript>();
+        try
+        {
+            string? deviceId = getdeviceid();
+            engine.log.Info("获取设备号：" + deviceId);
+            HttpManager? manager = HttpManager.Instance;
+            if (IsLive(manager))
+            {
+                manager!.mDeviceid = string.IsNullOrEmpty(deviceId) ? "1" : deviceId;
+                engine.log.Info("获取设备号(默认为1)：" + manager.mDeviceid);
+            }
+            else
+            {
+                engine.log.Info("获取设备号(默认为1)：" + (string.IsNullOrEmpty(deviceId) ? "1" : deviceId));
+            }
+        }
+        catch (Exception e)
+        {
+            engine.log.Error("设备号获取失败：" + e.Message);
+        }
+
+        LoginNet.Instacne.AutoLogin();
+    }
+
+    /// <summary>The device identifier from the SDK bridge; empty when the bridge fails.</summary>
+    public static string getdeviceid()
+    {
+        try
+        {
+            return SdkScript.GetDeviceId("Main Camera");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return string.Empty;
+        }
     }
 
     public void AddEventListener(EventID eventId, Action<object[]?> action)

@@ -4,6 +4,8 @@
 /// </summary>
 public static class NetMap
 {
+    public const string PayPagePath = "/pay-wap.html?roleid=";
+
     private static string? master;
 
     public static bool IsConfigured => master is not null;
@@ -28,10 +30,15 @@ public static class NetMap
 
     public static string ShopBuy { get; private set; } = string.Empty;
 
+    /// <summary>The web payment page, to be followed by the user identifier: the payment site's address (the
+    /// server's base address when no payment site is set) and "/pay-wap.html?roleid=".</summary>
+    public static string PayPage { get; private set; } = string.Empty;
+
     public static void Configure(ProtocolSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         Configure(settings.MasterUrl);
+        PayPage = settings.PaySiteOrMaster + PayPagePath;
     }
 
     /// <summary>Composes every address from the base address; runs once at start-up, before the first request.</summary>
@@ -46,6 +53,7 @@ public static class NetMap
         CostGem = baseAddress + "/gem/cost";
         AddGem = baseAddress + "/gem/add";
         ShopBuy = baseAddress + "/shop/buy";
+        PayPage = baseAddress + PayPagePath;
         master = baseAddress;
     }
 }

@@ -1,6 +1,19 @@
-/// <summary>One item shown in an item cell.</summary>
-/// <param name="IconName">The item's icon; no item names one, and the cell keeps its template's icon.</param>
-/// <param name="Num">The count shown in the cell.</param>
-/// <param name="ShowNum">Whether the count's background shows.</param>
-/// <param name="size">The cell's scale on all three axes.</param>
-public sealed record ItemInfo(string? IconName, int Num, bool ShowNum, float size);
+/// <summary>One item shown in a cell of the award popup.</summary>
+public sealed class ItemInfo
+{
+    /// <summary>The icon's name; absent keeps the icon of the cell's template.</summary>
+    public string? IconName;
+    public int Num;
+    public bool ShowNum;
+
+    /// <summary>The cell's scale on all three axes.</summary>
+    public float size;
+
+    public ItemInfo(string? IconName, int Num, bool ShowNum, float size)
+    {
+        this.IconName = IconName;
+        this.Num = Num;
+        this.ShowNum = ShowNum;
+        this.size = size;
+    }
+}

@@ -1,0 +1,61 @@
+using NetCore;
+using Tessel.Platform;
+using Tessel.Platform.Logging;
+using Tessel.Platform.Scene;
+
+/// <summary>What the network services reach of the scene: the engine they run in and its single instances.</summary>
+internal static class ServiceContext
+{
+    /// <summary>The engine of the request manager, or the running engine when there is no request manager.</summary>
+    public static Engine? engine
+    {
+        get
+        {
+            HttpManager? manager = HttpManager.Instance;
+            return Component.IsLive(manager) ? manager!.engine : Engine.current;
+        }
+    }
+
+    public static Log? log => engine?.log;
+
+    public static HttpManager? httpManager
+    {
+        get
+        {
+            HttpManager? manager = HttpManager.Instance;
+            return Component.IsLive(manager) ? manager : null;
+        }
+    }
+
+    public static GameManager? gameManager
+    {
+        get
+        {
+            GameManager? manager = GameManager.instance;
+            return Component.IsLive(manager) ? manager : null;
+        }
+    }
+
+    /// <summary>Hands a request to the request manager; without one it is dropped with a warning.</summary>
+    public static void ShowPost(string url, System.Text.Json.Nodes.JsonNode param)
+    {
+        HttpManager? manager = httpManager;
+        if (manager is null)
+        {
+            log?.Warning($"No request manager: request to {url} not sent");
+            return;
+        }
+        manager.ShowPost(url, param);
+    }
+
+    public static void RegisterDataCallBack(string url, Action<System.Text.Json.Nodes.JsonNode?> success, Action<System.Text.Json.Nodes.JsonNode?> error)
+    {
+        HttpManager? manager = httpManager;
+        if (manager is null)
+        {
+            log?.Warning($"No request manager: handlers for {url} not registered");
+            return;
+        }
+        manager.RegisterDataCallBack(url, success, error);
+    }
+}

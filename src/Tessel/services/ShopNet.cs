@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using NetCore;
+
+/// <summary>
+/// The client of the server's gem economy: the goods list, gem cost and gem add, and the web payment page. Every
+/// accepted gem request answers with the new balance, which goes into the manager's balance.
+/// </summary>
+public class ShopNet : BaseNet<ShopNet>
+{
+    /// <summary>The goods of the last list reply, in the server's order; the same list object for the whole run.</summary>
+    public List<GoodsInfo> ShopInfoList = [];
+
+    /// <summary>Only the base's: the service exists once this returns.</summary>
+    public override void StartUp() => base.StartUp();
+
+    public override void OnInitNet()
+    {
+        ServiceContext.RegisterDataCallBack(NetMap.GetShopInfo, OnGetShopInfoSuccess, OnGetShopInfoError);
+        ServiceContext.RegisterDataCallBack(NetMap.CostGem, BuySuccess, BuyError);
+        ServiceContext.RegisterDataCallBack(NetMap.ShopBuy, PaySuccess, PayError);
+        ServiceContext.RegisterDataCallBack(NetMap.AddGem, AddCoinSuccess, AddCoinError);
+    }
+
+    private static string? Uid => ServiceContext.httpManager?.mUid;
+
+    /// <summary>Requests the goods list.</summary>
+    public void GetShopInfo()
+    {
+        ServiceContext.ShowPost(NetMap.GetShopInfo, new JsonObject { ["uuid"] = Uid });
+    }
+
+    /// <summary>Asks the server to take <paramref name="cost"/> gems.</summary>
+    public void BuyGoods(int cost)
+    {
+        ServiceContext.ShowPost(NetMap.CostGem, new JsonObject { ["gem"] = cost, ["uuid"] = Uid });
+    }
+
+    /// <summary>Asks the server to add <paramref name="add"/> gems.</summary>
+    public void AddCoin(int add)
+    {
+        ServiceContext.log?.Info(string.Format(CultureInfo.InvariantCulture, "ADD GEM:{0}", add));
+        ServiceContext.ShowPost(NetMap.AddGem, new JsonObject { ["gem"] = add, ["uuid"] = Uid });
+    }
+
+    /// <summary>The payment page address for the current user; nothing follows "roleid=" before the login.</summary>
+    public static string PayPageAddress()
+    {
+        // The identifier comes from the server; escaped so that it can only ever be the value of roleid.
+        string? uid = Uid;
+        return NetMap.PayPage + (string.IsNullOrEmpty(uid) ? string.Empty : Uri.EscapeDataString(uid));
+    }
+
+    /// <summary>Opens the payment page in the system browser. The goods' id is not passed to the page.</summary>
+    public void StartPay(int id)
+    {
+        string address = PayPageAddress();
+        Tessel.Platform.Engine? engine = ServiceContext.engine;
+        if (engine is null)
+        {
+            return;
+        }
+        if (!Uri.TryCreate(address, UriKind.Absolute, out Uri? page))
+        {
+            engine.log.Error($"The payment page address is not an absolute address: {address}");
+            return;
+        }
+        if (!engine.browser.Open(page))
+        {
+            engine.log.Warning($"The payment page could not be opened: {address}");
+        }
+    }
+
+    public void OnGetShopInfoSuccess(JsonNode? data)
+    {
+        ShopInfoList.Clear();
+        foreach (JsonNode? element in data.GetArray("list"))
+        {
+            int id = element.GetInt32("id");
+            string appid = element.GetString("appid");
+            int type = element.GetInt32("type");
+            double price = element.GetDouble("price");
+            int gem = element.GetInt32("gem");
+            string productid = element.GetString("productid");
+            ShopInfoList.Add(new GoodsInfo(id, appid, type, price, gem, productid));
+        }
+        ServiceContext.gameManager?.BroadcastEvent(EventID.RefreshShop, [ShopInfoList]);
+    }
+
+    public void OnGetShopInfoError(JsonNode? reply) => PopuTips(reply);
+
+    public void BuySuccess(JsonNode? data)
+    {
+        int gem = data.GetInt32("gem");
+        ServiceContext.log?.Info(string.Format(CultureInfo.InvariantCulture, "扣除宝石成功，剩余宝石：{0}", gem));
+        GameManager? game = ServiceContext.gameManager;
+        if (game is null)
+        {
+            return;
+        }
+        game.coin_gem = gem;
+        game.BroadcastEvent(EventID.CostGem, [gem]);
+        game.SaveGameData();
+    }
+
+    public void BuyError(JsonNode? reply)
+    {
+        ServiceContext.gameManager?.BroadcastEvent(EventID.CostGem, [-1]);
+        PopuTips(reply);
+    }
+
+    public void AddCoinSuccess(JsonNode? data)
+    {
+        int gem = data.GetInt32("gem");
+        ServiceContext.log?.Info(string.Format(CultureInfo.InvariantCulture, "GEM:{0}", gem));
+        GameManager? game = ServiceContext.gameManager;
+        if (game is null)
+        {
+            return;
+        }
+        game.coin_gem = gem;
+        game.SaveGameData();
+    }
+
+    public void AddCoinError(JsonNode? reply) => PopuTips(reply);
+
+    public void PaySuccess(JsonNode? data)
+    {
+        int id = data.GetInt32("id");
+        HttpManager? manager = ServiceContext.httpManager;
+        var order = new JsonObject();
+        GoodsInfo? goods = ShopInfoList.Find(g => g.id == id);
+        if (goods is not null)
+        {
+            order["money"] = JsonText.Float(goods.price);
+            order["productid"] = goods.productid;
+            order["extrdata"] = string.Format(CultureInfo.InvariantCulture, "{0}|{1}|{2}", manager?.Appid, manager?.mUid, id);
+        }
+        order["target"] = "Main Camera";
+        order["uid"] = manager?.mUid;
+        order["orderid"] = data.Member("orderid")?.DeepClone();
+        order["itemname"] = "Gem";
+        ServiceContext.log?.Info(JsonText.Write(order));
+    }
+
+    public void PayError(JsonNode? reply) => PopuTips(reply);
+
+    private static void PopuTips(JsonNode? reply)
+    {
+        string msg = reply.GetString("msg");
+        ServiceContext.gameManager?.BroadcastEvent(EventID.PopuTips, [msg]);
+    }
+}
