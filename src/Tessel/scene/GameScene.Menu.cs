@@ -24,8 +24,19 @@ public sealed partial class GameScene
 
         TextButton("Play", menu, "Play", assets.ui.buttonPrimary, assets.ui.play, SceneKit.Top, new Vector2(0, -350), new Vector2(240, 60))
             .onClick.AddListener(flow.ShowCollections);
-        TextButton("Settings", menu, "Settings", assets.ui.buttonSecondary, null, SceneKit.Top, new Vector2(0, -424), new Vector2(240, 56))
-            .onClick.AddListener(flow.OpenSettings);
+        if (online)
+        {
+            // Settings and the shop share the row under Play, so the gift card keeps its place.
+            TextButton("Settings", menu, "Settings", assets.ui.buttonSecondary, null, SceneKit.Top, new Vector2(-62, -424), new Vector2(116, 56))
+                .onClick.AddListener(flow.OpenSettings);
+            TextButton("ShopButton", menu, "Shop", assets.ui.buttonSecondary, assets.badges.coin, SceneKit.Top, new Vector2(62, -424), new Vector2(116, 56))
+                .onClick.AddListener(OpenShop);
+        }
+        else
+        {
+            TextButton("Settings", menu, "Settings", assets.ui.buttonSecondary, null, SceneKit.Top, new Vector2(0, -424), new Vector2(240, 56))
+                .onClick.AddListener(flow.OpenSettings);
+        }
 
         BuildGift(menu);
     }

@@ -16,7 +16,9 @@ public sealed partial class GameScene
         var settings = NetTool.settings!;
         var net = engine.CreateObject("Online");
         engine.DontDestroyOnLoad(net);
-        engine.CreateObject("GameManager", net).AddComponent<GameManager>();
+        var game = engine.CreateObject("GameManager", net);
+        game.AddComponent<SdkScript>();
+        game.AddComponent<GameManager>();
         var http = engine.CreateObject("HttpManager", net);
         requests = http.AddComponent<HttpManager>();
         requests.UseAes = settings.UseAes;

@@ -94,6 +94,7 @@ public sealed partial class GameScene
         BuildSettings();
         if (online)
         {
+            BuildShop();
             BuildOverlay();
         }
         Bind();

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Tessel.Assets;
+using Tessel.Platform.Graphics;
+using Tessel.Platform.Scene;
+using Tessel.Platform.UI;
+using GameTemplate.Scripts;
+
+namespace Tessel.Scene;
+
+public sealed partial class GameScene
+{
+    public ShopView? shop { get; private set; }
+
+    /// <summary>The shop panel: the balance, then one row per goods with its gems and its price on the buy button.</summary>
+    private void BuildShop()
+    {
+        var overlay = Popup("Shop", new Vector2(320, 500), out var panel);
+        Label("Title", panel, "Shop", 24, Palette.text, SceneKit.Top, new Vector2(0, -40), new Vector2(200, 34), bold: true);
+
+        var close = SceneKit.Button(engine, "Close", panel, assets.ui.buttonSquare, SceneKit.TopRight, new Vector2(-36, -36), new Vector2(44, 44));
+        SceneKit.Picture(engine, "Image", close.gameObject, assets.ui.close, SceneKit.Centre, new Vector2(0, 1), new Vector2(24, 24));
+        close.gameObject.AddComponent<CloseButtonScript>();
+
+        var balance = SceneKit.Rect(engine, "Balance", panel, SceneKit.Top, new Vector2(0, -82), new Vector2(160, 32));
+        SceneKit.AddImage(balance, assets.ui.chip, Color.white, sliced: assets.ui.chip.hasBorder);
+        SceneKit.Picture(engine, "Coin", balance, assets.badges.coin, SceneKit.Left, new Vector2(20, 0), new Vector2(22, 22));
+        var gen = Label("Gems", balance, "0", 16, Palette.text, SceneKit.Left, new Vector2(90, 0), new Vector2(100, 28), TextAnchor.MiddleLeft, bold: true);
+
+        var rows = SceneKit.Rect(engine, "Goods", panel, SceneKit.Top, new Vector2(0, -292), new Vector2(288, 360));
+        var stack = rows.AddComponent<VerticalLayoutGroup>();
+        stack.spacing = 8;
+        stack.childAlignment = TextAnchor.UpperCenter;
+
+        shop = overlay.AddComponent<ShopView>();
+        shop.GoodsTemplate = GoodsTemplate();
+        shop.back = close;
+        shop.GoodsRoot = rows;
+        shop.gen = gen;
+    }
+
+    /// <summary>Shows the shop panel; enabling it asks the server for the list.</summary>
+    private void OpenShop() => shop?.gameObject.SetActive(true);
+
+    private ObjectTemplate GoodsTemplate() => new("Goods", (e, parent) =>
+    {
+        var row = SceneKit.Rect(e, "Goods", parent, SceneKit.Centre, Vector2.Zero, new Vector2(288, 64));
+        SceneKit.AddImage(row, assets.ui.chip, Color.white, sliced: assets.ui.chip.hasBorder);
+
+        var cell = SceneKit.Rect(e, "Item", row, SceneKit.Left, new Vector2(78, 0), new Vector2(140, 56));
+        var icon = SceneKit.Picture(e, "Icon", cell, assets.badges.coin, SceneKit.Left, new Vector2(24, 0), new Vector2(34, 34));
+        var numBg = SceneKit.Rect(e, "NumBg", cell, SceneKit.Left, new Vector2(92, 0), new Vector2(80, 28));
+        SceneKit.AddImage(numBg, assets.ui.chip, new Color(0.62f, 0.66f, 0.78f, 1f), sliced: assets.ui.chip.hasBorder);
+        var num = SceneKit.Label(e, "Num", numBg, "0", 16, Palette.text, SceneKit.Centre, Vector2.Zero, new Vector2(80, 28), bold: true);
+        num.font = assets.font;
+        var item = cell.AddComponent<Item>();
+        item.num = num;
+        item.numBg = numBg;
+        item.icon = icon;
+
+        var buy = SceneKit.Button(e, "Buy", row, assets.ui.buttonPrimary, SceneKit.Right, new Vector2(-58, 0), new Vector2(100, 44));
+        var money = SceneKit.Label(e, "Price", buy.gameObject, "", 17, Palette.text, SceneKit.Centre, new Vector2(0, 1), new Vector2(96, 40), bold: true);
+        money.font = assets.font;
+
+        var goods = row.AddComponent<GoodsItem>();
+        goods.money = money;
+        goods.buy = buy;
+        goods.Item = item;
+        return row;
+    });
+}
