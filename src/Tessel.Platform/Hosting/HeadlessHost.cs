@@ -29,7 +29,8 @@ public sealed class HeadlessHost : IDisposable
     /// </param>
     public HeadlessHost(IPreferences? prefs = null, Vector2? windowSize = null, DateTime? start = null,
         INetworkReachability? network = null, IBrowser? browser = null, IVibration? vibration = null,
-        IDeviceIdentity? device = null, IAudioDevice? audio = null, TimeZoneInfo? zone = null, string? dataFolder = null)
+        IDeviceIdentity? device = null, IAudioDevice? audio = null, TimeZoneInfo? zone = null, string? dataFolder = null,
+        LaunchOptions? launch = null)
     {
         SingleInstances.ResetAll();
         clock = start is { } s ? new ManualClock(s, zone) : zone is null ? new ManualClock() : new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc), zone);
@@ -53,6 +54,7 @@ public sealed class HeadlessHost : IDisposable
             browser = browser,
             vibration = vibration,
             device = device,
+            launch = launch ?? new LaunchOptions(),
         });
         this.windowSize = windowSize ?? CanvasViewport.ReferenceSize;
     }
