@@ -14,12 +14,13 @@ internal sealed class GameScene : IDisposable
 
     /// <param name="startUp">Whether the application manager runs its start-up, the automatic login among it.</param>
     /// <param name="addComponents">Adds more components to the managers' object, in the same build.</param>
-    public GameScene(ProtocolSettings settings, bool startUp = false, Action<GameObject>? addComponents = null)
+    /// <param name="device">The platform's device identifier; an in-memory one unless given.</param>
+    public GameScene(ProtocolSettings settings, bool startUp = false, Action<GameObject>? addComponents = null, IDeviceIdentity? device = null)
     {
         SingleInstances.ResetAll();
         NetTool.Configure(settings);
         NetMap.Configure(settings);
-        Engine = new Engine(new EngineServices { log = new Log().AddSink(Log), network = new AlwaysReachable() });
+        Engine = new Engine(new EngineServices { log = new Log().AddSink(Log), network = new AlwaysReachable(), device = device });
         Engine.Build(() =>
         {
             var managers = Engine.CreateObject("Managers");
