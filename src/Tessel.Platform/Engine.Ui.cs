@@ -18,8 +18,12 @@ public sealed partial class Engine
         set => ui.backgroundColor = value;
     }
 
+    /// <summary>Sizes text as the host's renderer draws it (an estimate in headless runs).</summary>
+    public ITextMeasurer textMeasurer { get; private set; } = null!;
+
     partial void CreateUiSystems()
     {
+        textMeasurer = services.textMeasurer ?? new EstimatingTextMeasurer();
         ui = new UiSystem(this);
         pointer = new PointerInput(this);
     }

@@ -1,4 +1,5 @@
 using Tessel.Platform.Audio;
+using Tessel.Platform.Graphics;
 using Tessel.Platform.Logging;
 using Tessel.Platform.Storage;
 using Tessel.Platform.Services;
@@ -23,4 +24,7 @@ public sealed partial class EngineServices
     public IVibration? vibration { get; init; }
 
     public IDeviceIdentity? device { get; init; }
+
+    /// <summary>Measures text with the renderer's font; an estimate when the host gives none.</summary>
+    public ITextMeasurer? textMeasurer { get; init; }
 }

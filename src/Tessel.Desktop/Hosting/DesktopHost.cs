@@ -93,6 +93,7 @@ internal sealed class DesktopHost : IDisposable
             browser = new SystemBrowser(_log),
             vibration = vibration,
             device = new StoredDeviceIdentity(folder, _log),
+            textMeasurer = _renderer,
             launch = new LaunchOptions { offline = _server?.address is null, serverAddress = _server?.address, startScreen = options.start, screenshotFrame = options.screenshot is null ? null : options.lastFrame },
         });
     }

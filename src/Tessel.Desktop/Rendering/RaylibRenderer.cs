@@ -36,9 +36,6 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public FontLibrary fonts => _fonts;
 
-    /// <summary>Letterbox bars: the background, darkened, so the canvas's edge stays visible.</summary>
-    public static Color LetterboxColor(Color background) => new(background.r * 0.55f, background.g * 0.55f, background.b * 0.55f, 1);
-
     public void BeginFrame(in CanvasViewport viewport, Color background)
     {
         _viewport = viewport;
@@ -48,11 +45,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         _sprites.BeginFrame(_frame);
         _clips.Clear();
         drawCalls = 0;
-        Raylib.ClearBackground(ToRaylib(LetterboxColor(background)));
-        var area = viewport.canvasPixels;
-        int x0 = (int)MathF.Round(area.x), y0 = (int)MathF.Round(area.y);
-        int x1 = (int)MathF.Round(area.x + area.width), y1 = (int)MathF.Round(area.y + area.height);
-        Raylib.DrawRectangle(x0, y0, x1 - x0, y1 - y0, ToRaylib(background));
+        // The bars around the canvas take the scene's background colour, so a wide or tall window looks of a piece.
+        Raylib.ClearBackground(ToRaylib(background));
     }
 
     public void DrawImage(in ImageDraw image)

@@ -4,7 +4,7 @@ namespace Tessel.Platform.Graphics;
 /// Draws one frame of the canvas. The engine walks the canvas tree in sibling order and calls these in drawing
 /// order; clip rectangles nest (the renderer keeps its own stack and draws inside their intersection).
 /// </summary>
-public interface IRenderer
+public interface IRenderer : ITextMeasurer
 {
     void BeginFrame(in CanvasViewport viewport, Color background);
 
@@ -18,7 +18,4 @@ public interface IRenderer
     void PopClip();
 
     void EndFrame();
-
-    /// <summary>The size of a text in canvas units at a font size, for layout; one line unless a width is given.</summary>
-    System.Numerics.Vector2 MeasureText(string text, float fontSize, float? wrapWidth = null, bool bold = false);
 }

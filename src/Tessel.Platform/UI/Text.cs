@@ -22,6 +22,9 @@ public sealed class Text : Graphic
     /// <summary>The typeface; null uses the renderer's default face.</summary>
     public Font? font { get; set; }
 
+    /// <summary>The width of the text on one line, as the renderer will draw it, in canvas units.</summary>
+    public float preferredWidth => string.IsNullOrEmpty(text) ? 0 : engine.textMeasurer.MeasureText(text, fontSize, null, bold).X;
+
     protected internal override void Draw(IRenderer renderer, float groupAlpha)
     {
         if (string.IsNullOrEmpty(text) || !(fontSize > 0)) return;

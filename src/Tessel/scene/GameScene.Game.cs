@@ -33,29 +33,45 @@ public sealed partial class GameScene
             .onClick.AddListener(flow.ReplayLevel);
     }
 
-    // "Moves 4", then the two thresholds as three and two small gold stars with their move counts.
+    // "Moves 4 · ★★★ ≤ 5 · ★★ ≤ 10": the count, then the two thresholds as three and two small gold stars with
+    // their move counts. The counter spaces the pieces from their measured widths and centres the line.
     private GameObject BuildMoves(GameObject screen)
     {
-        var row = SceneKit.Rect(engine, "Moves", screen, SceneKit.Top, new Vector2(-20, -134), new Vector2(320, 22));
-        var moves = Label("Count", row, "", 16, Palette.text, SceneKit.Centre, new Vector2(-92, 0), new Vector2(110, 22), TextAnchor.MiddleRight);
-        Label("Dot", row, "·", 16, Palette.textFaint, SceneKit.Centre, new Vector2(-26, 0), new Vector2(12, 22));
+        const float PartGap = 9, StarGap = 4;
+        var row = SceneKit.Rect(engine, "Moves", screen, SceneKit.Top, new Vector2(0, -134), new Vector2(320, 22));
+        var pieces = new List<RectTransform>();
+        var gaps = new List<float>();
+        void Add(Component piece, float gapBefore)
+        {
+            pieces.Add(piece.transform);
+            gaps.Add(gapBefore);
+        }
+
+        var moves = Label("Count", row, "", 16, Palette.text, SceneKit.Centre, Vector2.Zero, new Vector2(80, 22));
+        Add(moves, 0);
+        Add(Label("Dot", row, "·", 16, Palette.textFaint, SceneKit.Centre, Vector2.Zero, new Vector2(12, 22)), PartGap);
         for (int i = 0; i < 3; i++)
         {
-            SceneKit.Picture(engine, "Three" + (i + 1), row, assets.badges.goldStar, SceneKit.Centre, new Vector2(-6 + (i * 13), 0), new Vector2(13, 13));
+            Add(SceneKit.Picture(engine, "Three" + (i + 1), row, assets.badges.goldStar, SceneKit.Centre, Vector2.Zero, new Vector2(13, 13)), i == 0 ? PartGap : 0);
         }
 
-        var three = Label("ThreeLimit", row, "", 15, Palette.textMuted, SceneKit.Centre, new Vector2(56, 0), new Vector2(50, 22), TextAnchor.MiddleLeft);
+        var three = Label("ThreeLimit", row, "", 15, Palette.textMuted, SceneKit.Centre, Vector2.Zero, new Vector2(40, 22));
+        Add(three, StarGap);
+        Add(Label("Dot2", row, "·", 16, Palette.textFaint, SceneKit.Centre, Vector2.Zero, new Vector2(12, 22)), PartGap);
         for (int i = 0; i < 2; i++)
         {
-            SceneKit.Picture(engine, "Two" + (i + 1), row, assets.badges.goldStar, SceneKit.Centre, new Vector2(96 + (i * 13), 0), new Vector2(13, 13));
+            Add(SceneKit.Picture(engine, "Two" + (i + 1), row, assets.badges.goldStar, SceneKit.Centre, Vector2.Zero, new Vector2(13, 13)), i == 0 ? PartGap : 0);
         }
 
-        var two = Label("TwoLimit", row, "", 15, Palette.textMuted, SceneKit.Centre, new Vector2(143, 0), new Vector2(50, 22), TextAnchor.MiddleLeft);
+        var two = Label("TwoLimit", row, "", 15, Palette.textMuted, SceneKit.Centre, Vector2.Zero, new Vector2(40, 22));
+        Add(two, StarGap);
         var counter = row.AddComponent<MovesCounter>();
         counter.board = board;
         counter.moves = moves;
         counter.threeStars = three;
         counter.twoStars = two;
+        counter.pieces = [.. pieces];
+        counter.gapsBefore = [.. gaps];
         return row;
     }
 }

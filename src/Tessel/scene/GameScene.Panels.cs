@@ -65,7 +65,7 @@ public sealed partial class GameScene
         var emblem = SceneKit.Picture(engine, "Emblem", panel, assets.badges.goldStar, SceneKit.Top, new Vector2(0, -50), new Vector2(52, 52));
         emblem.gameObject.AddComponent<RotateThis>();
         flow.collectionCompleteTitle = Label("Title", panel, "", 23, Palette.text, SceneKit.Top, new Vector2(0, -104), new Vector2(270, 32), bold: true);
-        flow.collectionCompleteText = Label("Text", panel, "", SmallSize, Palette.textMuted, SceneKit.Top, new Vector2(0, -140), new Vector2(260, 40));
+        flow.collectionCompleteText = Label("Text", panel, "", SmallSize, Palette.textMuted, SceneKit.Top, new Vector2(0, -144), new Vector2(260, 40));
         flow.collectionCompleteText.wrap = true;
         TextButton("Continue", panel, "Continue", assets.ui.buttonPrimary, null, SceneKit.Bottom, new Vector2(0, 42), new Vector2(200, 50))
             .onClick.AddListener(flow.CloseCollectionComplete);
@@ -80,9 +80,9 @@ public sealed partial class GameScene
             star.gameObject.AddComponent<RotateThis>();
         }
 
-        Label("Title", panel, "Every level solved!", 23, Palette.text, SceneKit.Top, new Vector2(0, -118), new Vector2(270, 32), bold: true);
+        Label("Title", panel, "Every level solved!", 23, Palette.text, SceneKit.Top, new Vector2(0, -112), new Vector2(270, 32), bold: true);
         var text = Label("Text", panel, "You have finished all three collections. Replay any level to improve your stars.", SmallSize, Palette.textMuted,
-            SceneKit.Top, new Vector2(0, -160), new Vector2(250, 48));
+            SceneKit.Top, new Vector2(0, -160), new Vector2(250, 52));
         text.wrap = true;
         TextButton("Menu", panel, "Main menu", assets.ui.buttonPrimary, null, SceneKit.Bottom, new Vector2(0, 42), new Vector2(200, 50))
             .onClick.AddListener(flow.ShowMenu);

@@ -75,6 +75,8 @@ public sealed partial class GameScene
             BuildOnlineManagers();
         }
         BuildManagers();
+        // The window around the canvas (letterbox bars) in the backdrop's navy, not black.
+        engine.backgroundColor = Palette.backgroundBottom;
         canvas = Canvas.Create(engine).gameObject;
         // A desktop has no vibration motor: the whole canvas shakes instead.
         canvas.AddComponent<CanvasShakeScript>();

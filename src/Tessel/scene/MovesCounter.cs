@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
 using Tessel.Scripts;
@@ -7,7 +8,8 @@ namespace Tessel.Scene;
 
 /// <summary>
 /// The game screen's move count with the most moves that still earn three and two stars. Texts change only when
-/// a number does, so an idle frame builds no strings.
+/// a number does, so an idle frame builds no strings; then the line is laid out again from the measured texts, so
+/// its gaps stay even and the whole line stays centred whatever the numbers' widths.
 /// </summary>
 public class MovesCounter : Component
 {
@@ -16,30 +18,66 @@ public class MovesCounter : Component
     public Text? threeStars;
     public Text? twoStars;
 
+    /// <summary>The line's pieces, left to right, each centre-anchored in this object's rectangle.</summary>
+    public RectTransform[] pieces = [];
+
+    /// <summary>The space before each piece, in canvas units (the first one's is ignored).</summary>
+    public float[] gapsBefore = [];
+
     private int _moves = -1, _three = -1, _two = -1;
 
     protected override void LateUpdate()
     {
         if (board is null || !board.hasLevel) return;
         Map level = board.level;
+        bool changed = false;
 
         int m = board.playerMoves;
         if (m != _moves && moves is not null)
         {
             _moves = m;
             moves.text = "Moves " + m.ToString(CultureInfo.InvariantCulture);
+            changed = true;
         }
 
         if (level.moves3stars != _three && threeStars is not null)
         {
             _three = level.moves3stars;
             threeStars.text = "≤ " + _three.ToString(CultureInfo.InvariantCulture);
+            changed = true;
         }
 
         if (level.moves2stars != _two && twoStars is not null)
         {
             _two = level.moves2stars;
             twoStars.text = "≤ " + _two.ToString(CultureInfo.InvariantCulture);
+            changed = true;
+        }
+
+        if (changed) Arrange();
+    }
+
+    // Labels take their measured width, pictures keep theirs; then every piece moves so the line is centred.
+    private void Arrange()
+    {
+        float total = 0;
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var piece = pieces[i];
+            var label = piece.gameObject.GetComponent<Text>();
+            if (label is not null) piece.sizeDelta = new Vector2(MathF.Ceiling(label.preferredWidth), piece.sizeDelta.Y);
+            if (i > 0 && i < gapsBefore.Length) total += gapsBefore[i];
+            total += piece.sizeDelta.X;
+        }
+
+        float left = -total / 2;
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var piece = pieces[i];
+            if (i > 0 && i < gapsBefore.Length) left += gapsBefore[i];
+            float width = piece.sizeDelta.X;
+            piece.anchoredPosition = new Vector2(left + (width / 2), piece.anchoredPosition.Y);
+            left += width;
         }
     }
 }

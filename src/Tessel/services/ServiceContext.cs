@@ -36,13 +36,14 @@ internal static class ServiceContext
         }
     }
 
-    /// <summary>Hands a request to the request manager; without one it is dropped with a warning.</summary>
+    /// <summary>Hands a request to the request manager; playing offline (no server address or no request manager)
+    /// it is dropped with a log line.</summary>
     public static void ShowPost(string url, System.Text.Json.Nodes.JsonNode param)
     {
         HttpManager? manager = httpManager;
-        if (manager is null)
+        if (manager is null || !NetMap.IsConfigured)
         {
-            log?.Warning($"No request manager: request to {url} not sent");
+            log?.Info("offline: request not sent: " + (url.Length > 0 ? url : "(no server address)"));
             return;
         }
         manager.ShowPost(url, param);
@@ -53,7 +54,7 @@ internal static class ServiceContext
         HttpManager? manager = httpManager;
         if (manager is null)
         {
-            log?.Warning($"No request manager: handlers for {url} not registered");
+            log?.Info($"offline: no request manager for the replies of {url}");
             return;
         }
         manager.RegisterDataCallBack(url, success, error);

@@ -2,6 +2,7 @@ using NetCore;
 using Tessel.Platform;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Logging;
+using Tessel.Platform.Scene;
 using Tessel.Platform.Services;
 
 namespace Tessel.Server.Tests.Support;
@@ -11,25 +12,33 @@ internal sealed class GameScene : IDisposable
 {
     public const float Frame = 0.02f;
 
-    public GameScene(ProtocolSettings settings)
+    /// <param name="startUp">Whether the application manager runs its start-up, the automatic login among it.</param>
+    /// <param name="addComponents">Adds more components to the managers' object, in the same build.</param>
+    /// <param name="device">The platform's device identifier; an in-memory one unless given.</param>
+    public GameScene(ProtocolSettings settings, bool startUp = false, Action<GameObject>? addComponents = null, IDeviceIdentity? device = null)
     {
         SingleInstances.ResetAll();
         NetTool.Configure(settings);
         NetMap.Configure(settings);
-        Engine = new Engine(new EngineServices { log = new Log().AddSink(Log), network = new AlwaysReachable() });
+        Engine = new Engine(new EngineServices { log = new Log().AddSink(Log), network = new AlwaysReachable(), device = device });
         Engine.Build(() =>
         {
             var managers = Engine.CreateObject("Managers");
-            managers.AddComponent<GameManager>();
+            Game = startUp ? managers.AddComponent<GameManager>() : managers.AddComponent<TransportOnlyGameManager>();
+            managers.AddComponent<SdkScript>();
             Manager = managers.AddComponent<HttpManager>();
             Manager.UseAes = settings.UseAes;
+            Manager.Appid = settings.AppId;
             Heart = managers.AddComponent<HttpHeart>();
+            addComponents?.Invoke(managers);
         });
     }
 
     public Engine Engine { get; }
 
     public TestLogSink Log { get; } = new();
+
+    public GameManager Game { get; private set; } = null!;
 
     public HttpManager Manager { get; private set; } = null!;
 

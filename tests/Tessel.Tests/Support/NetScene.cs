@@ -16,7 +16,9 @@ public sealed class NetScene : IDisposable
 
     /// <param name="clock">The engine's clock, which the manager hands to the codec; a manual one lets a test move
     /// the exchanges' time-outs by hand.</param>
-    public NetScene(bool useAes, FixedReachability? network = null, IClock? clock = null)
+    /// <param name="startUp">Whether the application manager runs its start-up (device identifier, automatic login);
+    /// transport tests leave the request list to themselves.</param>
+    public NetScene(bool useAes, FixedReachability? network = null, IClock? clock = null, bool startUp = false)
     {
         SingleInstances.ResetAll();
         Network = network ?? new FixedReachability(true);
@@ -24,7 +26,7 @@ public sealed class NetScene : IDisposable
         Engine.Build(() =>
         {
             var managers = Engine.CreateObject("Managers");
-            Game = managers.AddComponent<GameManager>();
+            Game = startUp ? managers.AddComponent<GameManager>() : managers.AddComponent<TransportOnlyGameManager>();
             Manager = managers.AddComponent<HttpManager>();
             Manager.UseAes = useAes;
             Heart = managers.AddComponent<HttpHeart>();

@@ -1,0 +1,86 @@
+using NetCore;
+using Tessel.Platform;
+using Tessel.Platform.Hosting;
+using Tessel.Platform.Logging;
+using Tessel.Platform.Services;
+using Tessel.Tests.Net;
+using Tessel.Tests.Support;
+
+namespace Tessel.Tests.App;
+
+/// <summary>The manager's start-up: the device identifier into the request manager, then one automatic login.</summary>
+[Collection(ClassWideState.Name)]
+public sealed class StartUpTests : IDisposable
+{
+    // The request manager hands the codec its engine's clock and reachability; later tests get the earlier ones back.
+    private readonly IClock clockBefore = NetTool.Clock;
+    private readonly INetworkReachability reachabilityBefore = NetTool.Reachability;
+
+    public void Dispose()
+    {
+        SingleInstances.ResetAll();
+        NetTool.Clock = clockBefore;
+        NetTool.Reachability = reachabilityBefore;
+    }
+
+    private sealed class FixedDevice(string? id) : IDeviceIdentity
+    {
+        public string DeviceId => id ?? throw new InvalidOperationException("no identity store");
+    }
+
+    private static (Engine Engine, TestLogSink Log, GameManager Game, HttpManager Manager) Start(string? deviceId, int managers = 1)
+    {
+        SingleInstances.ResetAll();
+        ProtocolSettings settings = TestSettings.Fixed(masterUrl: "http://127.0.0.1:9");
+        NetTool.Configure(settings);
+        NetMap.Configure(settings);
+        var log = new TestLogSink();
+        var engine = new Engine(new EngineServices { log = new Log().AddSink(log), network = new FixedReachability(false), device = new FixedDevice(deviceId) });
+        GameManager game = null!;
+        HttpManager manager = null!;
+        engine.Build(() =>
+        {
+            var main = engine.CreateObject("Managers");
+            game = main.AddComponent<GameManager>();
+            main.AddComponent<SdkScript>();
+            manager = main.AddComponent<HttpManager>();
+            for (int i = 1; i < managers; i++)
+            {
+                engine.CreateObject("Managers" + i).AddComponent<GameManager>();
+            }
+        });
+        engine.Step(0.02f);
+        return (engine, log, game, manager);
+    }
+
+    [Theory]
+    [InlineData("device-7", "device-7")]
+    [InlineData("", "1")]
+    public void The_device_identifier_goes_to_the_request_manager_and_one_login_is_sent(string deviceId, string sent)
+    {
+        var (engine, log, game, manager) = Start(deviceId);
+        using (engine)
+        {
+            Assert.Equal(sent, manager.mDeviceid);
+            Assert.Same(game.GetComponent<SdkScript>(), game.SDK);
+            string[] lines = log.entries.Select(e => e.message).ToArray();
+            int first = Array.IndexOf(lines, "获取设备号：" + deviceId);
+            Assert.True(first >= 0, string.Join("\n", lines));
+            Assert.Equal("获取设备号(默认为1)：" + sent, lines[first + 1]);
+            Assert.Single(manager.mSendList, m => m.URL == NetMap.Login);
+        }
+    }
+
+    [Fact]
+    public void A_failing_bridge_still_gives_device_1_and_a_second_manager_starts_no_second_login()
+    {
+        var (engine, log, _, manager) = Start(deviceId: null, managers: 2);
+        using (engine)
+        {
+            Assert.Equal("1", manager.mDeviceid);
+            Assert.True(log.Contains("获取设备号：", LogLevel.Info));
+            Assert.Single(manager.mSendList, m => m.URL == NetMap.Login);
+            Assert.Equal(1, log.entries.Count(e => e.message.StartsWith("获取设备号：", StringComparison.Ordinal)));
+        }
+    }
+}

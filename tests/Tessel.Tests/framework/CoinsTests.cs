@@ -1,0 +1,157 @@
+using System.Numerics;
+using GameTemplate.Scripts;
+using Tessel.Platform;
+using Tessel.Platform.Animation;
+using Tessel.Platform.Graphics;
+using Tessel.Platform.Hosting;
+using Tessel.Platform.Scene;
+using Tessel.Platform.UI;
+using Tessel.Scripts;
+using Tessel.Tests.Support;
+
+namespace Tessel.Tests.Framework;
+
+/// <summary>The coin balance, its flight of coins, the counter and the button that needs coins, in a headless host.</summary>
+[Collection(ClassWideState.Name)]
+public sealed class CoinsTests
+{
+    private static readonly Vector2 Centre = new(100, 200);
+    private static readonly Vector2 Destination = new(300, 600);
+
+    private sealed class CoinScene
+    {
+        public GameManager game = null!;
+        public CoinsManager coins = null!;
+        public GameObject centre = null!;
+        public int awarded;
+    }
+
+    private static CoinScene Build(HeadlessHost host, bool withTemplate = true, int balance = 0)
+    {
+        var made = new CoinScene();
+        host.Load(engine =>
+        {
+            GameObject canvas = Canvas.Create(engine).gameObject;
+            GameObject managers = engine.CreateObject("Managers");
+            made.game = managers.AddComponent<TransportOnlyGameManager>();
+            made.game.coin_gem = balance;
+            made.coins = managers.AddComponent<CoinsManager>();
+            made.centre = engine.CreateObject("SpawnCentre", canvas);
+            made.centre.transform.position = Centre;
+            GameObject destination = engine.CreateObject("Counter", canvas);
+            destination.transform.position = Destination;
+            made.coins.spawnPositionCenter = made.centre;
+            made.coins.destinationPosition = destination;
+            made.coins.spawnRadius = 40;
+            if (withTemplate)
+            {
+                made.coins.coinTemplate = new ObjectTemplate("Coin", (e, parent) => e.CreateObject("Coin", parent));
+            }
+            made.coins.OnCoinsAwarded.AddListener(() => made.awarded++);
+        });
+        host.Step();
+        return made;
+    }
+
+    [Theory]
+    [InlineData(100, 20)]
+    [InlineData(5, 5)]
+    [InlineData(-50, 0)]
+    [InlineData(0, 0)]
+    public void An_award_flies_at_most_20_coins_from_the_disc_to_the_counter_and_raises_the_event_at_once(int amount, int flying)
+    {
+        using var host = new HeadlessHost();
+        CoinScene scene = Build(host);
+
+        scene.coins.AwardCoins(amount);
+
+        Assert.Equal(1, scene.awarded);
+        Assert.Equal(flying, scene.centre.children.Count);
+        foreach (GameObject coin in scene.centre.children)
+        {
+            Assert.True(Vector2.Distance(coin.transform.position, Centre) <= 40.001f, $"{coin.transform.position} is outside the disc");
+        }
+
+        var coins = scene.centre.children.ToList();
+        host.RunFor(1.45f);
+        Assert.All(coins, c => Assert.True(Vector2.Distance(c.transform.position, Destination) < 1f, $"{c.transform.position} has not arrived"));
+        host.RunFor(0.1f);
+        Assert.Empty(scene.centre.children);
+        Assert.All(coins, c => Assert.False(c.isAlive));
+        Assert.Equal(1, scene.awarded);
+    }
+
+    [Fact]
+    public void Without_a_template_only_the_event_is_raised_and_coins_only_read_the_balance()
+    {
+        using var host = new HeadlessHost();
+        CoinScene scene = Build(host, withTemplate: false, balance: 70);
+        scene.coins.AwardCoins(100);
+        Assert.Equal(1, scene.awarded);
+        Assert.Empty(scene.centre.children);
+
+        scene.coins.coins = 5;
+        Assert.Equal(70, scene.coins.coins);
+        Component.DestroyImmediate(scene.game.gameObject);
+        Assert.Equal(0, scene.coins.coins);
+    }
+
+    [Fact]
+    public void The_counter_shows_the_balance_at_start_without_the_animation_and_animates_a_change_once()
+    {
+        using var host = new HeadlessHost();
+        var coinSprite = new Sprite("coin", new Vector2(8, 8), _ => { }, Vector4.Zero);
+        GameManager game = null!;
+        Text label = null!;
+        Image picture = null!;
+        Animator animator = null!;
+        host.Load(engine =>
+        {
+            GameObject canvas = Canvas.Create(engine).gameObject;
+            GameObject managers = engine.CreateObject("Managers");
+            game = managers.AddComponent<TransportOnlyGameManager>();
+            game.coin_gem = 120;
+            managers.AddComponent<CoinsManager>();
+            managers.AddComponent<ThemeManager>().coinSprite = coinSprite;
+            GameObject counter = engine.CreateObject("Counter", canvas);
+            animator = counter.AddComponent<Animator>();
+            animator.AddState("Idle");
+            animator.AddState(CoinsDisplayerScript.NewCoinState, new AnimationClip("NewCoin", 0.3f, (_, _) => { }));
+            label = engine.CreateObject("Amount", counter).AddComponent<Text>();
+            picture = engine.CreateObject("Coin", counter).AddComponent<Image>();
+            counter.AddComponent<CoinsDisplayerScript>();
+        });
+        host.Step();
+        Assert.Equal("120", label.text);
+        Assert.Same(coinSprite, picture.sprite);
+        Assert.Equal("Idle", animator.currentStateName);
+
+        game.coin_gem = 220;
+        host.Step();
+        Assert.Equal("220", label.text);
+        Assert.Equal("NewCoin", animator.currentStateName);
+
+        animator.Play("Idle");
+        host.RunFor(0.5f);
+        Assert.Equal("Idle", animator.currentStateName);
+    }
+
+    [Theory]
+    [InlineData(49, false)]
+    [InlineData(50, true)]
+    public void A_button_that_needs_more_coins_than_the_balance_is_switched_off_when_enabled(int balance, bool interactable)
+    {
+        using var host = new HeadlessHost();
+        Build(host, balance: balance);
+        GameObject buttonObject = null!;
+        host.engine.Build(() =>
+        {
+            buttonObject = host.engine.CreateObject("Hint", host.Find("Canvas"));
+            buttonObject.SetActive(false);
+            buttonObject.AddComponent<Button>();
+            buttonObject.AddComponent<RequiresCoinsButtonScript>();
+        });
+        buttonObject.SetActive(true);
+        Assert.Equal(interactable, buttonObject.GetComponent<Button>()!.interactable);
+    }
+}

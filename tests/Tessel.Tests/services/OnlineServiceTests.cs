@@ -1,0 +1,189 @@
+using System.Text.Json.Nodes;
+using NetCore;
+using Tessel.Platform.Logging;
+using Tessel.Platform.Services;
+using Tessel.Tests.Net;
+using Tessel.Tests.Support;
+
+namespace Tessel.Tests.Services;
+
+/// <summary>The login and shop services' reply handling, fed replies directly; requests go nowhere (no network).</summary>
+[Collection(ClassWideState.Name)]
+public sealed class OnlineServiceTests : IDisposable
+{
+    private readonly NetScene scene;
+    private readonly List<(EventID Id, object[]? Args)> events = [];
+
+    public OnlineServiceTests()
+    {
+        ProtocolSettings settings = TestSettings.Fixed(masterUrl: "http://127.0.0.1:9");
+        NetTool.Configure(settings);
+        NetMap.Configure(settings);
+        scene = new NetScene(useAes: true, new FixedReachability(false));
+        foreach (EventID id in Enum.GetValues<EventID>())
+        {
+            if (id != EventID.RefreshNetMask)
+            {
+                scene.Game.AddEventListener(id, args => events.Add((id, args)));
+            }
+        }
+    }
+
+    public void Dispose() => scene.Dispose();
+
+    private static JsonNode? Json(string text) => JsonNode.Parse(text);
+
+    private bool Pending(string url) => scene.Manager.mSendList.Exists(m => m.URL == url);
+
+    [Fact]
+    public void Two_logins_keep_one_heartbeat_with_the_first_user_and_broadcast_in_order()
+    {
+        LoginNet login = LoginNet.Instacne;
+        login.OnLoginSuccess(Json("""{"uid":"u1","token":"t1","nickname":"n1","gem":120}"""));
+        login.OnLoginSuccess(Json("""{"uid":"u2","token":"t2","nickname":"n2","gem":130}"""));
+
+        Assert.Equal(("u2", "t2", "n2", 130), (scene.Manager.mUid, scene.Manager.mToken, scene.Manager.mNickname, scene.Game.coin_gem));
+        Assert.Equal([EventID.OnLoginOver, EventID.RefreshData, EventID.OnLoginOver, EventID.RefreshData], events.Select(e => e.Id));
+        HeartRequest heart = Assert.Single(scene.Heart.mHeartList);
+        Assert.Equal((NetMap.Heart_GetInfo, 0f, 2f), (heart.URL, heart.WaitTime, heart.CheckTime));
+        Assert.Equal("u1", (string?)heart.Data!["uuid"]);
+    }
+
+    [Fact]
+    public void A_login_reply_without_gem_sets_the_identity_and_nothing_else()
+    {
+        Assert.Throws<JsonReadException>(() => LoginNet.Instacne.OnLoginSuccess(Json("""{"uid":"u1","token":"t1","nickname":"n1"}""")));
+        Assert.Equal("u1", scene.Manager.mUid);
+        Assert.Empty(events);
+        Assert.Empty(scene.Heart.mHeartList);
+    }
+
+    [Fact]
+    public void A_refused_login_reports_failure_and_shows_the_message()
+    {
+        LoginNet.Instacne.OnLoginError(Json("""{"code":0,"msg":"No such app"}"""));
+        Assert.Equal([EventID.OnLoginOver, EventID.PopuTips], events.Select(e => e.Id));
+        Assert.Equal([-200], events[0].Args!);
+        Assert.Equal(["No such app"], events[1].Args!);
+        Assert.True(scene.Log.Contains("No such app", LogLevel.Error));
+        Assert.Empty(scene.Heart.mHeartList);
+    }
+
+    [Fact]
+    public void A_refused_heartbeat_logs_in_again_and_leaves_the_balance()
+    {
+        scene.Game.coin_gem = 77;
+        LoginNet.Instacne.SyncHeart("0", Json("""{"code":0,"data":{"info":{"gem":1,"geming":1}}}"""));
+        Assert.True(scene.Log.Contains("--------------->0", LogLevel.Error));
+        Assert.True(Pending(NetMap.Login));
+        Assert.Equal(77, scene.Game.coin_gem);
+        Assert.Empty(events);
+    }
+
+    [Theory]
+    [InlineData("""{"code":1,"data":null}""")]
+    [InlineData("""{"code":1,"data":{}}""")]
+    [InlineData("""{"code":1,"data":[]}""")]
+    public void A_heartbeat_without_a_payment_changes_nothing(string reply)
+    {
+        scene.Game.coin_gem = 77;
+        LoginNet.Instacne.SyncHeart("1", Json(reply));
+        Assert.Equal(77, scene.Game.coin_gem);
+        Assert.Empty(events);
+    }
+
+    [Theory]
+    [InlineData("""{"code":1}""")]
+    [InlineData("""{"code":1,"data":5}""")]
+    [InlineData("""{"code":1,"data":{"info":{"gem":"9","geming":1}}}""")]
+    public void A_malformed_heartbeat_ends_with_an_error_before_any_change(string reply)
+    {
+        scene.Game.coin_gem = 77;
+        Assert.Throws<JsonReadException>(() => LoginNet.Instacne.SyncHeart("1", Json(reply)));
+        Assert.Equal(77, scene.Game.coin_gem);
+        Assert.Empty(events);
+    }
+
+    [Fact]
+    public void The_goods_list_refills_the_same_list_and_stops_at_a_whole_number_price()
+    {
+        ShopNet shop = ShopNet.Instacne;
+        List<GoodsInfo> list = shop.ShopInfoList;
+        shop.OnGetShopInfoSuccess(Json("""{"list":[{"id":1,"appid":"a","type":0,"price":0.99,"gem":60,"productid":"p1"}]}"""));
+        shop.OnGetShopInfoSuccess(Json("""{"list":[{"id":3,"appid":"a","type":2,"price":6.0,"gem":500,"productid":"p3"},{"id":2,"appid":"a","type":1,"price":1e1,"gem":90,"productid":"p2"}]}"""));
+        Assert.Same(list, shop.ShopInfoList);
+        Assert.Equal([(3, 6.0, "p3"), (2, 10.0, "p2")], list.Select(g => (g.id, g.price, g.productid)));
+        Assert.Equal(2, events.Count(e => e.Id == EventID.RefreshShop));
+        Assert.Same(list, events[^1].Args![0]);
+
+        events.Clear();
+        Assert.Throws<JsonReadException>(() => shop.OnGetShopInfoSuccess(Json(
+            """{"list":[{"id":4,"appid":"a","type":0,"price":1.5,"gem":5,"productid":"p4"},{"id":5,"appid":"a","type":0,"price":6,"gem":5,"productid":"p5"}]}""")));
+        Assert.Equal([4], list.Select(g => g.id));
+        Assert.Empty(events);
+
+        shop.OnGetShopInfoSuccess(Json("""{"list":[]}"""));
+        Assert.Empty(list);
+        Assert.Same(list, Assert.Single(events).Args![0]);
+    }
+
+    [Fact]
+    public void Gem_replies_set_the_balance_and_refusals_show_the_message()
+    {
+        ShopNet shop = ShopNet.Instacne;
+        shop.AddCoinSuccess(Json("""{"gem":300}"""));
+        Assert.Equal(300, scene.Game.coin_gem);
+        shop.BuySuccess(Json("""{"gem":250}"""));
+        Assert.Equal(250, scene.Game.coin_gem);
+        shop.BuyError(Json("""{"code":0,"msg":"Not enough gems"}"""));
+        shop.AddCoinError(Json("""{"code":0,"msg":"Too many"}"""));
+        Assert.Equal(250, scene.Game.coin_gem);
+        Assert.Equal(
+            [(EventID.RefreshData, "-"), (EventID.CostGem, "250"), (EventID.RefreshData, "-"), (EventID.CostGem, "-1"),
+             (EventID.PopuTips, "Not enough gems"), (EventID.PopuTips, "Too many")],
+            events.Select(e => (e.Id, e.Args is null ? "-" : Convert.ToString(e.Args[0], System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.True(scene.Log.Contains("GEM:300"));
+    }
+
+    [Fact]
+    public void Gem_requests_carry_the_amount_and_the_user_and_an_add_is_logged()
+    {
+        ShopNet shop = ShopNet.Instacne;
+        shop.AddCoin(5);
+        Assert.True(scene.Log.Contains("ADD GEM:5"));
+        scene.Manager.mUid = "u7";
+        shop.BuyGoods(3);
+        shop.GetShopInfo();
+        Assert.True(Pending(NetMap.AddGem));
+        Assert.True(Pending(NetMap.CostGem));
+        Assert.True(Pending(NetMap.GetShopInfo));
+        string cost = scene.Manager.mSendList.Single(m => m.URL == NetMap.CostGem).ShowParam;
+        Assert.EndsWith("""sencryptdata={"gem":3,"uuid":"u7"}""", cost, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(1, """{"money":0.99,"productid":"p1","extrdata":"530000|u7|1","target":"Main Camera","uid":"u7","orderid":"o-1","itemname":"Gem"}""")]
+    [InlineData(9, """{"target":"Main Camera","uid":"u7","orderid":"o-1","itemname":"Gem"}""")]
+    public void An_order_reply_only_logs_the_payment_request(int id, string logged)
+    {
+        scene.Manager.mUid = "u7";
+        ShopNet shop = ShopNet.Instacne;
+        shop.OnGetShopInfoSuccess(Json("""{"list":[{"id":1,"appid":"a","type":0,"price":0.99,"gem":60,"productid":"p1"}]}"""));
+        events.Clear();
+        shop.PaySuccess(Json($$"""{"id":{{id}},"orderid":"o-1"}"""));
+        Assert.True(scene.Log.Contains(logged), scene.LogText);
+        Assert.Empty(events);
+    }
+
+    [Fact]
+    public void The_payment_page_carries_only_the_user_and_nothing_before_the_login()
+    {
+        var browser = Assert.IsType<RecordingBrowser>(scene.Engine.browser);
+        ShopNet.Instacne.StartPay(3);
+        scene.Manager.mUid = "u 7&x=1";
+        ShopNet.Instacne.StartPay(3);
+        Assert.Equal(
+            ["http://127.0.0.1:9/pay-wap.html?roleid=", "http://127.0.0.1:9/pay-wap.html?roleid=u%207%26x%3D1"],
+            browser.opened.Select(u => u.OriginalString));
+    }
+}
