@@ -76,6 +76,11 @@ public sealed partial class GameScene
         gift.giftImage = picture;
         gift.disabled = assets.badges.gift;
         gift.coinsToGrant = GiftCoins;
-        card.onClick.AddListener(() => coins.AwardCoins(gift.coinsToGrant));
+        card.onClick.AddListener(() =>
+        {
+            // The gift's coins fly from the gift to the counter.
+            coins.spawnPositionCenter = picture.gameObject;
+            coins.AwardCoins(gift.coinsToGrant);
+        });
     }
 }

@@ -1,3 +1,4 @@
+using GameTemplate.Scripts;
 using System.Numerics;
 using Tessel.Assets;
 using Tessel.Platform.Graphics;
@@ -17,6 +18,7 @@ public sealed partial class GameScene
         var award = BuildAwardPanel();
 
         var root = SceneKit.Fill(engine, "Overlay", canvas);
+        BuildCoinCounter(root);
         var id = Label("ID", root, "ID:", 11, Palette.textFaint, SceneKit.Bottom, new Vector2(0, 12), new Vector2(340, 16));
 
         var tipsRoot = SceneKit.Rect(engine, "Tips", root, SceneKit.Top, new Vector2(0, -150), new Vector2(300, 44));
@@ -30,6 +32,29 @@ public sealed partial class GameScene
         overlay.awardPanel = award;
         overlay.tipsPool = tips;
         overlay.ID = id;
+    }
+
+    /// <summary>
+    /// The coin counter at the top of every screen, between the corner buttons; awarded coins fly to its coin.
+    /// The backing chip is its own object so that the counter's first picture is the coin itself.
+    /// </summary>
+    private void BuildCoinCounter(GameObject root)
+    {
+        var bar = SceneKit.Rect(engine, "CoinBar", root, SceneKit.Top, new Vector2(0, -38), new Vector2(116, 36));
+        SceneKit.AddImage(bar, assets.ui.chip, Color.white, sliced: assets.ui.chip.hasBorder);
+        var counter = SceneKit.Fill(engine, "Counter", bar);
+        var coin = SceneKit.Picture(engine, "Coin", counter, assets.badges.coin, SceneKit.Left, new Vector2(20, 0), new Vector2(24, 24));
+        Label("Count", counter, "0", 17, Palette.text, SceneKit.Left, new Vector2(72, 0), new Vector2(76, 30), TextAnchor.MiddleLeft, bold: true);
+        counter.AddComponent<CoinsDisplayerScript>();
+
+        coins.coinTemplate = new ObjectTemplate("FlyingCoin", (e, parent) =>
+        {
+            var flying = SceneKit.Rect(e, "FlyingCoin", parent, SceneKit.Centre, Vector2.Zero, new Vector2(24, 24));
+            SceneKit.AddImage(flying, assets.badges.coin);
+            return flying;
+        });
+        coins.destinationPosition = coin.gameObject;
+        coins.spawnRadius = 36;
     }
 
     private GetAwardPanel BuildAwardPanel()

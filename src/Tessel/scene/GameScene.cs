@@ -141,6 +141,8 @@ public sealed partial class GameScene
 
         // The flow looks at the stored state before the progress store records the completion.
         hub.OnLevelCompleted.AddListener(flow.BeforeLevelCompleted);
+        // A first completion's coins fly from the stars of the level-complete panel.
+        hub.OnLevelCompleted.AddListener((_, _, _) => coins.spawnPositionCenter = stars.gameObject);
         hub.OnLevelCompleted.AddListener(store.OnLevelCompleted);
         hub.OnLevelCompleted.AddListener(stars.SetStars);
         hub.OnLevelCompleted.AddListener(flow.OnLevelCompleted);

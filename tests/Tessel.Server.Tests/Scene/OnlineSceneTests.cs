@@ -8,6 +8,25 @@ namespace Tessel.Server.Tests.Scene;
 public sealed class OnlineSceneTests
 {
     [Fact]
+    public async Task A_first_completion_adds_its_coins_on_the_server_and_on_the_counter_with_a_flight()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: false, new GameRules { StartingGems = 200 });
+        using var player = new OnlinePlayer(server);
+        await player.Until(() => player.TextAt("Canvas/Overlay/CoinBar/Counter/Count") == "200", "the login and the starting balance");
+        string uid = NetCore.HttpManager.Instance!.mUid!;
+
+        Tessel.Scene.StartScreenScript.Open(player.scene, new Tessel.Scene.StartScreen(Tessel.Scene.StartScreenKind.LevelComplete, 0, 4));
+        await player.Until(() => player.host.engine.FindObjectsOfType<Tessel.Platform.UI.Image>().Any(i => i.gameObject.name == "FlyingCoin"), "the coin flight");
+        await player.Until(() => player.TextAt("Canvas/Overlay/CoinBar/Counter/Count") == "300", "the award on the counter");
+        (long balance, _) = await Ledger.ReadAsync(server.Server.DatabasePath, uid);
+        Assert.Equal(300, balance);
+
+        // The flight lands within its second and a half, and the coins are gone.
+        player.host.RunFor(1.6f);
+        Assert.DoesNotContain(player.host.engine.FindObjectsOfType<Tessel.Platform.UI.Image>(), i => i.gameObject.name == "FlyingCoin");
+    }
+
+    [Fact]
     public async Task The_game_logs_in_lists_the_shop_opens_the_payment_page_and_shows_a_payment_as_an_award()
     {
         await using RunningServer server = await RunningServer.StartAsync(useAes: true, new GameRules { StartingGems = 200 });
@@ -17,6 +36,7 @@ public sealed class OnlineSceneTests
             && player.TextAt("Canvas/Overlay/ID").Length > 3, "the login");
         string uid = player.TextAt("Canvas/Overlay/ID")["ID:".Length..];
         Assert.Equal(uid, NetCore.HttpManager.Instance!.mUid);
+        await player.Until(() => player.TextAt("Canvas/Overlay/CoinBar/Counter/Count") == "200", "the starting balance on the counter");
 
         player.TapText("Shop");
         await player.Until(() => player.Sees("0.99$"), "the goods list");
