@@ -21,7 +21,7 @@ public sealed partial class GameScene
         BuildCoinCounter(root);
         var id = Label("ID", root, "ID:", 11, Palette.textFaint, SceneKit.Bottom, new Vector2(0, 12), new Vector2(340, 16));
 
-        var tipsRoot = SceneKit.Rect(engine, "Tips", root, SceneKit.Top, new Vector2(0, -150), new Vector2(300, 44));
+        var tipsRoot = SceneKit.Rect(engine, "Tips", root, SceneKit.Top, new Vector2(0, -250), new Vector2(300, 44));
         var stack = tipsRoot.AddComponent<VerticalLayoutGroup>();
         stack.spacing = 6;
         stack.childAlignment = TextAnchor.UpperCenter;

@@ -1,3 +1,4 @@
+using Tessel.Platform.Loop;
 using System.Numerics;
 using Tessel.Assets;
 using Tessel.Platform.Graphics;
@@ -39,7 +40,20 @@ public sealed partial class GameScene
     }
 
     /// <summary>Shows the shop panel; enabling it asks the server for the list.</summary>
-    private void OpenShop() => shop?.gameObject.SetActive(true);
+    public void OpenShop() => shop?.gameObject.SetActive(true);
+
+    /// <summary>Opens the shop once the automatic login has given the player an identifier, so that the list request is not refused.</summary>
+    public void OpenShopAfterLogin()
+    {
+        if (shop is null) return;
+        flow.StartCoroutine(WaitForLogin());
+    }
+
+    private System.Collections.IEnumerator WaitForLogin()
+    {
+        yield return new WaitUntil(static () => !string.IsNullOrEmpty(NetCore.HttpManager.Instance?.mUid));
+        OpenShop();
+    }
 
     private ObjectTemplate GoodsTemplate() => new("Goods", (e, parent) =>
     {

@@ -12,4 +12,7 @@ public enum StartScreenKind
     GameComplete,
     Settings,
     Quit,
+
+    /// <summary>The shop panel over the menu; the menu alone when offline.</summary>
+    Shop,
 }
