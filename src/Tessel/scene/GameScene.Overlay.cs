@@ -80,6 +80,7 @@ public sealed partial class GameScene
         var sure = TextButton("Sure", panel, "OK", assets.ui.buttonPrimary, null, SceneKit.Bottom, new Vector2(0, 46), new Vector2(200, 52));
 
         var award = popup.AddComponent<GetAwardPanel>();
+        flow.award = award;
         award.AnyClose = anyClose;
         award.Sure = sure;
         award.msg = message;

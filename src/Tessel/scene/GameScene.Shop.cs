@@ -32,6 +32,7 @@ public sealed partial class GameScene
         stack.spacing = 8;
         stack.childAlignment = TextAnchor.UpperCenter;
 
+        flow.shop = overlay;
         shop = overlay.AddComponent<ShopView>();
         shop.GoodsTemplate = GoodsTemplate();
         shop.back = close;

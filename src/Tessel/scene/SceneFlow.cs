@@ -28,6 +28,11 @@ public class SceneFlow : Component
     public GameObject? settings;
     public GameObject? quitConfirm;
 
+    /// <summary>The online panels, drawn over every other one; unset when offline.</summary>
+    public GameObject? shop;
+
+    public GetAwardPanel? award;
+
     public Scripts.LevelsScript? levelList;
     public CollectionsScript? collectionsScreen;
     public MapScript? board;
@@ -189,6 +194,8 @@ public class SceneFlow : Component
     /// <summary>The back action (Escape, the back buttons): closes the top panel, else goes one screen back.</summary>
     public void Back()
     {
+        if (award is { gameObject.activeSelf: true }) { award.Close(); return; }
+        if (shop is { activeSelf: true }) { shop.SetActive(false); return; }
         if (quitConfirm is { activeSelf: true }) { quitConfirm.SetActive(false); return; }
         if (settings is { activeSelf: true }) { settings.SetActive(false); return; }
         if (collectionComplete is { activeSelf: true }) { CloseCollectionComplete(); return; }

@@ -65,5 +65,11 @@ public sealed class OnlineSceneTests
 
         player.TapText("OK");
         Assert.False(award.activeSelf);
+
+        // Back (Escape) closes the shop before it would ask about leaving the game.
+        GameObject shop = player.host.Find("Canvas/Shop");
+        player.scene.flow.Back();
+        Assert.False(shop.activeSelf);
+        Assert.False(player.host.Find("Canvas/QuitConfirm").activeSelf);
     }
 }
