@@ -67,7 +67,12 @@ public sealed class StartUpTests : IDisposable
             int first = Array.IndexOf(lines, "获取设备号：" + deviceId);
             Assert.True(first >= 0, string.Join("\n", lines));
             Assert.Equal("获取设备号(默认为1)：" + sent, lines[first + 1]);
-            Assert.Single(manager.mSendList, m => m.URL == NetMap.Login);
+            SendMsg login = Assert.Single(manager.mSendList, m => m.URL == NetMap.Login);
+            // The account parameters are fixed, whatever the device identifier.
+            Assert.EndsWith(
+                "&sencryptdata=" + """{"appid":"530000","openid":1,"openkey":1,"os":"pc","plat":1,"uuid":1}""",
+                login.ShowParam, StringComparison.Ordinal);
+            Assert.Contains("deviceid=" + sent + "&", login.ReqParam, StringComparison.Ordinal);
         }
     }
 

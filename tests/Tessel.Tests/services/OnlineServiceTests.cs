@@ -50,6 +50,21 @@ public sealed class OnlineServiceTests : IDisposable
     }
 
     [Fact]
+    public void An_accepted_login_broadcasts_200_and_refreshes_before_the_heartbeat_is_registered()
+    {
+        var heartsWhenBroadcast = new List<int>();
+        scene.Game.AddEventListener(EventID.OnLoginOver, _ => heartsWhenBroadcast.Add(scene.Heart.mHeartList.Count));
+        scene.Game.AddEventListener(EventID.RefreshData, _ => heartsWhenBroadcast.Add(scene.Heart.mHeartList.Count));
+
+        LoginNet.Instacne.OnLoginSuccess(Json("""{"uid":"u1","token":"t1","nickname":"n1","gem":120}"""));
+
+        Assert.Equal([EventID.OnLoginOver, EventID.RefreshData], events.Select(e => e.Id));
+        Assert.Equal([200], events[0].Args!);
+        Assert.Equal([0, 0], heartsWhenBroadcast);
+        Assert.Single(scene.Heart.mHeartList);
+    }
+
+    [Fact]
     public void A_login_reply_without_gem_sets_the_identity_and_nothing_else()
     {
         Assert.Throws<JsonReadException>(() => LoginNet.Instacne.OnLoginSuccess(Json("""{"uid":"u1","token":"t1","nickname":"n1"}""")));
@@ -143,6 +158,38 @@ public sealed class OnlineServiceTests : IDisposable
              (EventID.PopuTips, "Not enough gems"), (EventID.PopuTips, "Too many")],
             events.Select(e => (e.Id, e.Args is null ? "-" : Convert.ToString(e.Args[0], System.Globalization.CultureInfo.InvariantCulture))));
         Assert.True(scene.Log.Contains("GEM:300"));
+    }
+
+    [Theory]
+    [InlineData("list")]
+    [InlineData("add")]
+    [InlineData("order")]
+    public void A_refused_list_add_or_order_only_shows_the_message(string request)
+    {
+        scene.Game.coin_gem = 40;
+        ShopNet shop = ShopNet.Instacne;
+        Action<JsonNode?> refused = request switch
+        {
+            "list" => shop.OnGetShopInfoError,
+            "add" => shop.AddCoinError,
+            _ => shop.PayError,
+        };
+
+        refused(Json("""{"code":0,"msg":"Refused"}"""));
+
+        var tip = Assert.Single(events);
+        Assert.Equal(EventID.PopuTips, tip.Id);
+        Assert.Equal(["Refused"], tip.Args!);
+        Assert.Equal(40, scene.Game.coin_gem);
+    }
+
+    [Fact]
+    public void A_refused_cost_without_a_message_still_reports_the_failed_cost_first()
+    {
+        Assert.Throws<JsonReadException>(() => ShopNet.Instacne.BuyError(Json("""{"code":0}""")));
+        var cost = Assert.Single(events);
+        Assert.Equal(EventID.CostGem, cost.Id);
+        Assert.Equal([-1], cost.Args!);
     }
 
     [Fact]
