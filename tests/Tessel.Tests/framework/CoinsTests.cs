@@ -1,5 +1,6 @@
 using System.Numerics;
 using GameTemplate.Scripts;
+using NetCore;
 using Tessel.Platform;
 using Tessel.Platform.Animation;
 using Tessel.Platform.Graphics;
@@ -7,6 +8,7 @@ using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
 using Tessel.Scripts;
+using Tessel.Tests.Net;
 using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
@@ -79,6 +81,34 @@ public sealed class CoinsTests
         Assert.Empty(scene.centre.children);
         Assert.All(coins, c => Assert.False(c.isAlive));
         Assert.Equal(1, scene.awarded);
+    }
+
+    [Theory]
+    [InlineData(100, "/gem/add", """{"gem":100,"uuid":null}""")]
+    [InlineData(-50, "/gem/cost", """{"gem":50,"uuid":null}""")]
+    [InlineData(0, null, null)]
+    public void An_award_asks_the_server_to_add_a_charge_to_spend_and_nothing_asks_for_nothing(int amount, string? path, string? payload)
+    {
+        ProtocolSettings settings = TestSettings.Fixed(masterUrl: "http://127.0.0.1:9");
+        NetTool.Configure(settings);
+        NetMap.Configure(settings);
+        using var net = new NetScene(useAes: true, new FixedReachability(false));
+        CoinsManager coins = null!;
+        net.Engine.Build(() => coins = net.Engine.CreateObject("Coins").AddComponent<CoinsManager>());
+        int awarded = 0;
+        coins.OnCoinsAwarded.AddListener(() => awarded++);
+
+        coins.AwardCoins(amount);
+
+        Assert.Equal(1, awarded);
+        if (path is null)
+        {
+            Assert.Empty(net.Manager.mSendList);
+            return;
+        }
+        SendMsg sent = Assert.Single(net.Manager.mSendList);
+        Assert.Equal(settings.MasterUrl + path, sent.URL);
+        Assert.EndsWith("&sencryptdata=" + payload, sent.ShowParam, StringComparison.Ordinal);
     }
 
     [Fact]
