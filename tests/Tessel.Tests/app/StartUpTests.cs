@@ -28,14 +28,31 @@ public sealed class StartUpTests : IDisposable
         public string DeviceId => id ?? throw new InvalidOperationException("no identity store");
     }
 
-    private static (Engine Engine, TestLogSink Log, GameManager Game, HttpManager Manager) Start(string? deviceId, int managers = 1)
+    /// <summary>A log sink that fails on the lines starting with one text, as a broken log target would.</summary>
+    private sealed class FailingSink(string prefix) : ILogSink
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (message.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                throw new InvalidOperationException("log target gone");
+            }
+        }
+    }
+
+    private static (Engine Engine, TestLogSink Log, GameManager Game, HttpManager Manager) Start(string? deviceId, int managers = 1, ILogSink? extraSink = null)
     {
         SingleInstances.ResetAll();
         ProtocolSettings settings = TestSettings.Fixed(masterUrl: "http://127.0.0.1:9");
         NetTool.Configure(settings);
         NetMap.Configure(settings);
         var log = new TestLogSink();
-        var engine = new Engine(new EngineServices { log = new Log().AddSink(log), network = new FixedReachability(false), device = new FixedDevice(deviceId) });
+        var engineLog = new Log().AddSink(log);
+        if (extraSink is not null)
+        {
+            engineLog.AddSink(extraSink);
+        }
+        var engine = new Engine(new EngineServices { log = engineLog, network = new FixedReachability(false), device = new FixedDevice(deviceId) });
         GameManager game = null!;
         HttpManager manager = null!;
         engine.Build(() =>
@@ -86,6 +103,18 @@ public sealed class StartUpTests : IDisposable
             Assert.True(log.Contains("获取设备号：", LogLevel.Info));
             Assert.Single(manager.mSendList, m => m.URL == NetMap.Login);
             Assert.Equal(1, log.entries.Count(e => e.message.StartsWith("获取设备号：", StringComparison.Ordinal)));
+        }
+    }
+
+    [Fact]
+    public void A_failure_while_storing_the_identifier_is_logged_and_the_login_still_goes()
+    {
+        var (engine, log, _, manager) = Start("device-7", extraSink: new FailingSink("获取设备号(默认为1)："));
+        using (engine)
+        {
+            Assert.True(log.Contains("设备号获取失败：log target gone", LogLevel.Error), string.Join("\n", log.entries.Select(e => e.message)));
+            Assert.Equal("device-7", manager.mDeviceid);
+            Assert.Single(manager.mSendList, m => m.URL == NetMap.Login);
         }
     }
 }
