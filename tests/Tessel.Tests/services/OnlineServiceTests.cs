@@ -222,6 +222,17 @@ public sealed class OnlineServiceTests : IDisposable
         Assert.Empty(events);
     }
 
+    [Theory]
+    [InlineData("""{"orderid":"o-1"}""")]
+    [InlineData("""{"id":"1","orderid":"o-1"}""")]
+    [InlineData("""{"id":1}""")]
+    public void An_order_reply_missing_a_member_logs_no_payment_request(string data)
+    {
+        scene.Log.Clear();
+        Assert.Throws<JsonReadException>(() => ShopNet.Instacne.PaySuccess(Json(data)));
+        Assert.False(scene.Log.Contains("Main Camera"), scene.LogText);
+    }
+
     [Fact]
     public void The_payment_page_carries_only_the_user_and_nothing_before_the_login()
     {
