@@ -40,12 +40,17 @@ public sealed partial class GameScene
     /// </summary>
     private void BuildCoinCounter(GameObject root)
     {
+        const float CoinGap = 6;
         var bar = SceneKit.Rect(engine, "CoinBar", root, SceneKit.Top, new Vector2(0, -38), new Vector2(116, 36));
         SceneKit.AddImage(bar, assets.ui.chip, Color.white, sliced: assets.ui.chip.hasBorder);
         var counter = SceneKit.Fill(engine, "Counter", bar);
-        var coin = SceneKit.Picture(engine, "Coin", counter, assets.badges.coin, SceneKit.Left, new Vector2(20, 0), new Vector2(24, 24));
-        Label("Count", counter, "0", 17, Palette.text, SceneKit.Left, new Vector2(72, 0), new Vector2(76, 30), TextAnchor.MiddleLeft, bold: true);
+        var coin = SceneKit.Picture(engine, "Coin", counter, assets.badges.coin, SceneKit.Centre, Vector2.Zero, new Vector2(24, 24));
+        var count = Label("Count", counter, "0", 17, Palette.text, SceneKit.Centre, Vector2.Zero, new Vector2(76, 30), bold: true);
         counter.AddComponent<CoinsDisplayerScript>();
+        // The coin and its count sit centred in the chip as one group, whatever the number's width.
+        var line = counter.AddComponent<CentredLine>();
+        line.pieces = [coin.transform, count.transform];
+        line.gapsBefore = [0, CoinGap];
 
         coins.coinTemplate = new ObjectTemplate("FlyingCoin", (e, parent) =>
         {

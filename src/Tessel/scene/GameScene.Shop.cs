@@ -24,8 +24,12 @@ public sealed partial class GameScene
 
         var balance = SceneKit.Rect(engine, "Balance", panel, SceneKit.Top, new Vector2(0, -82), new Vector2(160, 32));
         SceneKit.AddImage(balance, assets.ui.chip, Color.white, sliced: assets.ui.chip.hasBorder);
-        SceneKit.Picture(engine, "Coin", balance, assets.badges.coin, SceneKit.Left, new Vector2(20, 0), new Vector2(22, 22));
-        var gen = Label("Gems", balance, "0", 16, Palette.text, SceneKit.Left, new Vector2(90, 0), new Vector2(100, 28), TextAnchor.MiddleLeft, bold: true);
+        var coin = SceneKit.Picture(engine, "Coin", balance, assets.badges.coin, SceneKit.Centre, Vector2.Zero, new Vector2(22, 22));
+        var gen = Label("Gems", balance, "0", 16, Palette.text, SceneKit.Centre, Vector2.Zero, new Vector2(100, 28), bold: true);
+        // The coin and the balance sit centred in the chip as one group, whatever the number's width.
+        var line = balance.AddComponent<CentredLine>();
+        line.pieces = [coin.transform, gen.transform];
+        line.gapsBefore = [0, 6];
 
         var rows = SceneKit.Rect(engine, "Goods", panel, SceneKit.Top, new Vector2(0, -292), new Vector2(288, 360));
         var stack = rows.AddComponent<VerticalLayoutGroup>();

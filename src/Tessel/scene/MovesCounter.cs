@@ -57,27 +57,5 @@ public class MovesCounter : Component
         if (changed) Arrange();
     }
 
-    // Labels take their measured width, pictures keep theirs; then every piece moves so the line is centred.
-    private void Arrange()
-    {
-        float total = 0;
-        for (int i = 0; i < pieces.Length; i++)
-        {
-            var piece = pieces[i];
-            var label = piece.gameObject.GetComponent<Text>();
-            if (label is not null) piece.sizeDelta = new Vector2(MathF.Ceiling(label.preferredWidth), piece.sizeDelta.Y);
-            if (i > 0 && i < gapsBefore.Length) total += gapsBefore[i];
-            total += piece.sizeDelta.X;
-        }
-
-        float left = -total / 2;
-        for (int i = 0; i < pieces.Length; i++)
-        {
-            var piece = pieces[i];
-            if (i > 0 && i < gapsBefore.Length) left += gapsBefore[i];
-            float width = piece.sizeDelta.X;
-            piece.anchoredPosition = new Vector2(left + (width / 2), piece.anchoredPosition.Y);
-            left += width;
-        }
-    }
+    private void Arrange() => CentredLine.Arrange(pieces, gapsBefore);
 }

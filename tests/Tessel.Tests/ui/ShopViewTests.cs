@@ -68,4 +68,32 @@ public sealed class ShopViewTests
         Assert.Equal(0, stage.game.ListenerCount(EventID.RefreshData));
         Assert.Equal(0, stage.game.ListenerCount(EventID.RefreshShop));
     }
+
+    [Fact]
+    public void Every_showing_asks_for_the_list_again_and_back_hides_a_separate_panel()
+    {
+        var settings = ProtocolSettings.CreateRandom("http://127.0.0.1:5000");
+        NetTool.Configure(settings);
+        NetMap.Configure(settings);
+        using var stage = new OverlayStage();
+        stage.requests.mUid = "10000004";
+        var panel = stage.engine.CreateObject("Panel");
+        panel.SetActive(false);
+        stage.shop.ShopPanel = panel;
+        stage.shop.back = stage.engine.CreateObject("Back", stage.shop.gameObject).AddComponent<Tessel.Platform.UI.Button>();
+        int Asked() => stage.requests.mSendList.Count(m => m.URL == NetMap.GetShopInfo);
+
+        stage.shop.gameObject.SetActive(true);
+        Assert.Equal(1, Asked());
+        Assert.True(panel.activeSelf);
+
+        stage.shop.back.onClick.Invoke();
+        Assert.False(panel.activeSelf);
+        Assert.True(stage.shop.gameObject.activeSelf);
+
+        stage.shop.gameObject.SetActive(false);
+        stage.shop.gameObject.SetActive(true);
+        Assert.Equal(2, Asked());
+        Assert.True(panel.activeSelf);
+    }
 }
