@@ -55,6 +55,10 @@ public sealed class TesselRun : IDisposable
         return (exit, run.stdout, run.stderr);
     }
 
+    /// <summary>The program's log lines of one topic, as it writes them: "[level] topic: ...".</summary>
+    public static List<string> LogLines(string log, string topic) =>
+        [.. log.Split('\n').Where(l => l.Contains($"] {topic}:", StringComparison.Ordinal))];
+
     public string stdout { get { lock (_gate) return _stdout.ToString(); } }
 
     public string stderr { get { lock (_gate) return _stderr.ToString(); } }

@@ -17,7 +17,7 @@ public sealed class GameServerWindowTests(XvfbServer xvfb) : IDisposable
         var (exit, _, stderr) = TesselRun.Run(Display, "--frames", "10", "--data-dir", _dir);
 
         Assert.True(exit == 0, stderr);
-        var line = Assert.Single(Lines(stderr, "game server"));
+        var line = Assert.Single(TesselRun.LogLines(stderr, "game server"));
         Assert.Contains("embedded at http://127.0.0.1:", line, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(_dir, "server", "protocol.json")));
         Assert.True(File.Exists(Path.Combine(_dir, "server", "tessel-server.db")));
@@ -46,7 +46,7 @@ public sealed class GameServerWindowTests(XvfbServer xvfb) : IDisposable
         var (exit, _, stderr) = TesselRun.Run(Display, [.. args]);
 
         Assert.True(exit == 0, stderr);
-        var lines = Lines(stderr, "offline").Concat(Lines(stderr, "game server")).Distinct().ToList();
+        var lines = TesselRun.LogLines(stderr, "offline").Concat(TesselRun.LogLines(stderr, "game server")).Distinct().ToList();
         Assert.Single(lines);
         Assert.Contains(expected, lines[0], StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(_dir, "server")));
@@ -63,7 +63,7 @@ public sealed class GameServerWindowTests(XvfbServer xvfb) : IDisposable
         var (exit, _, stderr) = TesselRun.Run(Display, "--frames", "10", "--data-dir", _dir);
 
         Assert.True(exit == 0, stderr);
-        var line = Assert.Single(Lines(stderr, "game server"));
+        var line = Assert.Single(TesselRun.LogLines(stderr, "game server"));
         Assert.Contains($"cannot open its database in {folder}", line, StringComparison.Ordinal);
         Assert.EndsWith("; playing offline", line.TrimEnd(), StringComparison.Ordinal);
         Assert.Equal(damaged, File.ReadAllBytes(database));
@@ -112,9 +112,6 @@ public sealed class GameServerWindowTests(XvfbServer xvfb) : IDisposable
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
-
-    private static List<string> Lines(string log, string tag) =>
-        log.Split('\n').Where(l => l.Contains($"] {tag}", StringComparison.Ordinal)).ToList();
 
     public void Dispose()
     {

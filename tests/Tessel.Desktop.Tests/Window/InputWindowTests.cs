@@ -14,14 +14,21 @@ public sealed partial class InputWindowTests(XvfbServer xvfb) : IDisposable
 
     private string Display => xvfb.display ?? throw new InvalidOperationException(xvfb.missingReason);
 
+    /// <summary>The showcase in a 450 × 800 window, ready for input; (x, y) is the window's position on the screen.</summary>
+    private TesselRun StartShowcase(out int x, out int y)
+    {
+        Assert.True(XTest.IsAvailable, "libXtst.so.6 is missing (build/test.sh installs libxtst6)");
+        var run = TesselRun.Start(Display, null, "showcase", "--window", "450x800", "--frames", "3600", "--data-dir", _dir);
+        (x, y) = WindowPosition(run.WaitForLog("window: ", wait));
+        run.WaitForLog("font:", wait);
+        Thread.Sleep(500);
+        return run;
+    }
+
     [WindowFact]
     public void Clicks_toggle_and_escape_reach_the_scene_through_the_window()
     {
-        Assert.True(XTest.IsAvailable, "libXtst.so.6 is missing (build/test.sh installs libxtst6)");
-        using var run = TesselRun.Start(Display, null, "showcase", "--window", "450x800", "--frames", "3600", "--data-dir", _dir);
-        var (x, y) = WindowPosition(run.WaitForLog("window: ", wait));
-        run.WaitForLog("font:", wait);
-        Thread.Sleep(500);
+        using var run = StartShowcase(out int x, out int y);
         using var input = new XTest(Display);
 
         // Press and release in one burst land in one frame; the click must not be lost. Canvas (55, 128 from the top).
@@ -46,11 +53,7 @@ public sealed partial class InputWindowTests(XvfbServer xvfb) : IDisposable
     [WindowFact]
     public void Closing_the_window_ends_the_program_with_code_0_and_the_preferences_saved()
     {
-        Assert.True(XTest.IsAvailable, "libXtst.so.6 is missing (build/test.sh installs libxtst6)");
-        using var run = TesselRun.Start(Display, null, "showcase", "--window", "450x800", "--frames", "3600", "--data-dir", _dir);
-        var (x, y) = WindowPosition(run.WaitForLog("window: ", wait));
-        run.WaitForLog("font:", wait);
-        Thread.Sleep(500);
+        using var run = StartShowcase(out int x, out int y);
         using var input = new XTest(Display);
         input.MoveTo(x + 39, y + 276);
         Thread.Sleep(200);

@@ -75,7 +75,7 @@ public sealed class ShowcaseWindowTests(XvfbServer xvfb) : IDisposable
         var (exit, _, stderr) = TesselRun.Run(Display, "showcase", "--font", font, "--screenshot", file, "--frames", "5", "--data-dir", _dir);
 
         Assert.True(exit == 0, stderr);
-        var fontLines = Lines(stderr, "font");
+        var fontLines = TesselRun.LogLines(stderr, "font");
         Assert.Single(fontLines);
         Assert.Contains(expected, fontLines[0], StringComparison.Ordinal);
         Assert.Contains("built-in font", fontLines[0], StringComparison.Ordinal);
@@ -91,7 +91,7 @@ public sealed class ShowcaseWindowTests(XvfbServer xvfb) : IDisposable
             "showcase", "--frames", "5", "--data-dir", _dir);
 
         Assert.True(exit == 0, stderr);
-        var audioLines = Lines(stderr, "audio");
+        var audioLines = TesselRun.LogLines(stderr, "audio");
         Assert.Single(audioLines);
         Assert.Contains("no sound device found; the game runs silently", audioLines[0], StringComparison.Ordinal);
         // The sound library never ran, so none of its device errors reached the output.
@@ -106,7 +106,7 @@ public sealed class ShowcaseWindowTests(XvfbServer xvfb) : IDisposable
         var (exit, _, stderr) = TesselRun.Run(Display, "showcase", "--screenshot", taken, "--frames", "3", "--data-dir", _dir);
 
         Assert.Equal(1, exit);
-        var line = Assert.Single(Lines(stderr, "screenshot"));
+        var line = Assert.Single(TesselRun.LogLines(stderr, "screenshot"));
         Assert.Contains($"[error] screenshot: could not write {taken}", line, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", stderr, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp.png"));
@@ -132,9 +132,6 @@ public sealed class ShowcaseWindowTests(XvfbServer xvfb) : IDisposable
 
     private static bool Near((byte r, byte g, byte b, byte a) pixel, (byte r, byte g, byte b) want) =>
         Math.Abs(pixel.r - want.r) <= 12 && Math.Abs(pixel.g - want.g) <= 12 && Math.Abs(pixel.b - want.b) <= 12;
-
-    private static List<string> Lines(string log, string tag) =>
-        [.. log.Split('\n').Where(l => l.Contains($"] {tag}:", StringComparison.Ordinal))];
 
     public void Dispose()
     {
