@@ -50,6 +50,7 @@ internal sealed class DesktopHost : IDisposable
         var clock = new SystemClock();
         var folder = DataFolder.Resolve(options.dataDir);
         _fileLog = OpenFileLog(folder, clock, log);
+        MakeFolderPrivate(folder, log);
 
         OpenWindow();
         _windowOpen = true;
@@ -123,6 +124,19 @@ internal sealed class DesktopHost : IDisposable
     {
         context.Cancel = true;
         stopSignalled = true;
+    }
+
+    // The log made the folder when it could; this also narrows a folder an earlier version left open to others.
+    private static void MakeFolderPrivate(string folder, Log log)
+    {
+        try
+        {
+            PrivateFiles.CreateFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"data folder: cannot make {folder} private: {LogText.Clause(e.Message)}");
+        }
     }
 
     private static FileLogSink? OpenFileLog(string folder, SystemClock clock, Log log)
