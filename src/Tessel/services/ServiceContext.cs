@@ -38,15 +38,24 @@ internal static class ServiceContext
 
     /// <summary>Hands a request to the request manager; playing offline (no server address or no request manager)
     /// it is dropped with a log line.</summary>
-    public static void ShowPost(string url, System.Text.Json.Nodes.JsonNode param)
+    public static void ShowPost(string url, System.Text.Json.Nodes.JsonNode param) => ShowPost(url, param, null);
+
+    /// <summary>As <see cref="ShowPost(string, System.Text.Json.Nodes.JsonNode)"/>, a change of the balance carrying
+    /// its idempotency key; the pending request, or null when it was not sent.</summary>
+    public static SendMsg? ShowPost(string url, System.Text.Json.Nodes.JsonNode param, string? idempotencyKey)
     {
         HttpManager? manager = httpManager;
         if (manager is null || !NetMap.IsConfigured)
         {
             log?.Info("offline: request not sent: " + (url.Length > 0 ? url : "(no server address)"));
-            return;
+            return null;
         }
-        manager.ShowPost(url, param);
+        if (idempotencyKey is null)
+        {
+            manager.ShowPost(url, param);
+            return null;
+        }
+        return manager.ShowPost(url, param, idempotencyKey);
     }
 
     public static void RegisterDataCallBack(string url, Action<System.Text.Json.Nodes.JsonNode?> success, Action<System.Text.Json.Nodes.JsonNode?> error)
