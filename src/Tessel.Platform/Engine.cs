@@ -327,7 +327,7 @@ public sealed partial class Engine : IDisposable
     /// <summary>Advances the game by one frame of the given real duration in seconds.</summary>
     public void Step(float dt)
     {
-        if (isDisposed) throw new ObjectDisposedException(nameof(Engine));
+        ObjectDisposedException.ThrowIf(isDisposed, this);
         if (!(dt >= 0)) dt = 0;
         time.unscaledDeltaTime = dt;
         time.deltaTime = MathF.Min(dt, time.maximumDeltaTime) * time.timeScale;

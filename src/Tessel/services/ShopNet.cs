@@ -30,17 +30,22 @@ public class ShopNet : BaseNet<ShopNet>
         ShowPost(NetMap.GetShopInfo, new JsonObject { ["uuid"] = Uid });
     }
 
-    /// <summary>Asks the server to take <paramref name="cost"/> gems.</summary>
-    public void BuyGoods(int cost)
-    {
-        ShowPost(NetMap.CostGem, new JsonObject { ["gem"] = cost, ["uuid"] = Uid });
-    }
+    /// <summary>Asks the server to take <paramref name="cost"/> gems, under a fresh idempotency key.</summary>
+    public void BuyGoods(int cost) => BuyGoods(cost, IdempotencyKey.New());
 
-    /// <summary>Asks the server to add <paramref name="add"/> gems.</summary>
-    public void AddCoin(int add)
+    /// <summary>Asks the server to take <paramref name="cost"/> gems; the key makes a retried charge count once.</summary>
+    public SendMsg? BuyGoods(int cost, string idempotencyKey) =>
+        ShowPost(NetMap.CostGem, new JsonObject { ["gem"] = cost, ["uuid"] = Uid }, idempotencyKey);
+
+    /// <summary>Asks the server to add <paramref name="add"/> gems, under a fresh idempotency key.</summary>
+    public void AddCoin(int add) => AddCoin(add, IdempotencyKey.New());
+
+    /// <summary>Asks the server to add <paramref name="add"/> gems; the key (kept with the award) makes every try and
+    /// every later send of the same award count once.</summary>
+    public SendMsg? AddCoin(int add, string idempotencyKey)
     {
         log?.Info(string.Format(CultureInfo.InvariantCulture, "ADD GEM:{0}", add));
-        ShowPost(NetMap.AddGem, new JsonObject { ["gem"] = add, ["uuid"] = Uid });
+        return ShowPost(NetMap.AddGem, new JsonObject { ["gem"] = add, ["uuid"] = Uid }, idempotencyKey);
     }
 
     /// <summary>The payment page address for the current user; nothing follows "roleid=" before the login.</summary>
