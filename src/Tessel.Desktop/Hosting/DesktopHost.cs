@@ -276,7 +276,7 @@ internal sealed class DesktopHost : IDisposable
         _mouse.Feed(mouse, MouseButtonHook.Take(), MouseButtonHook.isInstalled, viewport, _engine.pointer);
 
         // Escape (back) and F11 (fullscreen) are the keyboard's defaults in the engine, after the scene's own use of keys.
-        if (KeyHook.isInstalled) _keys.FeedHeard(KeyHook.Take(), _engine.keyboard);
+        if (KeyHook.isInstalled) KeyboardFeed.FeedHeard(KeyHook.Take(), _engine.keyboard);
         else _keys.FeedPolled(_engine.keyboard);
     }
 

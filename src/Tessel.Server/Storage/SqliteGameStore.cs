@@ -318,10 +318,7 @@ public sealed class SqliteGameStore : IGameStore
     {
         ct.ThrowIfCancellationRequested();
         var op = new WriteOp<T>(work);
-        if (!queue.Writer.TryWrite(op))
-        {
-            throw new ObjectDisposedException(nameof(SqliteGameStore));
-        }
+        ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(op), this);
         return op.Task;
     }
 
