@@ -171,7 +171,10 @@ public sealed class SqliteGameStoreTests
         }
     }
 
+    private static readonly string[] DatabaseFiles = ["", "-wal", "-shm"];
+
     [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task The_database_and_its_companion_files_are_the_owners_only()
     {
         Skip.If(OperatingSystem.IsWindows(), "Unix file modes");
@@ -182,7 +185,7 @@ public sealed class SqliteGameStoreTests
         {
             await store.LoginAsync("dev", "h", 1, "P");
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
-            Assert.All(new[] { "", "-wal", "-shm" }, suffix => Assert.Equal(Private, File.GetUnixFileMode(path + suffix)));
+            Assert.All(DatabaseFiles, suffix => Assert.Equal(Private, File.GetUnixFileMode(path + suffix)));
         }
 
         // A file an older server left readable to everyone is made private at the next start.
