@@ -48,6 +48,7 @@ public static class Program
 
         root.Subcommands.Add(showcase);
         root.Subcommands.Add(LevelsCommand.Create());
+        root.Subcommands.Add(IconCommand.Create());
         return root;
     }
 
