@@ -120,6 +120,7 @@ internal sealed class PostgresServer
         File.Delete(pwFile);
         if (code != 0)
         {
+            Remove(folder);
             return (null, "initdb failed: " + output.Trim());
         }
         for (int attempt = 0; attempt < 3; attempt++)
@@ -131,25 +132,50 @@ internal sealed class PostgresServer
             if (code == 0)
             {
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => started.Stop();
+                started.StartWatchdog();
                 return (started, "");
             }
         }
         string log = File.Exists(Path.Combine(folder, "server.log")) ? File.ReadAllText(Path.Combine(folder, "server.log")) : output;
+        Remove(folder);
         return (null, "the private PostgreSQL did not start: " + log.Trim());
     }
 
     private void Stop()
     {
         Tool("pg_ctl", ["-D", dataDir, "-m", "immediate", "-w", "stop"]);
-        try
+        Remove(Folder);
+    }
+
+    /// <summary>
+    /// The test host may be ended before its exit handlers finish, or killed: a small shell process outlives it,
+    /// and once it is gone stops the server and removes the folder.
+    /// </summary>
+    private void StartWatchdog()
+    {
+        var info = new ProcessStartInfo("setsid") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = "/" };
+        string[] stop = [.. runAs, Path.Combine(binDir, "pg_ctl"), "-D", dataDir, "-m", "immediate", "-w", "stop"];
+        foreach (string a in (string[])["sh", "-c", "pid=$1; dir=$2; shift 2; while kill -0 \"$pid\" 2>/dev/null; do sleep 0.5; done; \"$@\" >/dev/null 2>&1; rm -rf \"$dir\"",
+                     "watchdog", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), Folder, .. stop])
         {
-            Directory.Delete(Folder, recursive: true);
+            info.ArgumentList.Add(a);
         }
-        catch (IOException)
+        Process.Start(info)?.Dispose();
+    }
+
+    private static void Remove(string folder)
+    {
+        for (int attempt = 0; attempt < 20 && Directory.Exists(folder); attempt++)
         {
-        }
-        catch (UnauthorizedAccessException)
-        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The server's last files may still be going away.
+                Thread.Sleep(50);
+            }
         }
     }
 
