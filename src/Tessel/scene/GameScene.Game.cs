@@ -27,9 +27,15 @@ public sealed partial class GameScene
         hint.caption = caption.gameObject;
         hint.replaces = moves;
 
-        TextButton("Hint", screen, "Hint", assets.ui.buttonPrimary, assets.ui.hint, SceneKit.Bottom, new Vector2(-82, 84), new Vector2(150, 54))
+        // Hint, Undo and Restart side by side, 8 units apart; Restart's longer label gets the wider button.
+        TextButton("Hint", screen, "Hint", assets.ui.buttonPrimary, assets.ui.hint, SceneKit.Bottom, new Vector2(-116, 84), new Vector2(104, 54))
             .onClick.AddListener(() => board.ShowHint(HintSeconds));
-        TextButton("Restart", screen, "Restart", assets.ui.buttonSecondary, assets.ui.restart, SceneKit.Bottom, new Vector2(82, 84), new Vector2(150, 54))
+        var undo = TextButton("Undo", screen, "Undo", assets.ui.buttonSecondary, assets.aids.undo, SceneKit.Bottom, new Vector2(-4, 84), new Vector2(104, 54));
+        undo.onClick.AddListener(() => board.Undo());
+        var undoState = undo.gameObject.AddComponent<UndoButton>();
+        undoState.board = board;
+        undoState.button = undo;
+        TextButton("Restart", screen, "Restart", assets.ui.buttonSecondary, assets.ui.restart, SceneKit.Bottom, new Vector2(112, 84), new Vector2(112, 54))
             .onClick.AddListener(flow.ReplayLevel);
     }
 
