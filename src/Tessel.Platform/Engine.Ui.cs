@@ -11,6 +11,9 @@ public sealed partial class Engine
     /// <summary>The pointer; hosts queue presses, moves, releases and wheel turns here in canvas units.</summary>
     public PointerInput pointer { get; private set; } = null!;
 
+    /// <summary>The keyboard; hosts queue key downs, ups and repeats here.</summary>
+    public KeyboardInput keyboard { get; private set; } = null!;
+
     /// <summary>The colour behind the canvases and in the letterbox bars.</summary>
     public Color backgroundColor
     {
@@ -26,10 +29,16 @@ public sealed partial class Engine
         textMeasurer = services.textMeasurer ?? new EstimatingTextMeasurer();
         ui = new UiSystem(this);
         pointer = new PointerInput(this);
+        keyboard = new KeyboardInput(this);
     }
 
-    // First thing in a frame: the queued pointer events (hit testing settles layouts first, so it hits what was drawn).
-    partial void ProcessInput() => pointer.Process();
+    // First thing in a frame: the queued pointer events (hit testing settles layouts first, so it hits what was
+    // drawn), then the queued key events.
+    partial void ProcessInput()
+    {
+        pointer.Process();
+        keyboard.Process();
+    }
 
     partial void LateUpdateUi() => ui.LateUpdate();
 

@@ -38,6 +38,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly GameServerConnection? _server;
     private readonly Engine _engine;
     private readonly MouseInput _mouse = new();
+    private readonly KeyboardFeed _keys = new();
     private bool _windowOpen;
 
     private DesktopHost(DesktopOptions options, Action<Engine> scene, TextWriter output, Log log)
@@ -49,6 +50,7 @@ internal sealed class DesktopHost : IDisposable
         var clock = new SystemClock();
         var folder = DataFolder.Resolve(options.dataDir);
         _fileLog = OpenFileLog(folder, clock, log);
+        MakeFolderPrivate(folder, log);
 
         OpenWindow();
         _windowOpen = true;
@@ -71,6 +73,7 @@ internal sealed class DesktopHost : IDisposable
             _renderer?.Dispose();
             _audio.Dispose();
             MouseButtonHook.Uninstall();
+            KeyHook.Uninstall();
             Raylib.CloseWindow();
             _fileLog?.Dispose();
             throw;
@@ -123,6 +126,19 @@ internal sealed class DesktopHost : IDisposable
         stopSignalled = true;
     }
 
+    // The log made the folder when it could; this also narrows a folder an earlier version left open to others.
+    private static void MakeFolderPrivate(string folder, Log log)
+    {
+        try
+        {
+            PrivateFiles.CreateFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"data folder: cannot make {folder} private: {LogText.Clause(e.Message)}");
+        }
+    }
+
     private static FileLogSink? OpenFileLog(string folder, SystemClock clock, Log log)
     {
         try
@@ -173,6 +189,8 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(_options.benchFrames is null ? 60 : 0);
         if (!MouseButtonHook.TryInstall(out var problem))
             _log.Info($"input: clicks shorter than a frame may be missed ({problem})");
+        if (!KeyHook.TryInstall(out var keyProblem))
+            _log.Info($"input: keys pressed together within a frame may lose their modifiers ({keyProblem})");
         var position = Raylib.GetWindowPosition();
         _log.Info($"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels at {position.X:0},{position.Y:0}, display scale {scale:0.##}");
     }
@@ -214,6 +232,7 @@ internal sealed class DesktopHost : IDisposable
             ReadInput(viewport);
             long t0 = Stopwatch.GetTimestamp();
             _engine.Step(dt);
+            ApplyHostRequests();
             long t1 = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
@@ -256,12 +275,14 @@ internal sealed class DesktopHost : IDisposable
             Raylib.GetMouseWheelMoveV());
         _mouse.Feed(mouse, MouseButtonHook.Take(), MouseButtonHook.isInstalled, viewport, _engine.pointer);
 
-        // The key queue keeps presses that were released within the same frame, which key states lose.
-        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-        {
-            if (key == KeyboardKey.Escape) _engine.backButton.Press();
-            else if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
-        }
+        // Escape (back) and F11 (fullscreen) are the keyboard's defaults in the engine, after the scene's own use of keys.
+        if (KeyHook.isInstalled) _keys.FeedHeard(KeyHook.Take(), _engine.keyboard);
+        else _keys.FeedPolled(_engine.keyboard);
+    }
+
+    private void ApplyHostRequests()
+    {
+        for (int n = _engine.TakeFullscreenToggles(); n > 0; n--) Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>Reads the frame just drawn (before it is shown) and writes it as a PNG.</summary>
@@ -319,6 +340,7 @@ internal sealed class DesktopHost : IDisposable
             _renderer.Dispose();
             _audio.Dispose();
             MouseButtonHook.Uninstall();
+            KeyHook.Uninstall();
             if (_windowOpen) Raylib.CloseWindow();
             _windowOpen = false;
             _fileLog?.Dispose();

@@ -18,6 +18,9 @@ internal static partial class GameEndpoints
 {
     public const int MaxBodyBytes = 1 << 20;
 
+    /// <summary>The header under which the game sends the key that makes a retried gem add or cost apply once.</summary>
+    public const string IdempotencyHeader = "Idempotency-Key";
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static void Map(IEndpointRouteBuilder app)
@@ -63,7 +66,7 @@ internal static partial class GameEndpoints
             }
             else
             {
-                reply = await api.HandleAsync(endpoint, envelope, payload, ct);
+                reply = await api.HandleAsync(endpoint, envelope, payload, ctx.Request.Headers[IdempotencyHeader], ct);
             }
         }
 

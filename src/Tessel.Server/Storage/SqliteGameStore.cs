@@ -54,9 +54,12 @@ public sealed class SqliteGameStore : IGameStore
         writerLoop = Task.Factory.StartNew(RunWriter, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
+    /// <summary>The schema version this build writes; see <see cref="Migrations"/>.</summary>
+    public static int SchemaVersion => Migrations.Length;
+
     public Task InitializeAsync(IReadOnlyList<Goods> seedGoods, CancellationToken ct = default) => Write(c =>
     {
-        Exec(c, Schema);
+        Migrate(c);
         using var count = c.CreateCommand();
         count.CommandText = "SELECT COUNT(*) FROM goods;";
         if (Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
@@ -137,9 +140,20 @@ public sealed class SqliteGameStore : IGameStore
         return list;
     }
 
-    public Task<BalanceChange> ChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, CancellationToken ct = default) => Write(c =>
+    public Task<BalanceChange> ChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, string? idempotencyKey = null, CancellationToken ct = default) => Write(c =>
     {
         long? balance = QueryBalance(c, accountId);
+        if (balance is not null && idempotencyKey is not null)
+        {
+            SqliteCommand seen = Prepared(c, "SELECT account_id, delta, reason, balance_after FROM ledger WHERE idem_key = $k;");
+            seen.Parameters.AddWithValue("$k", idempotencyKey);
+            using SqliteDataReader r = seen.ExecuteReader();
+            if (r.Read())
+            {
+                bool same = r.GetInt64(0) == accountId && r.GetInt64(1) == delta && r.GetString(2) == reason;
+                return same ? new BalanceChange(BalanceOutcome.Replayed, r.GetInt64(3)) : new BalanceChange(BalanceOutcome.KeyConflict, balance.Value);
+            }
+        }
         if (balance is null)
         {
             return new BalanceChange(BalanceOutcome.UnknownAccount, 0);
@@ -155,7 +169,7 @@ public sealed class SqliteGameStore : IGameStore
         }
         long after = now + delta;
         SetBalance(c, accountId, after);
-        InsertLedger(c, accountId, delta, after, reason, null, Now());
+        InsertLedger(c, accountId, delta, after, reason, null, Now(), idempotencyKey);
         return new BalanceChange(BalanceOutcome.Applied, after);
     }, ct);
 
@@ -266,13 +280,13 @@ public sealed class SqliteGameStore : IGameStore
     {
         await using SqliteConnection c = await OpenReaderAsync(ct);
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT id, account_id, delta, balance_after, reason, ref FROM ledger WHERE account_id = $a ORDER BY id;";
+        cmd.CommandText = "SELECT id, account_id, delta, balance_after, reason, ref, idem_key FROM ledger WHERE account_id = $a ORDER BY id;";
         cmd.Parameters.AddWithValue("$a", accountId);
         using SqliteDataReader r = await cmd.ExecuteReaderAsync(ct);
         var list = new List<LedgerEntry>();
         while (await r.ReadAsync(ct))
         {
-            list.Add(new LedgerEntry(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5)));
+            list.Add(new LedgerEntry(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6)));
         }
         return list;
     }
@@ -406,9 +420,10 @@ public sealed class SqliteGameStore : IGameStore
         cmd.ExecuteNonQuery();
     }
 
-    private void InsertLedger(SqliteConnection c, long accountId, long delta, long after, string reason, string? reference, string now)
+    private void InsertLedger(SqliteConnection c, long accountId, long delta, long after, string reason, string? reference, string now, string? idempotencyKey = null)
     {
-        SqliteCommand cmd = Prepared(c, "INSERT INTO ledger(account_id, delta, balance_after, reason, ref, created_at) VALUES($a, $d, $b, $r, $ref, $now);");
+        SqliteCommand cmd = Prepared(c, "INSERT INTO ledger(account_id, delta, balance_after, reason, ref, created_at, idem_key) VALUES($a, $d, $b, $r, $ref, $now, $k);");
+        cmd.Parameters.AddWithValue("$k", (object?)idempotencyKey ?? DBNull.Value);
         cmd.Parameters.AddWithValue("$a", accountId);
         cmd.Parameters.AddWithValue("$d", delta);
         cmd.Parameters.AddWithValue("$b", after);
@@ -442,6 +457,46 @@ public sealed class SqliteGameStore : IGameStore
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
+
+    /// <summary>
+    /// Brings the schema to <see cref="SchemaVersion"/>, one step per version, inside the writer's transaction.
+    /// A file from before versions were kept (tables, but user_version 0) is version 1.
+    /// </summary>
+    private static void Migrate(SqliteConnection c)
+    {
+        using var read = c.CreateCommand();
+        read.CommandText = "PRAGMA user_version;";
+        int version = Convert.ToInt32(read.ExecuteScalar(), CultureInfo.InvariantCulture);
+        if (version == 0)
+        {
+            read.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'accounts';";
+            version = Convert.ToInt64(read.ExecuteScalar(), CultureInfo.InvariantCulture) > 0 ? 1 : 0;
+        }
+        if (version > Migrations.Length)
+        {
+            throw new InvalidOperationException($"the database has schema version {version}, newer than this server's {Migrations.Length}");
+        }
+        // The first step creates only what is missing, so it also completes a version 1 file.
+        for (int v = version <= 1 ? 0 : version; v < Migrations.Length; v++)
+        {
+            Exec(c, Migrations[v]);
+        }
+        // PRAGMA takes no parameters; the value is this class's own constant.
+        Exec(c, "PRAGMA user_version = " + Migrations.Length.ToString(CultureInfo.InvariantCulture) + ";");
+    }
+
+    /// <summary>Step n takes the schema from version n to n + 1. Never edit a step that has shipped; add one.</summary>
+    private static readonly string[] Migrations = [Schema, SchemaV2];
+
+    /// <summary>Idempotency keys of balance changes, unique for the ledger's life, and the payment page's key ring.</summary>
+    private const string SchemaV2 = """
+        ALTER TABLE ledger ADD COLUMN idem_key TEXT;
+        CREATE UNIQUE INDEX ledger_by_idem_key ON ledger(idem_key) WHERE idem_key IS NOT NULL;
+        CREATE TABLE protection_keys(
+            id INTEGER PRIMARY KEY,
+            name TEXT NOT NULL,
+            xml TEXT NOT NULL);
+        """;
 
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS accounts(

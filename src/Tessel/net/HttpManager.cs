@@ -201,15 +201,17 @@ namespace NetCore
             return false;
         }
 
-        /// <summary>The sent parameter text and its display copy, which leaves out the token and shows the payload unencrypted.</summary>
+        /// <summary>The sent parameter text and its display copy, which leaves out the token, masks the device identifier and shows the payload unencrypted.</summary>
         private (string sent, string shown) GetHttpParam(JsonNode? param)
         {
             var shown = new StringBuilder();
             ParamAdd(shown, "appid", Appid);
             ParamAdd(shown, "os", mOs);
             ParamAdd(shown, "plat", mPlat);
-            ParamAdd(shown, "deviceid", mDeviceid);
             var sent = new StringBuilder(shown.ToString());
+            // The device identifier is the account's login: the log shows that one was sent, never which.
+            ParamAdd(sent, "deviceid", mDeviceid);
+            ParamAdd(shown, "deviceid", LogRedaction.HiddenValue);
             if (!string.IsNullOrEmpty(mToken))
             {
                 ParamAdd(sent, "token", mToken);
@@ -238,11 +240,14 @@ namespace NetCore
                 {
                     string value = JsonValueConvert.TextForm(member.Value);
                     ParamAdd(sent, member.Key, value);
-                    ParamAdd(shown, member.Key, string.Equals(member.Key, "token", StringComparison.OrdinalIgnoreCase) ? "***" : value);
+                    ParamAdd(shown, member.Key, IsSecret(member.Key) ? LogRedaction.HiddenValue : value);
                 }
             }
             return (sent.ToString(), shown.ToString());
         }
+
+        private static bool IsSecret(string key) =>
+            string.Equals(key, "token", StringComparison.OrdinalIgnoreCase) || string.Equals(key, "deviceid", StringComparison.OrdinalIgnoreCase);
 
         private static void ParamAdd(StringBuilder text, string key, string? value)
         {

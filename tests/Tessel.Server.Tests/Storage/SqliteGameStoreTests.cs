@@ -112,4 +112,43 @@ public sealed class SqliteGameStoreTests
         await Assert.ThrowsAsync<SqliteException>(() => broken);
         Assert.Equal(50, (await store.FindAccountAsync(a.Uid))!.Gem);
     }
+
+    [Fact]
+    public async Task A_file_from_before_schema_versions_is_version_1_and_is_migrated_keeping_its_data()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("old.db");
+        await using (var c = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            await c.OpenAsync();
+            using SqliteCommand cmd = c.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE accounts(id INTEGER PRIMARY KEY, uid TEXT NOT NULL UNIQUE, device_id TEXT NOT NULL UNIQUE, nickname TEXT NOT NULL,
+                    gem INTEGER NOT NULL CHECK (gem >= 0), token_hash TEXT, created_at TEXT NOT NULL, last_login_at TEXT);
+                CREATE TABLE ledger(id INTEGER PRIMARY KEY, account_id INTEGER NOT NULL REFERENCES accounts(id), delta INTEGER NOT NULL,
+                    balance_after INTEGER NOT NULL CHECK (balance_after >= 0), reason TEXT NOT NULL, ref TEXT, created_at TEXT NOT NULL);
+                INSERT INTO accounts VALUES(1, '10000001', 'old-device', 'P0001', 70, 'h', '2026-01-01', NULL);
+                INSERT INTO ledger VALUES(1, 1, 70, 70, 'start', NULL, '2026-01-01');
+                """;
+            cmd.ExecuteNonQuery();
+        }
+
+        for (int start = 0; start < 2; start++)
+        {
+            // Twice: migrating is idempotent, a second start finds the current version and changes nothing.
+            await using SqliteGameStore store = await OpenAsync(path);
+            Account a = await store.LoginAsync("old-device", "h2", 200, "P");
+            Assert.Equal(("10000001", 70 + (5 * start)), (a.Uid, a.Gem));
+            Assert.Equal(BalanceOutcome.Applied, (await store.ChangeBalanceAsync(a.Id, 5, "add", 1000, "after-migration-" + start)).Outcome);
+            Assert.Equal(BalanceOutcome.Replayed, (await store.ChangeBalanceAsync(a.Id, 5, "add", 1000, "after-migration-" + start)).Outcome);
+            Assert.Equal(5, (await store.ListGoodsAsync()).Count);
+        }
+        await using (var c = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            await c.OpenAsync();
+            using SqliteCommand cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA user_version;";
+            Assert.Equal((long)SqliteGameStore.SchemaVersion, (long)cmd.ExecuteScalar()!);
+        }
+    }
 }

@@ -63,9 +63,10 @@ public sealed class RequestManagerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Log_ShowsTheDisplayCopy_AndNeverTheToken()
+    public async Task Log_ShowsTheDisplayCopy_AndNeverTheTokenNorTheDeviceIdentifier()
     {
         using var scene = new NetScene(useAes: true);
+        scene.Manager.mDeviceid = "0f3c9a7e5b2d4c1e8a6f9b0d7c3e5a21";
         Reply("/login", "{\"code\":1,\"data\":{\"uid\":\"u42\",\"token\":\"" + Token + "2\",\"gem\":3}}", true);
         scene.Manager.Token = Token;
         scene.Manager.Uid = "u42";
@@ -74,10 +75,11 @@ public sealed class RequestManagerTests : IAsyncLifetime
         await scene.Until(() => scene.Manager.mSendList.Count == 0);
 
         string log = scene.LogText;
-        Assert.Contains($"200 1 发送http->{NetMap.Login}?appid=530000&os=2&plat=1&deviceid=0&uuid=u42&sencryptdata={{\"appid\":\"530000\"}}", log, StringComparison.Ordinal);
+        Assert.Contains($"200 1 发送http->{NetMap.Login}?appid=530000&os=2&plat=1&deviceid=***&uuid=u42&sencryptdata={{\"appid\":\"530000\"}}", log, StringComparison.Ordinal);
         Assert.Matches(@"\[\d+-\d+ms\]接收http->200\n" + System.Text.RegularExpressions.Regex.Escape(NetMap.Login) + @"\?appid=", log);
         Assert.Contains("\"token\":\"***\"", log, StringComparison.Ordinal);
         Assert.DoesNotContain(Token, log, StringComparison.Ordinal);
+        Assert.DoesNotContain("0f3c9a7e5b2d4c1e8a6f9b0d7c3e5a21", log, StringComparison.Ordinal);
     }
 
     [Theory]
