@@ -217,6 +217,19 @@ public class MapScript : Component, ILevelScript<Map>
         if (!hint) _boardViews.Add(view);
     }
 
+    /// <summary>The board's node view standing on a cell, if any.</summary>
+    public NodeScript? ViewAt(int column, int row)
+    {
+        Node? node = _level is not null && column >= 0 && column < Size && row >= 0 && row < Size ? _level.nodes[column, row] : null;
+        if (node is null) return null;
+        foreach (NodeScript view in _boardViews)
+        {
+            if (IsLive(view) && ReferenceEquals(view.node, node)) return view;
+        }
+
+        return null;
+    }
+
     /// <summary>What the board says to a move now: legal, or why not.</summary>
     public MoveCheck Check(Move move) => _level is null ? MoveCheck.NoNode : move.Check(_level);
 
