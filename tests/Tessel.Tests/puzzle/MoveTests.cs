@@ -183,7 +183,7 @@ public class MoveTests
 
         foreach (var n in map.nodesList)
         {
-            text.Append($"|{n.x} {n.y} {n.linksTop} {n.linksRight} {n.linksBottom} {n.linksLeft} {n.nodeType}");
+            text.Append(System.Globalization.CultureInfo.InvariantCulture, $"|{n.x} {n.y} {n.linksTop} {n.linksRight} {n.linksBottom} {n.linksLeft} {n.nodeType}");
         }
 
         return text.ToString();
