@@ -26,7 +26,7 @@ public sealed class NodeSprites
     public const float LinkInset = 2.5f;
 
     /// <summary>How far the bars run inwards from their start.</summary>
-    public const float BarLength = 8.5f;
+    public const float BarLength = 10f;
 
     private const float CornerRadius = 10;
     private const float BarWidth = 3.2f;
@@ -127,8 +127,8 @@ public sealed class NodeSprites
             NodeType.MoveVertical => p => Glyphs.DoubleArrow(p, c - new Vector2(0, 10f), c + new Vector2(0, 10f), 1.9f),
             NodeType.Moveable => p => Glyphs.FourWay(p, c, 10.2f, 1.6f),
             NodeType.MoveableRotatable => p => Sdf.Union(
-                Glyphs.FourWay(p, c, 5.4f, 1.15f),
-                Glyphs.Turn(p, c + new Vector2(-0.3f, 0.5f), 9.4f, 1.35f)),
+                Glyphs.FourWay(p, c, 5.2f, 1.05f),
+                Glyphs.Turn(p, c + new Vector2(-0.3f, 0.5f), 10f, 1.45f)),
             // A fixed node: a solid rounded square with a hole, a nut that does not turn or move.
             _ => p => Sdf.Subtract(Sdf.RoundedBox(p, c, new Vector2(6.2f), 2.2f), Sdf.Circle(p, c, 2.4f)),
         };

@@ -63,10 +63,10 @@ public class NodePicture : Component, IPointerDownHandler, IBeginDragHandler, ID
     {
         _view = GetComponent<NodeScript>();
         _rect = transform;
-        // Nothing to play until a move: an idle picture costs no frame time.
-        enabled = false;
     }
 
+    // Its first frame shows the board; from then on it runs only while a motion plays, so an idle picture costs no
+    // frame time.
     protected override void Start() => Refresh();
 
     /// <summary>
