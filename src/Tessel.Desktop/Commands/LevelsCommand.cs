@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Tessel.Scripts;
 
 namespace Tessel.Desktop.Commands;
@@ -9,6 +10,12 @@ namespace Tessel.Desktop.Commands;
 /// </summary>
 public static class LevelsCommand
 {
+    public const string JsonFormat = "json";
+    public const string TextFormat = "text";
+
+    /// <summary>Exit code for a bad argument, after a one-line message on the error writer.</summary>
+    public const int BadArguments = 2;
+
     public static Command Create()
     {
         Option<int> collection = new("--collection", "-c")
@@ -32,7 +39,7 @@ public static class LevelsCommand
         {
             Description = "JSON Lines, one object per level, or text art.",
             HelpName = "json|text",
-            DefaultValueFactory = _ => LevelExport.JsonFormat,
+            DefaultValueFactory = _ => JsonFormat,
         };
 
         Command command = new("levels", "Print generated levels as JSON Lines or as text art.")
@@ -45,7 +52,7 @@ public static class LevelsCommand
         command.SetAction(parseResult =>
         {
             InvocationConfiguration io = parseResult.InvocationConfiguration;
-            return LevelExport.Run(
+            return Run(
                 parseResult.GetValue(collection),
                 parseResult.GetValue(from),
                 parseResult.GetValue(to),
@@ -55,4 +62,58 @@ public static class LevelsCommand
         });
         return command;
     }
+
+    /// <summary>
+    /// Checks the arguments and prints levels <paramref name="from"/> to <paramref name="to"/> (inclusive; only
+    /// <paramref name="from"/> when absent) of a collection. Returns 0, or <see cref="BadArguments"/>.
+    /// </summary>
+    public static int Run(int collection, int from, int? to, string? format, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        int last = to ?? from;
+        string? problem = CheckArguments(collection, from, last, format);
+        if (problem is not null)
+        {
+            error.WriteLine(problem);
+            return BadArguments;
+        }
+
+        LevelExport.Write(collection, from, last, format == TextFormat ? LevelExportFormat.Text : LevelExportFormat.Json,
+            output);
+        return 0;
+    }
+
+    /// <summary>The one-line complaint about the arguments, or null when they are usable.</summary>
+    public static string? CheckArguments(int collection, int from, int to, string? format)
+    {
+        if (format is not null and not JsonFormat and not TextFormat)
+        {
+            return $"levels: unknown format \"{format}\"; use \"{JsonFormat}\" or \"{TextFormat}\"";
+        }
+
+        if (collection < 0)
+        {
+            return Invariant($"levels: --collection must not be negative (got {collection})");
+        }
+
+        if (from < 0)
+        {
+            return Invariant($"levels: --from must not be negative (got {from})");
+        }
+
+        if (to < 0)
+        {
+            return Invariant($"levels: --to must not be negative (got {to})");
+        }
+
+        if (from > to)
+        {
+            return Invariant($"levels: --from ({from}) is greater than --to ({to})");
+        }
+
+        return null;
+    }
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,6 +1,6 @@
 namespace Tessel.Platform.Logging;
 
-/// <summary>Appends entries to a text file (created with its folder when missing), flushed after each line.</summary>
+/// <summary>Appends entries to a text file (created with its folder when missing, both the owner's only), flushed after each line.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
@@ -8,8 +8,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public FileLogSink(string path, Func<DateTime> now)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        Storage.PrivateFiles.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _writer = new StreamWriter(Storage.PrivateFiles.Open(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         _now = now;
     }
 

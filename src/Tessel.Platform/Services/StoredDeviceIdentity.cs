@@ -1,4 +1,5 @@
 using Tessel.Platform.Logging;
+using Tessel.Platform.Storage;
 
 namespace Tessel.Platform.Services;
 
@@ -35,7 +36,11 @@ public sealed class StoredDeviceIdentity : IDeviceIdentity
             if (File.Exists(file))
             {
                 var text = File.ReadAllText(file).Trim();
-                if (IsValid(text)) return text;
+                if (IsValid(text))
+                {
+                    PrivateFiles.Narrow(file);
+                    return text;
+                }
                 _log.Warning($"Device identifier file {file} is not valid; making a new identifier");
             }
         }
@@ -49,8 +54,8 @@ public sealed class StoredDeviceIdentity : IDeviceIdentity
         var temp = file + ".tmp";
         try
         {
-            Directory.CreateDirectory(folder!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            PrivateFiles.CreateFolder(folder!);
+            using (var stream = PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             using (var writer = new StreamWriter(stream))
             {
                 writer.Write(id);

@@ -180,8 +180,8 @@ public sealed class JsonFilePreferences : IPreferences, IDisposable
         try
         {
             var bytes = Serialize();
-            Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            PrivateFiles.CreateFolder(folder);
+            using (var stream = PrivateFiles.Open(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes.WrittenSpan);
                 stream.Flush(flushToDisk: true);
@@ -251,6 +251,7 @@ public sealed class JsonFilePreferences : IPreferences, IDisposable
         {
             if (!File.Exists(path)) return;
             bytes = File.ReadAllBytes(path);
+            PrivateFiles.Narrow(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -64,16 +64,17 @@ public class GameManager : Component
         try
         {
             string? deviceId = getdeviceid();
-            engine.log.Info("获取设备号：" + deviceId);
+            // The identifier is the account's login: the log says whether there was one, never which.
+            engine.log.Info("获取设备号：" + Masked(deviceId));
             HttpManager? manager = HttpManager.Instance;
             if (IsLive(manager))
             {
                 manager!.mDeviceid = string.IsNullOrEmpty(deviceId) ? "1" : deviceId;
-                engine.log.Info("获取设备号(默认为1)：" + manager.mDeviceid);
+                engine.log.Info("获取设备号(默认为1)：" + Masked(manager.mDeviceid));
             }
             else
             {
-                engine.log.Info("获取设备号(默认为1)：" + (string.IsNullOrEmpty(deviceId) ? "1" : deviceId));
+                engine.log.Info("获取设备号(默认为1)：" + (string.IsNullOrEmpty(deviceId) ? "1" : Masked(deviceId)));
             }
         }
         catch (Exception e)
@@ -83,6 +84,9 @@ public class GameManager : Component
 
         LoginNet.Instacne.AutoLogin();
     }
+
+    // The fallback "1" is no one's secret and shows as it is.
+    private static string Masked(string? deviceId) => string.IsNullOrEmpty(deviceId) || deviceId == "1" ? deviceId ?? string.Empty : LogRedaction.HiddenValue;
 
     /// <summary>The device identifier from the SDK bridge; empty when the bridge fails.</summary>
     public static string getdeviceid()

@@ -11,42 +11,30 @@ namespace Tessel.Scripts;
 /// </summary>
 public static class LevelExport
 {
-    public const string JsonFormat = "json";
-    public const string TextFormat = "text";
-
-    /// <summary>Exit code for a bad argument, after a one-line message on the error writer.</summary>
-    public const int BadArguments = 2;
-
     private const int CellWidth = 7;
     private const string Gap = "    ";
 
     private static readonly JsonWriterOptions JsonOptions = new() { Indented = false, SkipValidation = false };
 
     /// <summary>
-    /// Checks the arguments and prints levels <paramref name="from"/> to <paramref name="to"/> (inclusive; only
-    /// <paramref name="from"/> when absent) of a collection. Returns 0, or <see cref="BadArguments"/>.
+    /// Prints levels <paramref name="from"/> to <paramref name="to"/> (inclusive) of a collection: JSON Lines, one
+    /// line per level, or text art with a blank line between levels.
     /// </summary>
-    public static int Run(int collection, int from, int? to, string? format, TextWriter output, TextWriter error)
+    public static void Write(int collection, int from, int to, LevelExportFormat format, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(output);
-        ArgumentNullException.ThrowIfNull(error);
-        int last = to ?? from;
-        string? problem = CheckArguments(collection, from, last, format);
-        if (problem is not null)
-        {
-            error.WriteLine(problem);
-            return BadArguments;
-        }
+        ArgumentOutOfRangeException.ThrowIfNegative(collection);
+        ArgumentOutOfRangeException.ThrowIfNegative(from);
+        ArgumentOutOfRangeException.ThrowIfLessThan(to, from);
 
-        bool text = format == TextFormat;
         LevelsScript recipes = new();
         ArrayBufferWriter<byte> buffer = new(4096);
         using Utf8JsonWriter json = new(buffer, JsonOptions);
         // A long counter, so that a range ending at int.MaxValue still ends.
-        for (long i = from; i <= last; i++)
+        for (long i = from; i <= to; i++)
         {
             Map map = recipes.PrepareLevel(collection, (int)i);
-            if (text)
+            if (format == LevelExportFormat.Text)
             {
                 if (i > from)
                 {
@@ -65,39 +53,6 @@ public static class LevelExport
                 output.Write('\n');
             }
         }
-
-        return 0;
-    }
-
-    /// <summary>The one-line complaint about the arguments, or null when they are usable.</summary>
-    public static string? CheckArguments(int collection, int from, int to, string? format)
-    {
-        if (format is not null and not JsonFormat and not TextFormat)
-        {
-            return $"levels: unknown format \"{format}\"; use \"{JsonFormat}\" or \"{TextFormat}\"";
-        }
-
-        if (collection < 0)
-        {
-            return Invariant($"levels: --collection must not be negative (got {collection})");
-        }
-
-        if (from < 0)
-        {
-            return Invariant($"levels: --from must not be negative (got {from})");
-        }
-
-        if (to < 0)
-        {
-            return Invariant($"levels: --to must not be negative (got {to})");
-        }
-
-        if (from > to)
-        {
-            return Invariant($"levels: --from ({from}) is greater than --to ({to})");
-        }
-
-        return null;
     }
 
     /// <summary>One level as a JSON object, without a line break.</summary>

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using Tessel.Desktop.Commands;
 using Tessel.Scripts;
 
 namespace Tessel.Desktop.Tests.Commands;
@@ -26,6 +27,33 @@ public class LevelsCommandTests
         Assert.Empty(output.ToString());
     }
 
+    public static TheoryData<int, int, int?, string?, string> BadArguments => new()
+    {
+        { 0, 0, 0, "xml", "levels: unknown format \"xml\"; use \"json\" or \"text\"" },
+        { 0, 0, 0, "JSON", "levels: unknown format \"JSON\"; use \"json\" or \"text\"" },
+        { 0, 5, 3, "json", "levels: --from (5) is greater than --to (3)" },
+        { 0, -1, 3, "json", "levels: --from must not be negative (got -1)" },
+        { 0, -4, null, null, "levels: --from must not be negative (got -4)" },
+        { 1, 0, -2, "text", "levels: --to must not be negative (got -2)" },
+        { -1, 0, 0, "json", "levels: --collection must not be negative (got -1)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void Bad_values_give_one_line_and_exit_code_two(int collection, int from, int? to, string? format,
+        string message)
+    {
+        StringWriter output = new();
+        StringWriter error = new();
+
+        int code = LevelsCommand.Run(collection, from, to, format, output, error);
+
+        Assert.Equal(2, code);
+        Assert.Equal(message + Environment.NewLine, error.ToString());
+        Assert.Empty(output.ToString());
+    }
+
+
     [Fact]
     public void Prints_the_levels_the_recipes_make()
     {
@@ -38,6 +66,13 @@ public class LevelsCommandTests
         string expected = LevelExport.ToJsonLine(recipes.PrepareLevel(1, 3)) + "\n"
             + LevelExport.ToJsonLine(recipes.PrepareLevel(1, 4)) + "\n";
         Assert.Equal(expected, output.ToString());
+
+        StringWriter text = new();
+        Assert.Equal(0, Program.Run(["levels", "-c", "0", "--to", "1", "--format", "text"],
+            new InvocationConfiguration { Output = text, Error = TextWriter.Null }));
+        StringWriter expectedText = new();
+        LevelExport.Write(0, 0, 1, LevelExportFormat.Text, expectedText);
+        Assert.Equal(expectedText.ToString(), text.ToString());
     }
 
     // Boards must not depend on anything of one run (hash seeds, memory layout): two processes, no display, same text.

@@ -29,8 +29,10 @@ public sealed class OnlineServicesTests
         await scene.Until(() => events.Exists(e => e.Id == EventID.RefreshData));
         string deviceId = scene.Engine.device.DeviceId;
         Assert.Equal(deviceId, scene.Manager.mDeviceid);
-        Assert.True(scene.Log.Contains("获取设备号：" + deviceId));
-        Assert.True(scene.Log.Contains("获取设备号(默认为1)：" + deviceId));
+        // The identifier is the account's login: the log says one was found, never which.
+        Assert.True(scene.Log.Contains("获取设备号：***"));
+        Assert.True(scene.Log.Contains("获取设备号(默认为1)：***"));
+        Assert.DoesNotContain(scene.Log.entries, e => e.message.Contains(deviceId, StringComparison.Ordinal));
         string uid = Assert.IsType<string>(scene.Manager.mUid);
         Assert.False(string.IsNullOrEmpty(scene.Manager.mToken));
         Assert.False(string.IsNullOrEmpty(scene.Manager.mNickname));

@@ -71,9 +71,9 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Theory]
-    [InlineData("device-7", "device-7")]
-    [InlineData("", "1")]
-    public void The_device_identifier_goes_to_the_request_manager_and_one_login_is_sent(string deviceId, string sent)
+    [InlineData("device-7", "device-7", "***", "***")]
+    [InlineData("", "1", "", "1")]
+    public void The_device_identifier_goes_to_the_request_manager_and_one_login_is_sent(string deviceId, string sent, string loggedFound, string loggedSent)
     {
         var (engine, log, game, manager) = Start(deviceId);
         using (engine)
@@ -81,15 +81,17 @@ public sealed class StartUpTests : IDisposable
             Assert.Equal(sent, manager.mDeviceid);
             Assert.Same(game.GetComponent<SdkScript>(), game.SDK);
             string[] lines = log.entries.Select(e => e.message).ToArray();
-            int first = Array.IndexOf(lines, "获取设备号：" + deviceId);
+            int first = Array.IndexOf(lines, "获取设备号：" + loggedFound);
             Assert.True(first >= 0, string.Join("\n", lines));
-            Assert.Equal("获取设备号(默认为1)：" + sent, lines[first + 1]);
+            Assert.Equal("获取设备号(默认为1)：" + loggedSent, lines[first + 1]);
+            Assert.DoesNotContain(lines, l => l.Contains("device-7", StringComparison.Ordinal));
             SendMsg login = Assert.Single(manager.mSendList, m => m.URL == NetMap.Login);
             // The account parameters are fixed, whatever the device identifier.
             Assert.EndsWith(
                 "&sencryptdata=" + """{"appid":"530000","openid":1,"openkey":1,"os":"pc","plat":1,"uuid":1}""",
                 login.ShowParam, StringComparison.Ordinal);
             Assert.Contains("deviceid=" + sent + "&", login.ReqParam, StringComparison.Ordinal);
+            Assert.Contains("deviceid=***&", login.ShowParam, StringComparison.Ordinal);
         }
     }
 

@@ -11,6 +11,8 @@ public sealed class LogRedactionTests
     [InlineData("{\"token\":\"cut off", "{\"token\":\"***\"")]
     [InlineData("no secrets here", "no secrets here")]
     [InlineData("{\"tokens\":\"kept\"}", "{\"tokens\":\"kept\"}")]
+    [InlineData("{\"deviceid\":\"0f3c9a7e\",\"uid\":\"u\"}", "{\"deviceid\":\"***\",\"uid\":\"u\"}")]
+    [InlineData("{\"DeviceId\":42}", "{\"DeviceId\":\"***\"}")]
     public void HideTokens_LeavesOutEveryTokenValue(string text, string expected)
     {
         Assert.Equal(expected, LogRedaction.HideTokens(text));

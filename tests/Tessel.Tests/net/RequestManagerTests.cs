@@ -63,9 +63,10 @@ public sealed class RequestManagerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Log_ShowsTheDisplayCopy_AndNeverTheToken()
+    public async Task Log_ShowsTheDisplayCopy_AndNeverTheTokenNorTheDeviceIdentifier()
     {
         using var scene = new NetScene(useAes: true);
+        scene.Manager.mDeviceid = "0f3c9a7e5b2d4c1e8a6f9b0d7c3e5a21";
         Reply("/login", "{\"code\":1,\"data\":{\"uid\":\"u42\",\"token\":\"" + Token + "2\",\"gem\":3}}", true);
         scene.Manager.Token = Token;
         scene.Manager.Uid = "u42";
@@ -74,10 +75,11 @@ public sealed class RequestManagerTests : IAsyncLifetime
         await scene.Until(() => scene.Manager.mSendList.Count == 0);
 
         string log = scene.LogText;
-        Assert.Contains($"200 1 发送http->{NetMap.Login}?appid=530000&os=2&plat=1&deviceid=0&uuid=u42&sencryptdata={{\"appid\":\"530000\"}}", log, StringComparison.Ordinal);
+        Assert.Contains($"200 1 发送http->{NetMap.Login}?appid=530000&os=2&plat=1&deviceid=***&uuid=u42&sencryptdata={{\"appid\":\"530000\"}}", log, StringComparison.Ordinal);
         Assert.Matches(@"\[\d+-\d+ms\]接收http->200\n" + System.Text.RegularExpressions.Regex.Escape(NetMap.Login) + @"\?appid=", log);
         Assert.Contains("\"token\":\"***\"", log, StringComparison.Ordinal);
         Assert.DoesNotContain(Token, log, StringComparison.Ordinal);
+        Assert.DoesNotContain("0f3c9a7e5b2d4c1e8a6f9b0d7c3e5a21", log, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -194,6 +196,33 @@ public sealed class RequestManagerTests : IAsyncLifetime
         Assert.True(scene.Manager.RPC.ContainsKey(NetMap.AddGem));
         Assert.Null(scene.Manager.RPC[NetMap.AddGem]);
         Assert.False(scene.Log.Contains("未注册消息正确处理", LogLevel.Warning));
+    }
+
+    [Fact]
+    public async Task A_change_carries_its_idempotency_key_on_every_try_and_the_form_body_stays_the_same()
+    {
+        using var scene = new NetScene(useAes: false);
+        byte[] good = NetTool.Codec.EncodeReplyBody("{\"code\":1,\"data\":{\"gem\":4}}", false);
+        int hits = 0;
+        server.Map("/gem/add", async context =>
+        {
+            if (Interlocked.Increment(ref hits) == 1)
+            {
+                context.Response.StatusCode = 500;
+                return;
+            }
+            await context.Response.Body.WriteAsync(good);
+        });
+
+        scene.Manager.ShowPost(NetMap.AddGem, Payload(), "key-1");
+        await scene.Until(() => scene.Manager.mSendList.Count == 0);
+        scene.Manager.ShowPost(NetMap.AddGem, Payload());
+        await scene.Until(() => scene.Manager.mSendList.Count == 0);
+
+        SeenRequest[] seen = [.. server.Requests];
+        Assert.Equal(["key-1", "key-1", null], seen.Select(r => r.IdempotencyKey));
+        Assert.Equal(seen[0].Body, seen[1].Body);
+        Assert.Equal(seen[0].Body, seen[2].Body);
     }
 
     [Fact]

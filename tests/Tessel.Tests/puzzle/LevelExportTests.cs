@@ -15,18 +15,16 @@ public class LevelExportTests
     public void Output_matches_the_committed_boards()
     {
         StringWriter output = new();
-        StringWriter error = new();
-        Assert.Equal(0, LevelExport.Run(0, 0, 2, null, output, error));
-        Assert.Equal(0, LevelExport.Run(0, 60, null, "json", output, error));
-        Assert.Equal(0, LevelExport.Run(1, 0, 0, "json", output, error));
-        Assert.Equal(0, LevelExport.Run(2, 0, null, "json", output, error));
-        Assert.Equal(0, LevelExport.Run(5, 0, null, "json", output, error));
+        LevelExport.Write(0, 0, 2, LevelExportFormat.Json, output);
+        LevelExport.Write(0, 60, 60, LevelExportFormat.Json, output);
+        LevelExport.Write(1, 0, 0, LevelExportFormat.Json, output);
+        LevelExport.Write(2, 0, 0, LevelExportFormat.Json, output);
+        LevelExport.Write(5, 0, 0, LevelExportFormat.Json, output);
         // Boards with many movers stuck in full rows and columns: their thousands of failed tries are pinned too.
-        Assert.Equal(0, LevelExport.Run(2, 83, null, "json", output, error));
-        Assert.Equal(0, LevelExport.Run(1, 119, null, "json", output, error));
+        LevelExport.Write(2, 83, 83, LevelExportFormat.Json, output);
+        LevelExport.Write(1, 119, 119, LevelExportFormat.Json, output);
 
         Assert.Equal(File.ReadAllText(GoldenPath), output.ToString());
-        Assert.Empty(error.ToString());
     }
 
     // The fixture above holds a few readable boards; these digests pin every board a player can reach, so that a
@@ -41,7 +39,7 @@ public class LevelExportTests
     public void Every_board_of_a_collection_is_pinned(int collection, int last, string sha256)
     {
         StringWriter output = new();
-        Assert.Equal(0, LevelExport.Run(collection, 0, last, "json", output, TextWriter.Null));
+        LevelExport.Write(collection, 0, last, LevelExportFormat.Json, output);
 
         byte[] digest = SHA256.HashData(Encoding.UTF8.GetBytes(output.ToString()));
         Assert.Equal(sha256, Convert.ToHexStringLower(digest));
@@ -51,7 +49,7 @@ public class LevelExportTests
     public void Each_line_has_exactly_the_agreed_keys_in_order()
     {
         StringWriter output = new();
-        Assert.Equal(0, LevelExport.Run(2, 10, 12, "json", output, TextWriter.Null));
+        LevelExport.Write(2, 10, 12, LevelExportFormat.Json, output);
         string[] lines = output.ToString().Split('\n');
         Assert.Equal(4, lines.Length);
         Assert.Equal("", lines[3]);
@@ -75,37 +73,11 @@ public class LevelExportTests
         }
     }
 
-    public static TheoryData<int, int, int?, string?, string> BadArguments => new()
-    {
-        { 0, 0, 0, "xml", "levels: unknown format \"xml\"; use \"json\" or \"text\"" },
-        { 0, 0, 0, "JSON", "levels: unknown format \"JSON\"; use \"json\" or \"text\"" },
-        { 0, 5, 3, "json", "levels: --from (5) is greater than --to (3)" },
-        { 0, -1, 3, "json", "levels: --from must not be negative (got -1)" },
-        { 0, -4, null, null, "levels: --from must not be negative (got -4)" },
-        { 1, 0, -2, "text", "levels: --to must not be negative (got -2)" },
-        { -1, 0, 0, "json", "levels: --collection must not be negative (got -1)" },
-    };
-
-    [Theory]
-    [MemberData(nameof(BadArguments))]
-    public void Bad_arguments_give_one_line_and_exit_code_two(int collection, int from, int? to, string? format,
-        string message)
-    {
-        StringWriter output = new();
-        StringWriter error = new();
-
-        int code = LevelExport.Run(collection, from, to, format, output, error);
-
-        Assert.Equal(2, code);
-        Assert.Equal(message + Environment.NewLine, error.ToString());
-        Assert.Empty(output.ToString());
-    }
-
     [Fact]
     public void A_range_reaching_the_largest_index_ends()
     {
         StringWriter output = new();
-        Assert.Equal(0, LevelExport.Run(0, int.MaxValue - 1, int.MaxValue, "json", output, TextWriter.Null));
+        LevelExport.Write(0, int.MaxValue - 1, int.MaxValue, LevelExportFormat.Json, output);
         Assert.Equal(2, output.ToString().Count(c => c == '\n'));
     }
 
@@ -115,7 +87,7 @@ public class LevelExportTests
         LevelsScript recipes = new();
         Map map = recipes.PrepareLevel(0, 0);
         StringWriter output = new();
-        Assert.Equal(0, LevelExport.Run(0, 0, 1, "text", output, TextWriter.Null));
+        LevelExport.Write(0, 0, 1, LevelExportFormat.Text, output);
         string text = output.ToString();
 
         string[] lines = text.Split('\n');
