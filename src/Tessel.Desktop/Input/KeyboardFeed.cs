@@ -15,7 +15,7 @@ internal sealed class KeyboardFeed
 
     private readonly List<(KeyboardKey raylib, Key key)> _held = new(16);
 
-    public void FeedHeard(ReadOnlySpan<(int key, int action, int mods)> changes, KeyboardInput keyboard)
+    public static void FeedHeard(ReadOnlySpan<(int key, int action, int mods)> changes, KeyboardInput keyboard)
     {
         foreach (var (code, action, bits) in changes)
         {

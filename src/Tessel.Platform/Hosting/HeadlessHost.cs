@@ -19,7 +19,7 @@ public sealed class HeadlessHost : IDisposable
     public const float DefaultFrameRate = 60f;
 
     private readonly RecordingRenderer _renderer = new();
-    private readonly IDisposable? _ownedPrefs;
+    private readonly JsonFilePreferences? _ownedPrefs;
 
     /// <param name="prefs">The preferences store; a fresh in-memory one when null (pass a file store to test persistence).</param>
     /// <param name="windowSize">The simulated window in pixels; the reference canvas size (scale 1) when null.</param>
