@@ -1,5 +1,6 @@
 using Tessel.Platform.Input;
 using Tessel.Platform.UI;
+using Tessel.Scene;
 using Tessel.Tests.Puzzle.View;
 
 namespace Tessel.Tests.Scene;
@@ -143,5 +144,41 @@ public class KeyboardNavigationTests
         Type(player, Key.Enter);
         Assert.False(player.Sees("Leave Tessel?"));
         Assert.False(player.host.engine.quitRequested);
+    }
+
+    [Fact]
+    public void On_the_game_screen_tab_takes_the_ring_from_the_board_to_the_buttons_and_their_keys_are_theirs()
+    {
+        using var player = new Player();
+        player.TapText("Play");
+        player.TapText("Easy");
+        player.TapText("1");
+        var focus = player.host.engine.focus;
+        var keys = player.host.engine.FindObjectOfType<BoardKeys>()!;
+
+        // The first key is the board's: its cursor shows, on the top-left cell.
+        Type(player, Key.Right);
+        Assert.IsType<KeyRegion>(focus.focused);
+        Type(player, Key.Right);
+        Assert.Equal((1, 0), keys.cursorCell);
+
+        TabTo(player, "Restart");
+        Assert.NotNull(player.Look().Of(focus));
+        var levelBefore = player.board.level;
+        // The arrows move the ring, not the cursor, and Space presses the button (the level starts again).
+        Type(player, Key.Left);
+        Assert.Equal("Undo", FocusedName(player));
+        Assert.Equal((1, 0), keys.cursorCell);
+        Type(player, Key.Right);
+        Assert.Equal("Restart", FocusedName(player));
+        Type(player, Key.Space);
+        Assert.NotSame(levelBefore, player.board.level);
+        Assert.True(player.Sees("Level 1"));
+
+        // Back to the board: its cursor has the arrows again.
+        TabTo(player, "Board");
+        Assert.Null(player.Look().Of(focus));
+        Type(player, Key.Down);
+        Assert.Equal(1, keys.cursorCell.row);
     }
 }
