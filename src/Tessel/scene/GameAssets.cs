@@ -20,6 +20,8 @@ public sealed class GameAssets
 
     public RecordSprites records { get; } = new();
 
+    public PlayAidSprites aids { get; } = new();
+
     /// <summary>The sounds; none in tests that do not listen, which saves synthesising the music.</summary>
     public SoundLibrary? sounds { get; }
 
