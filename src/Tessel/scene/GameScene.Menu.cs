@@ -24,6 +24,7 @@ public sealed partial class GameScene
 
         TextButton("Play", menu, "Play", assets.ui.buttonPrimary, assets.ui.play, SceneKit.Top, new Vector2(0, -366), new Vector2(240, 56))
             .onClick.AddListener(flow.ShowCollections);
+        DefaultFocusOn(menu, "Play");
         if (online)
         {
             // Settings and the shop share the row under Play, so the gift card keeps its place.
