@@ -9,11 +9,17 @@ namespace Tessel.Server.Tests.Support;
 internal sealed class OnlinePlayer : IDisposable
 {
     public OnlinePlayer(RunningServer server)
+        : this(server.Settings, server.BaseAddress)
     {
-        NetTool.Configure(server.Settings);
-        NetMap.Configure(server.Settings);
+    }
+
+    /// <summary>The game pointed at a server by its settings and address, which need not answer.</summary>
+    public OnlinePlayer(ProtocolSettings settings, string baseAddress)
+    {
+        NetTool.Configure(settings);
+        NetMap.Configure(settings);
         host = new HeadlessHost(browser: browser, device: new FixedDevice(),
-            launch: new LaunchOptions { serverAddress = server.BaseAddress });
+            launch: new LaunchOptions { serverAddress = baseAddress });
         host.Load(engine => scene = Tessel.Scene.GameScene.Build(engine, new GameAssets()));
     }
 
@@ -49,8 +55,10 @@ internal sealed class OnlinePlayer : IDisposable
 
     public void Dispose() => host.Dispose();
 
+    public const string DeviceId = "online-player-device";
+
     private sealed class FixedDevice : IDeviceIdentity
     {
-        public string DeviceId => "online-player-device";
+        public string DeviceId => OnlinePlayer.DeviceId;
     }
 }
