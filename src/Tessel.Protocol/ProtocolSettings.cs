@@ -164,12 +164,14 @@ public sealed record ProtocolSettings
             Directory.CreateDirectory(dir);
         }
         string temp = full + ".tmp";
-        using (var stream = new FileStream(temp, new FileStreamOptions
+        FileStreamOptions options = new() { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
         {
-            Mode = FileMode.Create,
-            Access = FileAccess.Write,
-            UnixCreateMode = OperatingSystem.IsWindows() ? null : UnixFileMode.UserRead | UnixFileMode.UserWrite,
-        }))
+            // The key is a secret: only the owner may read the file.
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        using (var stream = new FileStream(temp, options))
         {
             byte[] bytes = Encoding.UTF8.GetBytes(ToJson());
             stream.Write(bytes);

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tessel.Desktop.Audio;
+using Tessel.Desktop.Branding;
 using Tessel.Desktop.Input;
 using Tessel.Desktop.Rendering;
 using Tessel.Desktop.Typography;
@@ -38,6 +39,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly GameServerConnection? _server;
     private readonly Engine _engine;
     private readonly MouseInput _mouse = new();
+    private readonly KeyboardFeed _keys = new();
     private bool _windowOpen;
 
     private DesktopHost(DesktopOptions options, Action<Engine> scene, TextWriter output, Log log)
@@ -72,6 +74,7 @@ internal sealed class DesktopHost : IDisposable
             _renderer?.Dispose();
             _audio.Dispose();
             MouseButtonHook.Uninstall();
+            KeyHook.Uninstall();
             Raylib.CloseWindow();
             _fileLog?.Dispose();
             throw;
@@ -105,6 +108,13 @@ internal sealed class DesktopHost : IDisposable
         if (!DisplayCheck.HasDisplay())
         {
             error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 1;
+        }
+        // The showcase keeps files of its own, so it may run beside the game.
+        using var folderLock = options.playsGame ? DataFolderLock.TryTake(DataFolder.Resolve(options.dataDir)) : null;
+        if (options.playsGame && folderLock is null)
+        {
+            error.WriteLine(DataFolderLock.AlreadyRunningMessage(DataFolder.Resolve(options.dataDir)));
             return 1;
         }
         var log = new Log().AddSink(new ConsoleLogSink());
@@ -161,6 +171,7 @@ internal sealed class DesktopHost : IDisposable
         var (w, h) = _options.window ?? (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
         Raylib.InitWindow(w, h, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
 
         var dpi = Raylib.GetWindowScaleDPI();
         float scale = MathF.Max(1f, MathF.Min(dpi.X, dpi.Y));
@@ -187,6 +198,8 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(_options.benchFrames is null ? 60 : 0);
         if (!MouseButtonHook.TryInstall(out var problem))
             _log.Info($"input: clicks shorter than a frame may be missed ({problem})");
+        if (!KeyHook.TryInstall(out var keyProblem))
+            _log.Info($"input: keys pressed together within a frame may lose their modifiers ({keyProblem})");
         var position = Raylib.GetWindowPosition();
         _log.Info($"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels at {position.X:0},{position.Y:0}, display scale {scale:0.##}");
     }
@@ -228,6 +241,7 @@ internal sealed class DesktopHost : IDisposable
             ReadInput(viewport);
             long t0 = Stopwatch.GetTimestamp();
             _engine.Step(dt);
+            ApplyHostRequests();
             long t1 = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
@@ -242,6 +256,7 @@ internal sealed class DesktopHost : IDisposable
             }
             Raylib.EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
+            if (frame == 1) LogFirstFrame();
 
             if (measuring)
             {
@@ -258,6 +273,14 @@ internal sealed class DesktopHost : IDisposable
         return 0;
     }
 
+    /// <summary>How long the player waited for a picture: from the process's start to the first frame on screen.</summary>
+    private void LogFirstFrame()
+    {
+        using var self = Process.GetCurrentProcess();
+        double seconds = (DateTime.Now - self.StartTime).TotalSeconds;
+        _log.Info($"frame: first drawn {seconds:0.000} s after the process started");
+    }
+
     private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
     private void ReadInput(in CanvasViewport viewport)
@@ -270,12 +293,14 @@ internal sealed class DesktopHost : IDisposable
             Raylib.GetMouseWheelMoveV());
         _mouse.Feed(mouse, MouseButtonHook.Take(), MouseButtonHook.isInstalled, viewport, _engine.pointer);
 
-        // The key queue keeps presses that were released within the same frame, which key states lose.
-        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-        {
-            if (key == KeyboardKey.Escape) _engine.backButton.Press();
-            else if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
-        }
+        // Escape (back) and F11 (fullscreen) are the keyboard's defaults in the engine, after the scene's own use of keys.
+        if (KeyHook.isInstalled) KeyboardFeed.FeedHeard(KeyHook.Take(), _engine.keyboard);
+        else _keys.FeedPolled(_engine.keyboard);
+    }
+
+    private void ApplyHostRequests()
+    {
+        for (int n = _engine.TakeFullscreenToggles(); n > 0; n--) Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>Reads the frame just drawn (before it is shown) and writes it as a PNG.</summary>
@@ -333,6 +358,7 @@ internal sealed class DesktopHost : IDisposable
             _renderer.Dispose();
             _audio.Dispose();
             MouseButtonHook.Uninstall();
+            KeyHook.Uninstall();
             if (_windowOpen) Raylib.CloseWindow();
             _windowOpen = false;
             _fileLog?.Dispose();

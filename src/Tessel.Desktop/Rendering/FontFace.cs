@@ -17,7 +17,7 @@ internal sealed class FontFace
         this.path = path;
         data = File.ReadAllBytes(path);
         info = TrueTypeInfo.Parse(path, data);
-        fileType = Path.GetExtension(path).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf";
+        fileType = string.Equals(Path.GetExtension(path), ".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
         // Printable ASCII and Latin-1 up front: nearly every text needs them, and they cost a few kilobytes.
         for (int c = 32; c < 127; c++) Add(c);
         for (int c = 160; c < 256; c++) Add(c);

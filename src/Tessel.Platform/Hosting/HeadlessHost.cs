@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessel.Platform.Audio;
 using Tessel.Platform.Graphics;
+using Tessel.Platform.Input;
 using Tessel.Platform.Logging;
 using Tessel.Platform.Scene;
 using Tessel.Platform.Services;
@@ -10,7 +11,7 @@ namespace Tessel.Platform.Hosting;
 
 /// <summary>
 /// Runs a fresh engine without a window, for tests and tools: class-wide state reset, a clock that moves only with
-/// the frames, preferences in memory unless given, a log that tests can read, taps and drags at canvas positions
+/// the frames, preferences in memory unless given, a log that tests can read, taps and drags at canvas positions, keys
 /// and a renderer that records what would be drawn.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
@@ -18,7 +19,7 @@ public sealed class HeadlessHost : IDisposable
     public const float DefaultFrameRate = 60f;
 
     private readonly RecordingRenderer _renderer = new();
-    private readonly IDisposable? _ownedPrefs;
+    private readonly JsonFilePreferences? _ownedPrefs;
 
     /// <param name="prefs">The preferences store; a fresh in-memory one when null (pass a file store to test persistence).</param>
     /// <param name="windowSize">The simulated window in pixels; the reference canvas size (scale 1) when null.</param>
@@ -122,6 +123,34 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Taps the centre of an object's rectangle, found by path.</summary>
     public void Tap(string path) => Tap(CenterOf(Find(path)));
+
+    /// <summary>A key goes down (with these modifiers), then that frame.</summary>
+    public void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        engine.keyboard.Press(key, modifiers);
+        Step();
+    }
+
+    /// <summary>A key comes up, then that frame.</summary>
+    public void ReleaseKey(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        engine.keyboard.Release(key, modifiers);
+        Step();
+    }
+
+    /// <summary>A key goes down and up again within one frame (with these modifiers), then that frame.</summary>
+    public void TypeKey(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        engine.keyboard.Press(key, modifiers);
+        engine.keyboard.Release(key, modifiers);
+        Step();
+    }
+
+    /// <summary>Types each key in turn, one frame each.</summary>
+    public void TypeKeys(params ReadOnlySpan<Key> keys)
+    {
+        foreach (var key in keys) TypeKey(key);
+    }
 
     /// <summary>
     /// Presses at one canvas position, moves to another in equal steps (one frame each) and releases there.

@@ -78,6 +78,7 @@ public sealed class PointerInput
         (_queue, _working) = (_working, _queue);
         foreach (var e in _working)
         {
+            if (e.kind != Kind.Release && (e.kind != Kind.Move || e.value != position)) _engine.keyboard.PointerUsed();
             try
             {
                 switch (e.kind)

@@ -84,7 +84,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    private void Adopt(Tween tween)
+    private static void Adopt(Tween tween)
     {
         if (tween.inSequence) throw new InvalidOperationException("The tween already belongs to a sequence");
         if (!tween.isActive) throw new InvalidOperationException("The tween has already ended");

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Primitives;
 using Tessel.Server.Storage;
 using Tessel.Server.Wire;
 
@@ -25,6 +26,7 @@ internal sealed partial class GameApi(IGameStore store, GameRules rules, string 
     public static readonly string[] Endpoints = [Login, PayResult, ShopList, GemCost, GemAdd, ShopBuy, AccountCreate, AccountUpdatePwd];
 
     private const int MaxDeviceIdLength = 256;
+    private const int MaxIdempotencyKeyLength = 128;
 
     /// <summary>Reads a payload's JSON text strictly, with the game's own reader: one object, no repeated member,
     /// nothing but white space after it.</summary>
@@ -42,7 +44,8 @@ internal sealed partial class GameApi(IGameStore store, GameRules rules, string 
         }
     }
 
-    public async Task<string> HandleAsync(string endpoint, RequestEnvelope envelope, JsonObject? payload, CancellationToken ct)
+    /// <summary>Answers one request; idempotencyKey is the request's Idempotency-Key header (absent: no key).</summary>
+    public async Task<string> HandleAsync(string endpoint, RequestEnvelope envelope, JsonObject? payload, StringValues idempotencyKey, CancellationToken ct)
     {
         if (envelope.AppId != appId)
         {
@@ -82,8 +85,8 @@ internal sealed partial class GameApi(IGameStore store, GameRules rules, string 
         {
             PayResult => await PayResultAsync(account, ct),
             ShopList => await ShopListAsync(ct),
-            GemCost => await ChangeGemsAsync(endpoint, account, payload!, spend: true, ct),
-            GemAdd => await ChangeGemsAsync(endpoint, account, payload!, spend: false, ct),
+            GemCost => await ChangeGemsAsync(endpoint, account, payload!, spend: true, idempotencyKey, ct),
+            GemAdd => await ChangeGemsAsync(endpoint, account, payload!, spend: false, idempotencyKey, ct),
             ShopBuy => await ShopBuyAsync(account, payload, ct),
             _ => Refuse(endpoint, Refusals.Malformed),
         };
@@ -173,16 +176,25 @@ internal sealed partial class GameApi(IGameStore store, GameRules rules, string 
         });
     }
 
-    private async Task<string> ChangeGemsAsync(string endpoint, Account account, JsonObject payload, bool spend, CancellationToken ct)
+    private async Task<string> ChangeGemsAsync(string endpoint, Account account, JsonObject payload, bool spend, StringValues keyHeader, CancellationToken ct)
     {
+        if (!TryReadIdempotencyKey(keyHeader, out string? key))
+        {
+            return Refuse(endpoint, Refusals.BadIdempotencyKey);
+        }
         if (!TryGetInteger(payload, "gem", out long amount) || amount < rules.MinGemAmount || amount > rules.MaxGemAmount)
         {
             return Refuse(endpoint, Refusals.BadAmount);
         }
-        BalanceChange change = await store.ChangeBalanceAsync(account.Id, spend ? -amount : amount, spend ? "cost" : "add", rules.MaxBalance, ct);
+        BalanceChange change = await store.ChangeBalanceAsync(account.Id, spend ? -amount : amount, spend ? "cost" : "add", rules.MaxBalance, key, ct);
+        if (change.Outcome == BalanceOutcome.Replayed)
+        {
+            LogReplayed(endpoint, account.Uid);
+        }
         return change.Outcome switch
         {
-            BalanceOutcome.Applied => ApiReply.Accepted(w =>
+            // A repeated key gets the reply the first request got: the balance that change left.
+            BalanceOutcome.Applied or BalanceOutcome.Replayed => ApiReply.Accepted(w =>
             {
                 w.WriteStartObject();
                 w.WriteNumber("gem", change.Balance);
@@ -190,6 +202,7 @@ internal sealed partial class GameApi(IGameStore store, GameRules rules, string 
             }),
             BalanceOutcome.NotEnough => Refuse(endpoint, Refusals.NotEnoughGems),
             BalanceOutcome.OverLimit => Refuse(endpoint, Refusals.BalanceLimit),
+            BalanceOutcome.KeyConflict => Refuse(endpoint, Refusals.IdempotencyKeyReused),
             _ => Refuse(endpoint, Refusals.LogInAgain),
         };
     }
@@ -245,6 +258,23 @@ internal sealed partial class GameApi(IGameStore store, GameRules rules, string 
         }
     }
 
+    /// <summary>No header: no key. One value of 1 to 128 visible ASCII characters: the key. Anything else is refused.</summary>
+    private static bool TryReadIdempotencyKey(StringValues header, out string? key)
+    {
+        key = null;
+        if (header.Count == 0)
+        {
+            return true;
+        }
+        string? value = header.Count == 1 ? header[0] : null;
+        if (value is null || value.Length is 0 or > MaxIdempotencyKeyLength || !value.All(c => c is > ' ' and <= '~'))
+        {
+            return false;
+        }
+        key = value;
+        return true;
+    }
+
     private static bool TryGetInteger(JsonObject payload, string name, out long value)
     {
         value = 0;
@@ -259,6 +289,9 @@ internal sealed partial class GameApi(IGameStore store, GameRules rules, string 
 
     [LoggerMessage(Level = LogLevel.Information, Message = "payment result of {Gems} gems delivered to {Uid}")]
     private partial void LogDelivered(string uid, long gems);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "repeated request key on {Endpoint} for {Uid}: first reply sent again")]
+    private partial void LogReplayed(string endpoint, string uid);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "refused {Endpoint}: {Reason}")]
     private partial void LogRefused(string endpoint, string reason);

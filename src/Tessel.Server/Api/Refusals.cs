@@ -16,4 +16,6 @@ internal static class Refusals
     public const string UnknownGoods = "Unknown goods";
     public const string NoAccountCreate = "Accounts are created at login";
     public const string NoPasswords = "Passwords are not used";
+    public const string BadIdempotencyKey = "Invalid request key";
+    public const string IdempotencyKeyReused = "This request key was already used for another change";
 }

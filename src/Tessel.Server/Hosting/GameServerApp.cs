@@ -24,7 +24,7 @@ internal static class GameServerApp
 
     public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, bool createProtocolWithAes = true)
     {
-        IConfiguration config = builder.Configuration;
+        ConfigurationManager config = builder.Configuration;
         string protocolPath = NonEmpty(config["protocol"]) ?? Path.Combine(DefaultDataFolder, DefaultProtocolFile);
         string databasePath = NonEmpty(config["db"]) ?? Path.Combine(DefaultDataFolder, DefaultDatabaseFile);
         var rules = new GameRules();

@@ -6,4 +6,10 @@ public enum BalanceOutcome
     NotEnough,
     OverLimit,
     UnknownAccount,
+
+    /// <summary>The idempotency key was seen before with the same change: nothing applied, the first balance given back.</summary>
+    Replayed,
+
+    /// <summary>The idempotency key was seen before with another account, amount or endpoint: nothing applied.</summary>
+    KeyConflict,
 }

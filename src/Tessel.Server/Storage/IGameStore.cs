@@ -16,8 +16,13 @@ public interface IGameStore : IAsyncDisposable
 
     Task<IReadOnlyList<Goods>> ListGoodsAsync(CancellationToken ct = default);
 
-    /// <summary>Adds delta (negative to spend); refused when the result would fall below zero or exceed maxBalance.</summary>
-    Task<BalanceChange> ChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, CancellationToken ct = default);
+    /// <summary>
+    /// Adds delta (negative to spend); refused when the result would fall below zero or exceed maxBalance.
+    /// A change made under an idempotency key keeps the key in its ledger row: the same key again with the same
+    /// account, delta and reason applies nothing and gives <see cref="BalanceOutcome.Replayed"/> with the balance
+    /// the first change left; with anything else it gives <see cref="BalanceOutcome.KeyConflict"/>.
+    /// </summary>
+    Task<BalanceChange> ChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, string? idempotencyKey = null, CancellationToken ct = default);
 
     /// <summary>Takes the oldest payment result not yet delivered and marks it delivered, or gives null.</summary>
     Task<PaymentResult?> TakePaymentResultAsync(long accountId, CancellationToken ct = default);

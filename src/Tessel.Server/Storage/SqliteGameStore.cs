@@ -27,11 +27,7 @@ public sealed class SqliteGameStore : IGameStore
     public SqliteGameStore(string databasePath, TimeProvider? time = null)
     {
         this.time = time ?? TimeProvider.System;
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(databasePath));
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
+        PrivateFiles.Prepare(databasePath);
 
         var builder = new SqliteConnectionStringBuilder
         {
@@ -54,9 +50,12 @@ public sealed class SqliteGameStore : IGameStore
         writerLoop = Task.Factory.StartNew(RunWriter, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
+    /// <summary>The schema version this build writes; see <see cref="Migrations"/>.</summary>
+    public static int SchemaVersion => Migrations.Length;
+
     public Task InitializeAsync(IReadOnlyList<Goods> seedGoods, CancellationToken ct = default) => Write(c =>
     {
-        Exec(c, Schema);
+        Migrate(c);
         using var count = c.CreateCommand();
         count.CommandText = "SELECT COUNT(*) FROM goods;";
         if (Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
@@ -137,9 +136,20 @@ public sealed class SqliteGameStore : IGameStore
         return list;
     }
 
-    public Task<BalanceChange> ChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, CancellationToken ct = default) => Write(c =>
+    public Task<BalanceChange> ChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, string? idempotencyKey = null, CancellationToken ct = default) => Write(c =>
     {
         long? balance = QueryBalance(c, accountId);
+        if (balance is not null && idempotencyKey is not null)
+        {
+            SqliteCommand seen = Prepared(c, "SELECT account_id, delta, reason, balance_after FROM ledger WHERE idem_key = $k;");
+            seen.Parameters.AddWithValue("$k", idempotencyKey);
+            using SqliteDataReader r = seen.ExecuteReader();
+            if (r.Read())
+            {
+                bool same = r.GetInt64(0) == accountId && r.GetInt64(1) == delta && r.GetString(2) == reason;
+                return same ? new BalanceChange(BalanceOutcome.Replayed, r.GetInt64(3)) : new BalanceChange(BalanceOutcome.KeyConflict, balance.Value);
+            }
+        }
         if (balance is null)
         {
             return new BalanceChange(BalanceOutcome.UnknownAccount, 0);
@@ -155,7 +165,7 @@ public sealed class SqliteGameStore : IGameStore
         }
         long after = now + delta;
         SetBalance(c, accountId, after);
-        InsertLedger(c, accountId, delta, after, reason, null, Now());
+        InsertLedger(c, accountId, delta, after, reason, null, Now(), idempotencyKey);
         return new BalanceChange(BalanceOutcome.Applied, after);
     }, ct);
 
@@ -219,27 +229,35 @@ public sealed class SqliteGameStore : IGameStore
         {
             return new PayResult(PayOutcome.UnknownAccount, 0);
         }
-
+        long? openOrderId = null;
         using (var existing = c.CreateCommand())
         {
-            existing.CommandText = "SELECT account_id FROM orders WHERE order_key = $key;";
+            existing.CommandText = "SELECT id, account_id, goods_id, status FROM orders WHERE order_key = $key;";
             existing.Parameters.AddWithValue("$key", orderKey);
-            object? owner = existing.ExecuteScalar();
-            if (owner is not null)
+            using SqliteDataReader r = existing.ExecuteReader();
+            if (r.Read())
             {
-                bool same = Convert.ToInt64(owner, CultureInfo.InvariantCulture) == accountId;
-                return new PayResult(same ? PayOutcome.AlreadyPaid : PayOutcome.KeyConflict, balance.Value);
+                if (r.GetInt64(1) != accountId || r.GetInt64(2) != goods.Id)
+                {
+                    return new PayResult(PayOutcome.KeyConflict, balance.Value);
+                }
+                if (r.GetString(3) == "paid")
+                {
+                    return new PayResult(PayOutcome.AlreadyPaid, balance.Value);
+                }
+                // An order opened by the shop and not yet paid: this payment pays it.
+                openOrderId = r.GetInt64(0);
             }
         }
-
         if (balance.Value > maxBalance - goods.Gem)
         {
             return new PayResult(PayOutcome.OverLimit, balance.Value);
         }
-
         string now = Now();
         using var order = c.CreateCommand();
-        order.CommandText = "INSERT INTO orders(order_key, account_id, goods_id, gem, price_cents, status, created_at, paid_at) VALUES($key, $a, $g, $gem, $price, 'paid', $now, $now) RETURNING id;";
+        order.CommandText = openOrderId is null
+            ? "INSERT INTO orders(order_key, account_id, goods_id, gem, price_cents, status, created_at, paid_at) VALUES($key, $a, $g, $gem, $price, 'paid', $now, $now) RETURNING id;"
+            : "UPDATE orders SET gem = $gem, price_cents = $price, status = 'paid', paid_at = $now WHERE order_key = $key AND account_id = $a AND goods_id = $g AND status = 'open' RETURNING id;";
         order.Parameters.AddWithValue("$key", orderKey);
         order.Parameters.AddWithValue("$a", accountId);
         order.Parameters.AddWithValue("$g", goods.Id);
@@ -247,11 +265,9 @@ public sealed class SqliteGameStore : IGameStore
         order.Parameters.AddWithValue("$price", goods.PriceCents);
         order.Parameters.AddWithValue("$now", now);
         long orderId = Convert.ToInt64(order.ExecuteScalar(), CultureInfo.InvariantCulture);
-
         long after = balance.Value + goods.Gem;
         SetBalance(c, accountId, after);
         InsertLedger(c, accountId, goods.Gem, after, "pay", orderKey, now);
-
         using var result = c.CreateCommand();
         result.CommandText = "INSERT INTO pay_results(account_id, order_id, geming, created_at) VALUES($a, $o, $gem, $now);";
         result.Parameters.AddWithValue("$a", accountId);
@@ -266,13 +282,13 @@ public sealed class SqliteGameStore : IGameStore
     {
         await using SqliteConnection c = await OpenReaderAsync(ct);
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT id, account_id, delta, balance_after, reason, ref FROM ledger WHERE account_id = $a ORDER BY id;";
+        cmd.CommandText = "SELECT id, account_id, delta, balance_after, reason, ref, idem_key FROM ledger WHERE account_id = $a ORDER BY id;";
         cmd.Parameters.AddWithValue("$a", accountId);
         using SqliteDataReader r = await cmd.ExecuteReaderAsync(ct);
         var list = new List<LedgerEntry>();
         while (await r.ReadAsync(ct))
         {
-            list.Add(new LedgerEntry(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5)));
+            list.Add(new LedgerEntry(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6)));
         }
         return list;
     }
@@ -302,10 +318,7 @@ public sealed class SqliteGameStore : IGameStore
     {
         ct.ThrowIfCancellationRequested();
         var op = new WriteOp<T>(work);
-        if (!queue.Writer.TryWrite(op))
-        {
-            throw new ObjectDisposedException(nameof(SqliteGameStore));
-        }
+        ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(op), this);
         return op.Task;
     }
 
@@ -406,9 +419,10 @@ public sealed class SqliteGameStore : IGameStore
         cmd.ExecuteNonQuery();
     }
 
-    private void InsertLedger(SqliteConnection c, long accountId, long delta, long after, string reason, string? reference, string now)
+    private void InsertLedger(SqliteConnection c, long accountId, long delta, long after, string reason, string? reference, string now, string? idempotencyKey = null)
     {
-        SqliteCommand cmd = Prepared(c, "INSERT INTO ledger(account_id, delta, balance_after, reason, ref, created_at) VALUES($a, $d, $b, $r, $ref, $now);");
+        SqliteCommand cmd = Prepared(c, "INSERT INTO ledger(account_id, delta, balance_after, reason, ref, created_at, idem_key) VALUES($a, $d, $b, $r, $ref, $now, $k);");
+        cmd.Parameters.AddWithValue("$k", (object?)idempotencyKey ?? DBNull.Value);
         cmd.Parameters.AddWithValue("$a", accountId);
         cmd.Parameters.AddWithValue("$d", delta);
         cmd.Parameters.AddWithValue("$b", after);
@@ -442,6 +456,46 @@ public sealed class SqliteGameStore : IGameStore
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
+
+    /// <summary>
+    /// Brings the schema to <see cref="SchemaVersion"/>, one step per version, inside the writer's transaction.
+    /// A file from before versions were kept (tables, but user_version 0) is version 1.
+    /// </summary>
+    private static void Migrate(SqliteConnection c)
+    {
+        using var read = c.CreateCommand();
+        read.CommandText = "PRAGMA user_version;";
+        int version = Convert.ToInt32(read.ExecuteScalar(), CultureInfo.InvariantCulture);
+        if (version == 0)
+        {
+            read.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'accounts';";
+            version = Convert.ToInt64(read.ExecuteScalar(), CultureInfo.InvariantCulture) > 0 ? 1 : 0;
+        }
+        if (version > Migrations.Length)
+        {
+            throw new InvalidOperationException($"the database has schema version {version}, newer than this server's {Migrations.Length}");
+        }
+        // The first step creates only what is missing, so it also completes a version 1 file.
+        for (int v = version <= 1 ? 0 : version; v < Migrations.Length; v++)
+        {
+            Exec(c, Migrations[v]);
+        }
+        // PRAGMA takes no parameters; the value is this class's own constant.
+        Exec(c, "PRAGMA user_version = " + Migrations.Length.ToString(CultureInfo.InvariantCulture) + ";");
+    }
+
+    /// <summary>Step n takes the schema from version n to n + 1. Never edit a step that has shipped; add one.</summary>
+    private static readonly string[] Migrations = [Schema, SchemaV2];
+
+    /// <summary>Idempotency keys of balance changes, unique for the ledger's life, and the payment page's key ring.</summary>
+    private const string SchemaV2 = """
+        ALTER TABLE ledger ADD COLUMN idem_key TEXT;
+        CREATE UNIQUE INDEX ledger_by_idem_key ON ledger(idem_key) WHERE idem_key IS NOT NULL;
+        CREATE TABLE protection_keys(
+            id INTEGER PRIMARY KEY,
+            name TEXT NOT NULL,
+            xml TEXT NOT NULL);
+        """;
 
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS accounts(

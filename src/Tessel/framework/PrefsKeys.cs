@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace GameTemplate.Scripts;
 
@@ -44,8 +45,10 @@ public static class PrefsKeys
     {
         public const string State = "collection.{0}.state";
 
+        private static readonly CompositeFormat StateFormat = CompositeFormat.Parse(State);
+
         public static string StateKey(int collectionIndex) =>
-            string.Format(CultureInfo.InvariantCulture, State, collectionIndex);
+            string.Format(CultureInfo.InvariantCulture, StateFormat, collectionIndex);
     }
 
     public static class Levels
@@ -53,10 +56,13 @@ public static class PrefsKeys
         public const string State = "collection.{0}.level.{1}.state";
         public const string Stars = "collection.{0}.level.{1}.stars";
 
+        private static readonly CompositeFormat StateFormat = CompositeFormat.Parse(State);
+        private static readonly CompositeFormat StarsFormat = CompositeFormat.Parse(Stars);
+
         public static string StateKey(int collectionIndex, int levelIndex) =>
-            string.Format(CultureInfo.InvariantCulture, State, collectionIndex, levelIndex);
+            string.Format(CultureInfo.InvariantCulture, StateFormat, collectionIndex, levelIndex);
 
         public static string StarsKey(int collectionIndex, int levelIndex) =>
-            string.Format(CultureInfo.InvariantCulture, Stars, collectionIndex, levelIndex);
+            string.Format(CultureInfo.InvariantCulture, StarsFormat, collectionIndex, levelIndex);
     }
 }

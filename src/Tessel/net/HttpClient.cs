@@ -17,10 +17,16 @@ namespace NetWork.Http
         public const string NoNetworkText = "No network connection";
         public const string TimeOutText = "Time Out";
 
+        /// <summary>The header that carries a change's idempotency key.</summary>
+        public const string IdempotencyHeader = "Idempotency-Key";
+
         public readonly string murl;
         public readonly string mmethod;
         public readonly string? postParam;
         public readonly bool isreport;
+
+        /// <summary>Sent as the "Idempotency-Key" header when set, so the server applies a retried change once.</summary>
+        public readonly string? idempotencyKey;
         private HttpRequestMessage? mWebRequest;
         private HttpResponseMessage? mWebResponse;
         private int state;
@@ -36,7 +42,14 @@ namespace NetWork.Http
         private CancellationTokenSource? abort;
 
         public HttpClient(string tmethod, string turl, string? sparam, int temtime, Action<int, string, int>? tcallback)
+            : this(tmethod, turl, sparam, temtime, tcallback, null)
         {
+        }
+
+        /// <summary>An exchange whose request carries an idempotency key; the form body is the same as without one.</summary>
+        public HttpClient(string tmethod, string turl, string? sparam, int temtime, Action<int, string, int>? tcallback, string? idempotencyKey)
+        {
+            this.idempotencyKey = idempotencyKey;
             curCall = new ExchangeStopwatch();
             isreport = tmethod == ReportMethod;
             mmethod = isreport ? "POST" : tmethod;
@@ -93,7 +106,7 @@ namespace NetWork.Http
             FormBody? body;
             try
             {
-                HttpRequestMessage request = CreateRequest(mmethod, murl, postParam);
+                HttpRequestMessage request = CreateRequest(mmethod, murl, postParam, idempotencyKey);
                 body = request.Content as FormBody;
                 mWebRequest = request;
                 abort = new CancellationTokenSource(mtotaltime > 0 ? mtotaltime : 0);
@@ -170,10 +183,15 @@ namespace NetWork.Http
             }
         }
 
-        /// <summary>The request as it goes out: HTTPS posts ask for exactly HTTP/1.0; an empty body is not sent.</summary>
-        internal static HttpRequestMessage CreateRequest(string method, string url, string? body)
+        /// <summary>The request as it goes out: HTTPS posts ask for exactly HTTP/1.0; an empty body is not sent; a key
+        /// goes in the "Idempotency-Key" header and nowhere else.</summary>
+        internal static HttpRequestMessage CreateRequest(string method, string url, string? body, string? idempotencyKey = null)
         {
             var request = new HttpRequestMessage(new HttpMethod(method), new Uri(url, UriKind.Absolute));
+            if (!string.IsNullOrEmpty(idempotencyKey))
+            {
+                request.Headers.TryAddWithoutValidation(IdempotencyHeader, idempotencyKey);
+            }
             if (method == "POST")
             {
                 if (url.StartsWith("https", StringComparison.OrdinalIgnoreCase))

@@ -131,12 +131,21 @@ namespace NetCore
         /// <summary>An ordinary request: tag 3, a first time-out of 10000 ms, two tries.</summary>
         public void ShowPost(string URL, JsonNode? param) => DoPost(false, URL, ShowPostTag, FirstTimeOut, 2, param);
 
-        public void DoPost(bool isReport, string url, int sendTag, int timeOut, int ReTrycnt, JsonNode? param)
+        /// <summary>An ordinary request that changes the balance: every try carries the same idempotency key, so a
+        /// try whose reply was lost is applied once by the server.</summary>
+        public SendMsg ShowPost(string URL, JsonNode? param, string idempotencyKey) =>
+            DoPost(false, URL, ShowPostTag, FirstTimeOut, 2, param, idempotencyKey);
+
+        public void DoPost(bool isReport, string url, int sendTag, int timeOut, int ReTrycnt, JsonNode? param) =>
+            DoPost(isReport, url, sendTag, timeOut, ReTrycnt, param, null);
+
+        private SendMsg DoPost(bool isReport, string url, int sendTag, int timeOut, int ReTrycnt, JsonNode? param, string? idempotencyKey)
         {
             (string sent, string shown) = isReport ? GetNewHttpParam(param) : GetHttpParam(param);
-            var msg = new SendMsg(sendTag, timeOut, url, sent, shown, true, ReTrycnt);
+            var msg = new SendMsg(sendTag, timeOut, url, sent, shown, true, ReTrycnt) { idempotencyKey = idempotencyKey };
             mSendList.Add(msg);
             SendMessage(msg, isReport);
+            return msg;
         }
 
         /// <summary>Adds a success handler (given the reply's "data") and an error handler (given the whole reply)
@@ -160,7 +169,10 @@ namespace NetCore
             }
         }
 
-        public void SendData(string method, int timeout, string turl, string? tcontent, Action<int, string, int>? tcb)
+        public void SendData(string method, int timeout, string turl, string? tcontent, Action<int, string, int>? tcb) =>
+            SendData(method, timeout, turl, tcontent, tcb, null);
+
+        private void SendData(string method, int timeout, string turl, string? tcontent, Action<int, string, int>? tcb, string? idempotencyKey)
         {
             if (method != "POST")
             {
@@ -170,7 +182,7 @@ namespace NetCore
                 }
                 tcontent = null;
             }
-            listClient.Insert(0, new HttpClient(method, turl, tcontent, timeout, tcb));
+            listClient.Insert(0, new HttpClient(method, turl, tcontent, timeout, tcb, idempotencyKey));
         }
 
         /// <summary>A routine that drops every exchange in flight without reporting it, then waits one frame.</summary>
@@ -280,7 +292,7 @@ namespace NetCore
                 RefreshNetMask();
             }
             SendData(isReport ? HttpClient.ReportMethod : "POST", msg.timeOut, msg.URL, msg.ReqParam,
-                (status, text, ms) => OnTryDone(msg, sendTime, status, text, ms));
+                (status, text, ms) => OnTryDone(msg, sendTime, status, text, ms), msg.idempotencyKey);
             return true;
         }
 

@@ -25,6 +25,9 @@ namespace NetCore
         /// <summary>Tries left.</summary>
         public int ReTrycnt;
 
+        /// <summary>The change's idempotency key, the same on every try; null for requests that change nothing.</summary>
+        public string? idempotencyKey;
+
         public SendMsg(int SendTag, int timeOut, string URL, string ReqParam, string ShowParam, bool CanSend, int ReTrycnt)
         {
             this.SendTag = SendTag;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.Hosting;
@@ -35,7 +36,7 @@ public sealed class IdleAllocationTests
         for (int i = 0; i < 40; i++)
         {
             var b = Ui.Button(e, content, $"Level{i + 1}", 0, 0);
-            Ui.Label(e, b.gameObject, "Label", (i + 1).ToString(), 25, -25, 50, 50);
+            Ui.Label(e, b.gameObject, "Label", (i + 1).ToString(CultureInfo.InvariantCulture), 25, -25, 50, 50);
         }
         var list = Ui.Rect(e, panel.gameObject, "Settings", 170, -560, 300, 100);
         list.AddComponent<VerticalLayoutGroup>().spacing = 5;

@@ -116,6 +116,8 @@ public sealed class PointerTests : IDisposable
         Assert.True(_host.logSink.Contains("boom", LogLevel.Error));
     }
 
+    private static readonly float[] DragSteps = [2f, 6f, 12f, 20f, 30f];
+
     [Theory]
     [InlineData(1f)]
     [InlineData(2.5f)]
@@ -125,7 +127,7 @@ public sealed class PointerTests : IDisposable
         var drag = _button.gameObject.AddComponent<DragRecorder>();
         var startPx = _host.CanvasToWindow(Centre);
         // The desktop reports window pixels; 30 px right and 45 px down, in five moves, then the release 5 px further.
-        var pixelPath = new[] { 2f, 6f, 12f, 20f, 30f }.Select(d => startPx + new Vector2(d, d * 1.5f)).ToArray();
+        var pixelPath = DragSteps.Select(d => startPx + new Vector2(d, d * 1.5f)).ToArray();
         var releasePx = startPx + new Vector2(35, 52.5f);
 
         pointer.Press(_host.WindowToCanvas(startPx));

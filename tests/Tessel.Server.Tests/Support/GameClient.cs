@@ -45,11 +45,13 @@ internal sealed class GameClient(HttpClient http, string baseAddress, ProtocolSe
         return p.ToString();
     }
 
-    public Task<JsonObject> PostAsync(string path, JsonObject? param) => PostRawAsync(path, BuildParams(param));
+    public Task<JsonObject> PostAsync(string path, JsonObject? param, params string[] idempotencyKeys) =>
+        PostRawAsync(path, BuildParams(param), idempotencyKeys);
 
-    public async Task<JsonObject> PostRawAsync(string path, string body)
+    /// <summary>Posts a body; each idempotency key given becomes one Idempotency-Key header value.</summary>
+    public async Task<JsonObject> PostRawAsync(string path, string body, params string[] idempotencyKeys)
     {
-        HttpResponseMessage response = await PostBodyAsync(path, body);
+        HttpResponseMessage response = await PostBytesAsync(path, Encoding.UTF8.GetBytes(body), idempotencyKeys);
         Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
         byte[] bytes = await response.Content.ReadAsByteArrayAsync();
         return JsonText.ParseObject(codec.DecodeReplyBody(bytes));
@@ -57,11 +59,16 @@ internal sealed class GameClient(HttpClient http, string baseAddress, ProtocolSe
 
     public Task<HttpResponseMessage> PostBodyAsync(string path, string body) => PostBytesAsync(path, Encoding.UTF8.GetBytes(body));
 
-    public async Task<HttpResponseMessage> PostBytesAsync(string path, byte[] body)
+    public async Task<HttpResponseMessage> PostBytesAsync(string path, byte[] body, params string[] idempotencyKeys)
     {
         using var content = new ByteArrayContent(body);
         content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
-        return await http.PostAsync(baseAddress + path, content);
+        using var request = new HttpRequestMessage(HttpMethod.Post, baseAddress + path) { Content = content };
+        foreach (string key in idempotencyKeys)
+        {
+            request.Headers.TryAddWithoutValidation("Idempotency-Key", key);
+        }
+        return await http.SendAsync(request);
     }
 
     /// <summary>The automatic login of the game; on success the identity goes into the client as the login service stores it.</summary>
@@ -86,7 +93,8 @@ internal sealed class GameClient(HttpClient http, string baseAddress, ProtocolSe
         return reply;
     }
 
-    public Task<JsonObject> GemAsync(string path, long gem) => PostAsync(path, new JsonObject { ["gem"] = gem, ["uuid"] = Uid });
+    public Task<JsonObject> GemAsync(string path, long gem, params string[] idempotencyKeys) =>
+        PostAsync(path, new JsonObject { ["gem"] = gem, ["uuid"] = Uid }, idempotencyKeys);
 
     public Task<JsonObject> PayResultAsync() => PostAsync("/sync/payresult", new JsonObject { ["uuid"] = Uid });
 

@@ -9,7 +9,7 @@ using Microsoft.Extensions.Logging;
 namespace Tessel.Tests.Support;
 
 /// <summary>One request as the server saw it.</summary>
-public sealed record SeenRequest(string Method, string Path, string Query, string Protocol, string? ContentType, string Body);
+public sealed record SeenRequest(string Method, string Path, string Query, string Protocol, string? ContentType, string Body, string? IdempotencyKey = null);
 
 /// <summary>
 /// A Kestrel server on 127.0.0.1 with a free port. Tests map a handler per path; every request is recorded
@@ -51,7 +51,8 @@ public sealed class LoopbackServer : IAsyncDisposable
             using var reader = new StreamReader(context.Request.Body);
             string body = await reader.ReadToEndAsync(context.RequestAborted);
             server!.seen.Enqueue(new SeenRequest(context.Request.Method, context.Request.Path.Value ?? string.Empty,
-                context.Request.QueryString.Value ?? string.Empty, context.Request.Protocol, context.Request.ContentType, body));
+                context.Request.QueryString.Value ?? string.Empty, context.Request.Protocol, context.Request.ContentType, body,
+                context.Request.Headers.TryGetValue("Idempotency-Key", out var key) ? key.ToString() : null));
             if (server.routes.TryGetValue(context.Request.Path.Value ?? string.Empty, out RequestDelegate? handler))
             {
                 await handler(context);

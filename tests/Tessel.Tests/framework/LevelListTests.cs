@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using GameTemplate.Scripts;
 using Tessel.Platform.Hosting;
@@ -17,7 +18,7 @@ public class LevelListTests
 
         var buttons = scene.Buttons();
         Assert.Equal(Enumerable.Range(1, 12).Select(i => "Level" + i), buttons.Select(b => b.name));
-        Assert.Equal(Enumerable.Range(1, 12).Select(i => i.ToString()), buttons.Select(LevelListScene.Label));
+        Assert.Equal(Enumerable.Range(1, 12).Select(i => i.ToString(CultureInfo.InvariantCulture)), buttons.Select(LevelListScene.Label));
         Assert.All(buttons, b => Assert.Equal("", b.Find("Hint")!.GetComponent<Tessel.Platform.UI.Text>()!.text));
         Assert.Equal(Enumerable.Range(0, 12), buttons.Select(b => b.GetComponent<TestLevelButton>()!.levelIndex));
         Assert.All(buttons, b => Assert.Equal(0, b.GetComponent<TestLevelButton>()!.collectionIndex));
@@ -47,7 +48,7 @@ public class LevelListTests
 
         var buttons = scene.Buttons();
         Assert.Equal(7, buttons.Count);
-        Assert.Equal(Enumerable.Range(1, 7).Select(i => i.ToString()), buttons.Select(LevelListScene.Label));
+        Assert.Equal(Enumerable.Range(1, 7).Select(i => i.ToString(CultureInfo.InvariantCulture)), buttons.Select(LevelListScene.Label));
         Assert.All(buttons, b => Assert.Equal(1, b.GetComponent<TestLevelButton>()!.collectionIndex));
         Assert.Equal(4 * 12 / 2 + 7, scene.list.prepared);
     }

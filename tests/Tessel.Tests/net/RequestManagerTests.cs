@@ -199,6 +199,33 @@ public sealed class RequestManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_change_carries_its_idempotency_key_on_every_try_and_the_form_body_stays_the_same()
+    {
+        using var scene = new NetScene(useAes: false);
+        byte[] good = NetTool.Codec.EncodeReplyBody("{\"code\":1,\"data\":{\"gem\":4}}", false);
+        int hits = 0;
+        server.Map("/gem/add", async context =>
+        {
+            if (Interlocked.Increment(ref hits) == 1)
+            {
+                context.Response.StatusCode = 500;
+                return;
+            }
+            await context.Response.Body.WriteAsync(good);
+        });
+
+        scene.Manager.ShowPost(NetMap.AddGem, Payload(), "key-1");
+        await scene.Until(() => scene.Manager.mSendList.Count == 0);
+        scene.Manager.ShowPost(NetMap.AddGem, Payload());
+        await scene.Until(() => scene.Manager.mSendList.Count == 0);
+
+        SeenRequest[] seen = [.. server.Requests];
+        Assert.Equal(["key-1", "key-1", null], seen.Select(r => r.IdempotencyKey));
+        Assert.Equal(seen[0].Body, seen[1].Body);
+        Assert.Equal(seen[0].Body, seen[2].Body);
+    }
+
+    [Fact]
     public async Task FailedTry_IsRetriedAtOnce_WithAtLeast15000ms()
     {
         using var scene = new NetScene(useAes: true);

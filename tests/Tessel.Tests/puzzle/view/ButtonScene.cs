@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using GameTemplate.Scripts;
 using Tessel.Platform.Graphics;
@@ -56,7 +57,7 @@ public sealed class ButtonScene : IDisposable
             GameObject button = host.engine.CreateObject("Level");
             button.AddComponent<Image>();
             button.AddComponent<Button>();
-            host.engine.CreateObject("Label", button).AddComponent<Text>().text = (level + 1).ToString();
+            host.engine.CreateObject("Label", button).AddComponent<Text>().text = (level + 1).ToString(CultureInfo.InvariantCulture);
             host.engine.CreateObject("Lock", button).AddComponent<Image>();
             script = button.AddComponent<Tessel.Scripts.LevelButtonScript>();
             if (starImages)

@@ -1,0 +1,115 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Tessel.Desktop.Input;
+
+/// <summary>
+/// Hears every key change as it happens, with the modifiers the window system reported for it. Raylib keeps only
+/// key states per frame and a queue of presses, so a chord sent at once (Shift down, Tab down and up, Shift up: what
+/// a fast hand or a test tool sends) reaches it without the Shift, and releases inside a frame are lost. The window
+/// library inside Raylib reports each change to a callback; this installs one in front of Raylib's (which still runs,
+/// so Raylib's own key states stay right). Linux only, found as <see cref="MouseButtonHook"/> finds its setter; where
+/// it cannot be installed the host polls Raylib instead.
+/// </summary>
+internal static unsafe class KeyHook
+{
+    private const int MaxEvents = 128;
+
+    private static readonly (int key, int action, int mods)[] events = new (int, int, int)[MaxEvents];
+    private static int eventCount;
+    private static nint previous;
+    private static nint window;
+    private static delegate* unmanaged[Cdecl]<nint, nint, nint> setCallback;
+
+    public static bool isInstalled => setCallback != null;
+
+    /// <summary>Installs the hook on the open window; returns false (changing nothing) when it cannot.</summary>
+    public static bool TryInstall(out string? problem)
+    {
+        problem = null;
+        if (isInstalled) return true;
+        if (!OperatingSystem.IsLinux())
+        {
+            problem = "not on this system";
+            return false;
+        }
+        try
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
+                || !NativeLibrary.TryGetExport(library, "InitWindow", out var initWindow))
+            {
+                problem = "the Raylib library was not found";
+                return false;
+            }
+            if (dladdr(initWindow, out var info) == 0 || info.fname == 0)
+            {
+                problem = "the Raylib library's file is unknown";
+                return false;
+            }
+            var path = Marshal.PtrToStringUTF8(info.fname)!;
+            var symbols = ElfSymbols.Find(path, "InitWindow", "glfwSetKeyCallback");
+            // The symbol table must describe the library that is loaded, or the address would be meaningless.
+            if (!symbols.TryGetValue("InitWindow", out var initValue) || (nint)((ulong)info.fbase + initValue) != initWindow
+                || !symbols.TryGetValue("glfwSetKeyCallback", out var setValue))
+            {
+                problem = "the Raylib library has no usable symbol table";
+                return false;
+            }
+            window = (nint)Raylib.GetWindowHandle();
+            if (window == 0)
+            {
+                problem = "no window";
+                return false;
+            }
+            var setter = (delegate* unmanaged[Cdecl]<nint, nint, nint>)((ulong)info.fbase + setValue);
+            previous = setter(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
+            setCallback = setter;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException
+                                      or OverflowException or ArgumentOutOfRangeException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>The changes since the last call, in order: Raylib key code, action (0 up, 1 down, 2 repeat), modifier bits.</summary>
+    public static ReadOnlySpan<(int key, int action, int mods)> Take()
+    {
+        var taken = events.AsSpan(0, eventCount);
+        eventCount = 0;
+        return taken;
+    }
+
+    /// <summary>Puts Raylib's own callback back, before the window closes.</summary>
+    public static void Uninstall()
+    {
+        if (!isInstalled) return;
+        setCallback(window, previous);
+        setCallback = null;
+        previous = 0;
+        window = 0;
+        eventCount = 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnKey(nint handle, int key, int scancode, int action, int mods)
+    {
+        if (eventCount < MaxEvents) events[eventCount++] = (key, action, mods);
+        if (previous != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)previous)(handle, key, scancode, action, mods);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DlInfo
+    {
+        public nint fname;
+        public nint fbase;
+        public nint sname;
+        public nint saddr;
+    }
+
+    [DllImport("libc.so.6")]
+    private static extern int dladdr(nint address, out DlInfo info);
+}
