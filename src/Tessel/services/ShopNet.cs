@@ -84,7 +84,7 @@ public class ShopNet : BaseNet<ShopNet>
     public const string OpeningPayPageText = "Opening the payment page in your browser";
     public const string BrowserFailedText = "The browser could not start: the page's address is in the log";
 
-    private static void Tip(string text) => ServiceContext.gameManager?.BroadcastEvent(EventID.PopuTips, [text]);
+    private static void Tip(string text) => gameManager?.BroadcastEvent(EventID.PopuTips, [text]);
 
     public void OnGetShopInfoSuccess(JsonNode? data)
     {
