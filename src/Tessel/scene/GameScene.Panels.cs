@@ -43,8 +43,9 @@ public sealed partial class GameScene
         stars.star3 = Star(row, "Star3", new Vector2(76, -8), 62);
 
         flow.levelCompleteMoves = Label("Moves", panel, "", 15, Palette.textMuted, SceneKit.Top, new Vector2(0, -224), new Vector2(280, 22));
-        TextButton("Next", panel, "Next level", assets.ui.buttonPrimary, assets.ui.next, SceneKit.Top, new Vector2(0, -280), new Vector2(244, 54))
-            .onClick.AddListener(() => levelList.LoadNextLevel());
+        var next = TextButton("Next", panel, "Next level", assets.ui.buttonPrimary, assets.ui.next, SceneKit.Top, new Vector2(0, -280), new Vector2(244, 54));
+        next.onClick.AddListener(() => levelList.LoadNextLevel());
+        overlay.AddComponent<EnterPresses>().button = next;
         TextButton("Replay", panel, "Replay", assets.ui.buttonSecondary, assets.ui.restart, SceneKit.Top, new Vector2(-63, -346), new Vector2(118, 48))
             .onClick.AddListener(flow.ReplayLevel);
         TextButton("Levels", panel, "Levels", assets.ui.buttonSecondary, assets.ui.levels, SceneKit.Top, new Vector2(63, -346), new Vector2(118, 48))

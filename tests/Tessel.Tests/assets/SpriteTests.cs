@@ -10,8 +10,9 @@ public class SpriteTests
     private static readonly NodeSprites nodes = new();
     private static readonly UiSprites ui = new();
     private static readonly BadgeSprites badges = new();
+    private static readonly PlayAidSprites aids = new();
 
-    private static IEnumerable<Sprite> Everything => nodes.all.Concat(ui.all).Concat(badges.all);
+    private static IEnumerable<Sprite> Everything => nodes.all.Concat(ui.all).Concat(badges.all).Concat(aids.all);
 
     public static TheoryData<float> Scales => new() { 1f, 2.5f };
 
