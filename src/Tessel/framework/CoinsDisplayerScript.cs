@@ -6,12 +6,17 @@ using Tessel.Platform.UI;
 namespace GameTemplate.Scripts;
 
 /// <summary>
-/// The coin counter: shows the balance and plays "NewCoin" whenever it changes. It compares every frame, because
-/// the balance changes when a server reply arrives, which sends no notification.
+/// The coin counter: shows the balance and plays "NewCoin" whenever the number changes. It compares every frame,
+/// because the balance changes when a server reply arrives, which sends no notification. While awarded coins fly,
+/// the number holds back what is still in the air and counts up as each coin lands, towards
+/// <see cref="targetBalance"/>.
 /// </summary>
 public class CoinsDisplayerScript : Component
 {
     public const string NewCoinState = "NewCoin";
+
+    /// <summary>How long the "+N" of an award stays after its last coin landed.</summary>
+    public const float GainLinger = 0.8f;
 
     /// <summary>The first text element among the children; shows the balance.</summary>
     public Text? text;
@@ -22,6 +27,9 @@ public class CoinsDisplayerScript : Component
     /// <summary>Plays "NewCoin" when the balance changes; optional.</summary>
     public Animator? coinsAnimator;
 
+    /// <summary>Shows "+N" beside the counter while an award's coins fly in; optional, set by the scene.</summary>
+    public Text? gainText;
+
     /// <summary>The balance shown last; −1 so that the first frame always shows one, even 0.</summary>
     public int lastCoins = -1;
 
@@ -30,8 +38,43 @@ public class CoinsDisplayerScript : Component
 
     public CoinsManager? m_coinsManager;
 
+    // The number shown when the coins in the air took off: the counter never drops below it while they fly.
+    private int _floor;
+    private bool _holding;
+    private int _flightsSeen;
+    private float _gainLeft;
+
     /// <summary>The balance of the scene's coins component; 0 in a scene without one.</summary>
     public int coins => IsLive(m_coinsManager) ? m_coinsManager!.coins : 0;
+
+    /// <summary>
+    /// The balance the player will have, which the counter heads for: the one place that says what counts towards
+    /// the number shown.
+    /// </summary>
+    public virtual int targetBalance => coins;
+
+    /// <summary>What the counter shows now: the target, less the coins still in the air.</summary>
+    public int shownBalance
+    {
+        get
+        {
+            int target = targetBalance;
+            int flying = IsLive(m_coinsManager) ? m_coinsManager!.amountFlying : 0;
+            if (flying <= 0)
+            {
+                _holding = false;
+                return target;
+            }
+
+            if (!_holding)
+            {
+                _holding = true;
+                _floor = lastCoins < 0 ? target - flying : lastCoins;
+            }
+
+            return Math.Max(_floor, target - flying);
+        }
+    }
 
     protected override void Start()
     {
@@ -44,21 +87,25 @@ public class CoinsDisplayerScript : Component
         {
             image.sprite = theme!.coinSprite;
         }
+        _flightsSeen = IsLive(m_coinsManager) ? m_coinsManager!.flights : 0;
+        gainText?.gameObject.SetActive(false);
         Refresh();
         anim = true;
     }
 
     protected override void Update()
     {
-        if (lastCoins != coins)
+        if (lastCoins != shownBalance)
         {
             Refresh();
         }
+
+        ShowGain();
     }
 
     private void Refresh()
     {
-        int current = coins;
+        int current = shownBalance;
         if (text is not null)
         {
             text.text = current.ToString(CultureInfo.InvariantCulture);
@@ -67,6 +114,36 @@ public class CoinsDisplayerScript : Component
         if (anim && coinsAnimator is not null)
         {
             coinsAnimator.Play(NewCoinState);
+        }
+    }
+
+    // "+100" from the moment an award's coins take off until a little after the last one lands.
+    private void ShowGain()
+    {
+        if (gainText is null || !IsLive(m_coinsManager))
+        {
+            return;
+        }
+
+        CoinsManager manager = m_coinsManager!;
+        if (manager.flights != _flightsSeen)
+        {
+            _flightsSeen = manager.flights;
+            gainText.text = "+" + manager.lastFlightAmount.ToString(CultureInfo.InvariantCulture);
+            gainText.gameObject.SetActive(true);
+            _gainLeft = GainLinger;
+            return;
+        }
+
+        if (!gainText.gameObject.activeSelf || manager.amountFlying > 0)
+        {
+            return;
+        }
+
+        _gainLeft -= time.deltaTime;
+        if (_gainLeft <= 0f)
+        {
+            gainText.gameObject.SetActive(false);
         }
     }
 }

@@ -1,6 +1,7 @@
 using GameTemplate.Scripts;
 using System.Numerics;
 using Tessel.Assets;
+using Tessel.Platform.Animation;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
@@ -30,6 +31,10 @@ public sealed partial class GameScene
         var tips = tipsRoot.AddComponent<TipsPool>();
         tips.TipsItemTemplate = TipTemplate(tips);
 
+        // Last in the overlay, so flying coins cross every screen, panel and the counter itself.
+        var flights = SceneKit.Fill(engine, "Flights", root);
+        coins.flightLayer = flights;
+
         overlay = root.AddComponent<CommonUI>();
         overlay.awardPanel = award;
         overlay.tipsPool = tips;
@@ -48,7 +53,19 @@ public sealed partial class GameScene
         var counter = SceneKit.Fill(engine, "Counter", bar);
         var coin = SceneKit.Picture(engine, "Coin", counter, assets.badges.coin, SceneKit.Centre, Vector2.Zero, new Vector2(24, 24));
         var count = Label("Count", counter, "0", 17, Palette.text, SceneKit.Centre, Vector2.Zero, new Vector2(76, 30), bold: true);
-        counter.AddComponent<CoinsDisplayerScript>();
+        var display = counter.AddComponent<CoinsDisplayerScript>();
+        // A short pulse each time the number changes, as every landing coin does.
+        var pulse = counter.AddComponent<Animator>();
+        var idle = pulse.AddState("Idle");
+        pulse.defaultState = idle;
+        var newCoin = pulse.AddState(CoinsDisplayerScript.NewCoinState, new AnimationClip(CoinsDisplayerScript.NewCoinState, 0.22f, static (obj, t) =>
+        {
+            float s = 1f + (0.16f * MathF.Sin(t * MathF.PI));
+            obj.transform.localScale = new Vector3(s, s, 1f);
+        }));
+        newCoin.next = idle;
+        // The award's amount beside the chip while its coins fly in.
+        display.gainText = Label("Gain", bar, "", 16, Palette.gold, SceneKit.Right, new Vector2(34, 0), new Vector2(64, 24), bold: true);
         // The coin and its count sit centred in the chip as one group, whatever the number's width.
         var line = counter.AddComponent<CentredLine>();
         line.pieces = [coin.transform, count.transform];
@@ -77,7 +94,8 @@ public sealed partial class GameScene
         line.gapsBefore = [0, 5];
         mark.SetActive(false);
 
-        var ring = SceneKit.Picture(engine, "Activity", bar, assets.ui.spinner, SceneKit.Right, new Vector2(16, 0), new Vector2(18, 18));
+        // On the left of the chip: the right side holds the amount of an award in flight.
+        var ring = SceneKit.Picture(engine, "Activity", bar, assets.ui.spinner, SceneKit.Left, new Vector2(-16, 0), new Vector2(18, 18));
         ring.color = Palette.textMuted;
         ring.gameObject.AddComponent<RotateThis>().speed = -360f;
         ring.gameObject.SetActive(false);

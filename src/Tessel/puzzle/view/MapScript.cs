@@ -32,6 +32,7 @@ public class MapScript : Component, ILevelScript<Map>
 
     private readonly List<NodeScript> _views = [];
     private readonly List<Button> _buttons = [];
+    private readonly List<NodePicture> _pictures = [];
 
     // The board's own node views (not the hint's), to show what an undo or a redo changed.
     private readonly List<NodeScript> _boardViews = [];
@@ -285,6 +286,8 @@ public class MapScript : Component, ILevelScript<Map>
     /// <summary>After a move: when the board is solved, every button of the board stops at once and the report follows.</summary>
     public void CheckLevelCompleted()
     {
+        // Every move passes here: the pictures light and dim their sides from the same board the check reads.
+        NodePicture.RefreshAll(nodesContainer, _pictures);
         if (_level is null || !_level.CheckLevelCompleted())
         {
             return;
@@ -299,6 +302,7 @@ public class MapScript : Component, ILevelScript<Map>
         }
 
         _buttons.Clear();
+        GetComponent<BoardGlow>()?.Play();
         Invoke(nameof(NotifyLevelCompleted), ReportDelay);
     }
 
