@@ -88,13 +88,11 @@ public sealed class CoinsAndConnectionTests
     public async Task With_the_server_out_of_reach_the_counter_is_marked_offline_the_shop_says_so_and_the_hint_is_free()
     {
         ProtocolSettings settings;
-        string address;
         await using (RunningServer gone = await RunningServer.StartAsync(useAes: false))
         {
             settings = gone.Settings;
-            address = gone.BaseAddress;
         }
-        using var player = new OnlinePlayer(settings, address);
+        using var player = new OnlinePlayer(settings);
 
         await player.Until(() => player.Sees("Offline"), "the offline mark on the counter");
         Assert.False(player.Sees("0"), "no made-up balance");
