@@ -44,6 +44,7 @@ public class KeyboardPlayTests
         var player = new Player();
         player.TapObject("Canvas/Menu/SettingsButton");
         player.TapText("Unlock all levels");
+        player.TapText("Open all");
         player.TapObject("Canvas/Settings/Panel/Close");
         player.TapText("Play");
         player.TapText("Hard");
@@ -306,7 +307,13 @@ public class KeyboardPlayTests
         player.TapText("Play");
         player.TapText("Easy");
         player.TapText("1");
+        // The first level's goal line has the place under the board; the keys line waits for it.
+        player.host.RunFor(0.1f);
+        Assert.True(player.Sees("Match every link"));
+        Assert.False(player.Sees(GameScene.KeysLineText));
         SolveLevel1ByKeys(player);
+        Assert.False(player.Sees("Match every link"));
+        Assert.False(player.Sees(GameScene.KeysLineText));
 
         Type(player, Key.Enter);
         player.host.RunFor(0.1f);
