@@ -126,14 +126,15 @@ public sealed class ManyProcessesTests
         HttpResponseMessage ok = await server.Http.GetAsync(server.BaseAddress + "/health");
         Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
 
-        // The database goes away under the running server.
+        // The database stops answering the running server: its connections are ended and no new one is let in.
         (PostgresServer? pg, _) = await PostgresServer.GetAsync();
         string name = new Npgsql.NpgsqlConnectionStringBuilder(server.Server.DatabasePath).Database!;
         await using (var c = new Npgsql.NpgsqlConnection(pg!.ConnectionString("postgres", withPassword: true)))
         {
             await c.OpenAsync();
-            await using var drop = new Npgsql.NpgsqlCommand("DROP DATABASE " + name + " WITH (FORCE);", c);
-            await drop.ExecuteNonQueryAsync();
+            await using var close = new Npgsql.NpgsqlCommand(
+                "ALTER DATABASE " + name + " ALLOW_CONNECTIONS false; SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = '" + name + "';", c);
+            await close.ExecuteNonQueryAsync();
         }
         HttpResponseMessage down = await server.Http.GetAsync(server.BaseAddress + "/health");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, down.StatusCode);
