@@ -50,6 +50,24 @@ public sealed partial class XTest : IDisposable
         XFlush(_display);
     }
 
+    public const int Tab = 0xff09, Return = 0xff0d, Left = 0xff51, Up = 0xff52, Right = 0xff53, Down = 0xff54, Space = 0x20;
+    private const int ShiftLeft = 0xffe1;
+
+    /// <summary>
+    /// A key typed as one burst (with Shift held around it when asked): every change reaches the program within one
+    /// frame, as a test tool or a quick hand sends a chord.
+    /// </summary>
+    public void Type(int keysym, bool shift = false)
+    {
+        uint code = XKeysymToKeycode(_display, keysym);
+        uint shiftCode = XKeysymToKeycode(_display, ShiftLeft);
+        if (shift) XTestFakeKeyEvent(_display, shiftCode, 1, 0);
+        XTestFakeKeyEvent(_display, code, 1, 0);
+        XTestFakeKeyEvent(_display, code, 0, 0);
+        if (shift) XTestFakeKeyEvent(_display, shiftCode, 0, 0);
+        XFlush(_display);
+    }
+
     /// <summary>Asks the top-level window of that title to close, as a window manager's close button does.</summary>
     public unsafe bool Close(string title)
     {
