@@ -76,11 +76,6 @@ namespace NetCore
         protected override void Awake()
         {
             NetTool.useAes = UseAes;
-            NetTool.Clock = engine.clock;
-            if (engine.services.network is { } network)
-            {
-                NetTool.Reachability = network;
-            }
             MakeSingleton();
             // The shared client carries the connection limit and the standard certificate check for the whole process.
             HttpTransport.EnsureCreated();

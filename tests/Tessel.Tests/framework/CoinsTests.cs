@@ -91,9 +91,7 @@ public sealed class CoinsTests
     public void An_award_asks_the_server_to_add_a_charge_to_spend_and_nothing_asks_for_nothing(int amount, string? path, string? payload)
     {
         ProtocolSettings settings = TestSettings.Fixed(masterUrl: "http://127.0.0.1:9");
-        NetTool.Configure(settings);
-        NetMap.Configure(settings);
-        using var net = new NetScene(useAes: true, new FixedReachability(false));
+        using var net = new NetScene(settings, useAes: true, new FixedReachability(false));
         CoinsManager coins = null!;
         net.Engine.Build(() => coins = net.Engine.CreateObject("Coins").AddComponent<CoinsManager>());
         int awarded = 0;
