@@ -10,6 +10,9 @@ public sealed partial class GameScene
 
     public HttpManager? requests { get; private set; }
 
+    /// <summary>The scene's application manager (registered once its object wakes).</summary>
+    public GameManager? gameManager { get; private set; }
+
     /// <summary>The managers that survive scene loads: the application bus, the request manager and the heartbeat.</summary>
     private void BuildOnlineManagers()
     {
@@ -18,7 +21,7 @@ public sealed partial class GameScene
         engine.DontDestroyOnLoad(net);
         var game = engine.CreateObject("GameManager", net);
         game.AddComponent<SdkScript>();
-        game.AddComponent<GameManager>();
+        gameManager = game.AddComponent<GameManager>();
         var http = engine.CreateObject("HttpManager", net);
         requests = http.AddComponent<HttpManager>();
         requests.UseAes = settings.UseAes;

@@ -24,6 +24,9 @@ public sealed partial class GameScene
     /// <summary>How long the hint control shows the solution.</summary>
     public const float HintSeconds = 3f;
 
+    /// <summary>What a hint costs while the game server answers; offline it is free.</summary>
+    public const int HintCost = 50;
+
     /// <summary>The collections table: its indexes select the level recipes (0 easy, 1 normal, 2 hard).</summary>
     public static Collection[] CollectionsTable() =>
     [

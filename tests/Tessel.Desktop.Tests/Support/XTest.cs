@@ -51,20 +51,23 @@ public sealed partial class XTest : IDisposable
     }
 
     public const int Tab = 0xff09, Return = 0xff0d, Left = 0xff51, Up = 0xff52, Right = 0xff53, Down = 0xff54, Space = 0x20;
-    private const int ShiftLeft = 0xffe1;
+    public const int ShiftLeft = 0xffe1;
 
-    /// <summary>
-    /// A key typed as one burst (with Shift held around it when asked): every change reaches the program within one
-    /// frame, as a test tool or a quick hand sends a chord.
-    /// </summary>
+    /// <summary>A key typed as one burst, with Shift held around it when asked: a chord reaching the program within one frame.</summary>
     public void Type(int keysym, bool shift = false)
     {
+        if (shift) TypeKeysym(keysym, ShiftLeft);
+        else TypeKeysym(keysym);
+    }
+
+    /// <summary>A key pressed and released (an X keysym: 0xff53 Right, 0x20 space), with modifier keys held around it.</summary>
+    public void TypeKeysym(int keysym, params int[] modifierKeysyms)
+    {
+        foreach (int m in modifierKeysyms) XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, m), 1, 0);
         uint code = XKeysymToKeycode(_display, keysym);
-        uint shiftCode = XKeysymToKeycode(_display, ShiftLeft);
-        if (shift) XTestFakeKeyEvent(_display, shiftCode, 1, 0);
         XTestFakeKeyEvent(_display, code, 1, 0);
         XTestFakeKeyEvent(_display, code, 0, 0);
-        if (shift) XTestFakeKeyEvent(_display, shiftCode, 0, 0);
+        for (int i = modifierKeysyms.Length - 1; i >= 0; i--) XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, modifierKeysyms[i]), 0, 0);
         XFlush(_display);
     }
 

@@ -9,9 +9,15 @@ namespace Tessel.Server.Tests.Support;
 internal sealed class OnlinePlayer : IDisposable
 {
     public OnlinePlayer(RunningServer server)
+        : this(server.Settings)
+    {
+    }
+
+    /// <summary>The game pointed at a server by its protocol settings; the server need not answer.</summary>
+    public OnlinePlayer(ProtocolSettings settings)
     {
         host = new HeadlessHost(browser: browser, device: new FixedDevice());
-        var network = host.Launch(server.Settings);
+        var network = host.Launch(settings);
         host.Load(engine => scene = Tessel.Scene.GameScene.Build(engine, new GameAssets(), network));
     }
 
@@ -40,8 +46,10 @@ internal sealed class OnlinePlayer : IDisposable
 
     public void Dispose() => host.Dispose();
 
+    public const string DeviceId = "online-player-device";
+
     private sealed class FixedDevice : IDeviceIdentity
     {
-        public string DeviceId => "online-player-device";
+        public string DeviceId => OnlinePlayer.DeviceId;
     }
 }

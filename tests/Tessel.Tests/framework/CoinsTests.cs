@@ -221,9 +221,9 @@ public sealed class CoinsTests
     }
 
     [Theory]
-    [InlineData(49, false)]
-    [InlineData(50, true)]
-    public void A_button_that_needs_more_coins_than_the_balance_is_switched_off_when_enabled(int balance, bool interactable)
+    [InlineData(49)]
+    [InlineData(50)]
+    public void A_button_that_costs_coins_stays_tappable_and_without_a_server_its_action_is_free(int balance)
     {
         using var host = new HeadlessHost();
         Build(host, balance: balance);
@@ -236,6 +236,15 @@ public sealed class CoinsTests
             buttonObject.AddComponent<RequiresCoinsButtonScript>();
         });
         buttonObject.SetActive(true);
-        Assert.Equal(interactable, buttonObject.GetComponent<Button>()!.interactable);
+        var cost = buttonObject.GetComponent<RequiresCoinsButtonScript>()!;
+        int paid = 0, shortOfCoins = 0;
+        cost.onPaid.AddListener(() => paid++);
+        cost.onShortOfCoins.AddListener(() => shortOfCoins++);
+
+        cost.Tap();
+
+        Assert.True(buttonObject.GetComponent<Button>()!.interactable);
+        Assert.Equal((1, 0), (paid, shortOfCoins));
+        Assert.False(cost.charging);
     }
 }
