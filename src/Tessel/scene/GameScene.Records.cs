@@ -83,5 +83,7 @@ public sealed partial class GameScene
         guide.marker = pointer;
         guide.caption = caption;
         guide.goal = goal.gameObject;
+        // The keys line under the board waits while the goal line takes its place.
+        if (screen.GetComponent<BoardKeys>() is { } keys) keys.keysLineGivesWayTo = goal.gameObject;
     }
 }
