@@ -7,7 +7,7 @@ using Tessel.Platform.Tweening;
 
 namespace Tessel.Platform.Tests.Loop;
 
-public class SteadyStateAllocationTests
+public class SteadyStateAllocationTests : SceneTest
 {
     [Fact]
     public void Frames_with_tweens_animations_sound_and_a_file_store_running_allocate_nothing()

@@ -5,7 +5,7 @@ using Tessel.Platform.Tests.Support;
 
 namespace Tessel.Platform.Tests.Services;
 
-public class DeviceAndVibrationTests
+public class DeviceAndVibrationTests : SceneTest
 {
     [Fact]
     public void The_device_identifier_is_made_once_and_kept_in_the_data_folder()

@@ -7,7 +7,7 @@ using Tessel.Platform.Tests.Support;
 
 namespace Tessel.Platform.Tests.Storage;
 
-public sealed class JsonFilePreferencesTests : IDisposable
+public sealed class JsonFilePreferencesTests : SceneTest, IDisposable
 {
     private readonly TempFolder _dir = new();
     private readonly TestLogSink _sink = new();
