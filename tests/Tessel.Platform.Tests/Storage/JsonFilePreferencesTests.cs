@@ -18,7 +18,7 @@ public sealed class JsonFilePreferencesTests : SceneTest, IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private JsonFilePreferences Open() => new(_dir.path, _log, _clock);
+    private JsonFilePreferences Open() => new(_dir.Path, _log, _clock);
 
     private string PrefsFile => _dir.File(JsonFilePreferences.DefaultFileName);
 
