@@ -97,7 +97,7 @@ internal sealed class DesktopHost : IDisposable
             vibration = vibration,
             device = new StoredDeviceIdentity(folder, _log),
             textMeasurer = _renderer,
-            launch = new LaunchOptions { offline = _server?.address is null, serverAddress = _server?.address, startScreen = options.start, screenshotFrame = options.screenshot is null ? null : options.lastFrame },
+            launch = new LaunchOptions { offline = _server?.address is null, serverAddress = _server?.address, serverName = _server?.name, startScreen = options.start, screenshotFrame = options.screenshot is null ? null : options.lastFrame },
         });
     }
 

@@ -13,6 +13,9 @@ internal sealed class GameServerConnection : IDisposable
 {
     private readonly EmbeddedGameServer? _embedded;
 
+    /// <summary>The name the embedded server goes by on this device, whatever port it has this run.</summary>
+    public const string EmbeddedName = "embedded";
+
     private GameServerConnection(string? address, EmbeddedGameServer? embedded)
     {
         this.address = address;
@@ -21,6 +24,9 @@ internal sealed class GameServerConnection : IDisposable
 
     /// <summary>The server's base address, or null when playing offline.</summary>
     public string? address { get; }
+
+    /// <summary>The server's name from run to run: its address, or <see cref="EmbeddedName"/> for the embedded one.</summary>
+    public string? name => _embedded is not null ? EmbeddedName : address;
 
     public static GameServerConnection Open(DesktopOptions options, string dataFolder, Log log)
     {

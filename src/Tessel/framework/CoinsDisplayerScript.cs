@@ -7,7 +7,8 @@ namespace GameTemplate.Scripts;
 
 /// <summary>
 /// The coin counter: shows the balance and plays "NewCoin" whenever it changes. It compares every frame, because
-/// the balance changes when a server reply arrives, which sends no notification.
+/// the balance changes when a server reply arrives, which sends no notification. Awarded coins the server has not
+/// confirmed yet are counted in, and <see cref="pendingText"/> marks them until they are confirmed.
 /// </summary>
 public class CoinsDisplayerScript : Component
 {
@@ -30,8 +31,20 @@ public class CoinsDisplayerScript : Component
 
     public CoinsManager? m_coinsManager;
 
-    /// <summary>The balance of the scene's coins component; 0 in a scene without one.</summary>
+    /// <summary>The mark on the pending part ("+50 pending"); hidden while nothing waits. Optional, set by the scene.</summary>
+    public Text? pendingText;
+
+    /// <summary>The pending coins shown last.</summary>
+    public int lastPending = -1;
+
+    /// <summary>The confirmed balance of the scene's coins component; 0 in a scene without one.</summary>
     public int coins => IsLive(m_coinsManager) ? m_coinsManager!.coins : 0;
+
+    /// <summary>Awarded coins not yet confirmed by the server; shown, never spendable.</summary>
+    public int pending => IsLive(m_coinsManager) ? m_coinsManager!.pendingCoins : 0;
+
+    /// <summary>What the counter shows: the confirmed balance plus the pending coins.</summary>
+    public int targetCoins => coins + pending;
 
     protected override void Start()
     {
@@ -50,7 +63,7 @@ public class CoinsDisplayerScript : Component
 
     protected override void Update()
     {
-        if (lastCoins != coins)
+        if (lastCoins != coins || lastPending != pending)
         {
             Refresh();
         }
@@ -58,13 +71,22 @@ public class CoinsDisplayerScript : Component
 
     private void Refresh()
     {
-        int current = coins;
+        int confirmed = coins;
+        int waiting = pending;
+        bool changed = confirmed + waiting != lastCoins + Math.Max(0, lastPending);
         if (text is not null)
         {
-            text.text = current.ToString(CultureInfo.InvariantCulture);
+            text.text = (confirmed + waiting).ToString(CultureInfo.InvariantCulture);
         }
-        lastCoins = current;
-        if (anim && coinsAnimator is not null)
+        if (pendingText is not null && waiting != lastPending)
+        {
+            pendingText.text = waiting > 0 ? "+" + waiting.ToString(CultureInfo.InvariantCulture) + " pending" : string.Empty;
+            pendingText.gameObject.SetActive(waiting > 0);
+        }
+        lastCoins = confirmed;
+        lastPending = waiting;
+        // A confirmation moves coins from pending to the balance: the total is the same and nothing new arrived.
+        if (anim && changed && coinsAnimator is not null)
         {
             coinsAnimator.Play(NewCoinState);
         }

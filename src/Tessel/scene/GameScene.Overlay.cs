@@ -20,6 +20,9 @@ public sealed partial class GameScene
         var root = SceneKit.Fill(engine, "Overlay", canvas);
         BuildCoinCounter(root);
         var id = Label("ID", root, "ID:", 11, Palette.textFaint, SceneKit.Bottom, new Vector2(0, 12), new Vector2(340, 16));
+        // The label is also the way to try a failed login again.
+        var retry = id.gameObject.AddComponent<Button>();
+        retry.transition = Transition.None;
 
         var tipsRoot = SceneKit.Rect(engine, "Tips", root, SceneKit.Top, new Vector2(0, -250), new Vector2(300, 44));
         var stack = tipsRoot.AddComponent<VerticalLayoutGroup>();
@@ -32,13 +35,24 @@ public sealed partial class GameScene
         overlay.awardPanel = award;
         overlay.tipsPool = tips;
         overlay.ID = id;
+        overlay.retryButton = retry;
+    }
+
+    /// <summary>Offline: the coin counter shows the coins that wait for the next online start, only while some do.</summary>
+    private void BuildOfflineCoinCounter()
+    {
+        var root = SceneKit.Fill(engine, "Overlay", canvas);
+        var bar = BuildCoinCounter(root);
+        var shower = root.AddComponent<ShowWhenCoinsWait>();
+        shower.bar = bar;
+        shower.coins = coins;
     }
 
     /// <summary>
     /// The coin counter at the top of every screen, between the corner buttons; awarded coins fly to its coin.
     /// The backing chip is its own object so that the counter's first picture is the coin itself.
     /// </summary>
-    private void BuildCoinCounter(GameObject root)
+    private GameObject BuildCoinCounter(GameObject root)
     {
         const float CoinGap = 6;
         var bar = SceneKit.Rect(engine, "CoinBar", root, SceneKit.Top, new Vector2(0, -38), new Vector2(116, 36));
@@ -46,7 +60,10 @@ public sealed partial class GameScene
         var counter = SceneKit.Fill(engine, "Counter", bar);
         var coin = SceneKit.Picture(engine, "Coin", counter, assets.badges.coin, SceneKit.Centre, Vector2.Zero, new Vector2(24, 24));
         var count = Label("Count", counter, "0", 17, Palette.text, SceneKit.Centre, Vector2.Zero, new Vector2(76, 30), bold: true);
-        counter.AddComponent<CoinsDisplayerScript>();
+        var displayer = counter.AddComponent<CoinsDisplayerScript>();
+        // The coins that wait for the server's confirmation: counted in above, marked here under the chip.
+        displayer.pendingText = Label("Pending", bar, "", 11, Palette.gold, SceneKit.Bottom, new Vector2(0, -9), new Vector2(140, 14), bold: true);
+        displayer.pendingText.gameObject.SetActive(false);
         // The coin and its count sit centred in the chip as one group, whatever the number's width.
         var line = counter.AddComponent<CentredLine>();
         line.pieces = [coin.transform, count.transform];
@@ -60,6 +77,7 @@ public sealed partial class GameScene
         });
         coins.destinationPosition = coin.gameObject;
         coins.spawnRadius = 36;
+        return bar;
     }
 
     private GetAwardPanel BuildAwardPanel()

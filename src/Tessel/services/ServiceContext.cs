@@ -38,7 +38,7 @@ internal static class ServiceContext
 
     /// <summary>Hands a request to the request manager; playing offline (no server address or no request manager)
     /// it is dropped with a log line.</summary>
-    public static void ShowPost(string url, System.Text.Json.Nodes.JsonNode param) => ShowPost(url, param, null);
+    public static SendMsg? ShowPost(string url, System.Text.Json.Nodes.JsonNode param) => ShowPost(url, param, null);
 
     /// <summary>As <see cref="ShowPost(string, System.Text.Json.Nodes.JsonNode)"/>, a change of the balance carrying
     /// its idempotency key; the pending request, or null when it was not sent.</summary>
@@ -50,12 +50,7 @@ internal static class ServiceContext
             log?.Info("offline: request not sent: " + (url.Length > 0 ? url : "(no server address)"));
             return null;
         }
-        if (idempotencyKey is null)
-        {
-            manager.ShowPost(url, param);
-            return null;
-        }
-        return manager.ShowPost(url, param, idempotencyKey);
+        return idempotencyKey is null ? manager.ShowPost(url, param) : manager.ShowPost(url, param, idempotencyKey);
     }
 
     public static void RegisterDataCallBack(string url, Action<System.Text.Json.Nodes.JsonNode?> success, Action<System.Text.Json.Nodes.JsonNode?> error)
