@@ -18,7 +18,12 @@ public static class Program
     /// <summary>The scene <c>tessel</c> plays.</summary>
     internal static Action<Engine> GameScene => Tessel.Scene.GameScene.Build;
 
-    public static int Main(string[] args) => Run(args, new InvocationConfiguration());
+    public static int Main(string[] args)
+    {
+        // Before anything touches Console, so its streams open on the borrowed console.
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
+        return Run(args, new InvocationConfiguration());
+    }
 
     internal static int Run(string[] args, InvocationConfiguration io)
     {
@@ -48,6 +53,7 @@ public static class Program
 
         root.Subcommands.Add(showcase);
         root.Subcommands.Add(LevelsCommand.Create());
+        root.Subcommands.Add(IconCommand.Create());
         return root;
     }
 

@@ -1,11 +1,16 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.Input;
+using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
 
 namespace Tessel.Platform;
 
 public sealed partial class Engine
 {
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> eventListFields = new();
+
     internal UiSystem ui { get; private set; } = null!;
 
     /// <summary>The pointer; hosts queue presses, moves, releases and wheel turns here in canvas units.</summary>
@@ -51,4 +56,23 @@ public sealed partial class Engine
 
     /// <summary>The front-most graphic that takes the pointer at a canvas point, or null.</summary>
     public Graphic? Raycast(System.Numerics.Vector2 canvasPoint) => ui.HitTest(canvasPoint);
+
+    // A component's event lists (its buttons' clicks, a hub's moments) report failing listeners to this engine's
+    // log, so the scene that binds them needs no log of its own and no engine is looked up when a listener fails.
+    partial void GiveEventListsTheLog(Component c)
+    {
+        foreach (var field in eventListFields.GetOrAdd(c.GetType(), EventListFieldsOf))
+            if (field.GetValue(c) is IReportingEventList { log: null } list) list.log = log;
+    }
+
+    private static FieldInfo[] EventListFieldsOf(Type type)
+    {
+        var found = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (typeof(IReportingEventList).IsAssignableFrom(f.FieldType)) found.Add(f);
+        }
+        return [.. found];
+    }
 }

@@ -38,13 +38,10 @@ public sealed partial class Engine : IDisposable
         log = services.log;
         clock = services.clock;
         scheduler = new Scheduler(this);
-        current = this;
+        backButton.onBack.log = log;
         CreateUiSystems();
         CreateMediaSystems();
     }
-
-    /// <summary>The engine created last; single-instance services that are created on first use find their engine here.</summary>
-    public static Engine? current { get; private set; }
 
     public EngineServices services { get; }
 
@@ -78,6 +75,7 @@ public sealed partial class Engine : IDisposable
     partial void LateUpdateUi();
     partial void LateUpdateMedia();
     partial void DisposeSystems();
+    partial void GiveEventListsTheLog(Component c);
 
     // ---- objects -------------------------------------------------------------------------------------------
 
@@ -234,6 +232,7 @@ public sealed partial class Engine : IDisposable
             Overrides(t, nameof(Component.FixedUpdate)),
             Overrides(t, nameof(Component.LateUpdate))));
         (c.hasUpdate, c.hasFixedUpdate, c.hasLateUpdate) = flags;
+        GiveEventListsTheLog(c);
         _components.Add(c);
         if (_buildDepth > 0) _wakeQueue.Add(c);
         else if (c.gameObject.activeInHierarchy) Wake(c);
@@ -449,6 +448,5 @@ public sealed partial class Engine : IDisposable
         _components.Clear();
         DisposeSystems();
         isDisposed = true;
-        if (ReferenceEquals(current, this)) current = null;
     }
 }

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tessel.Desktop.Audio;
+using Tessel.Desktop.Branding;
 using Tessel.Desktop.Input;
 using Tessel.Desktop.Rendering;
 using Tessel.Desktop.Typography;
@@ -109,6 +110,13 @@ internal sealed class DesktopHost : IDisposable
             error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 1;
         }
+        // The showcase keeps files of its own, so it may run beside the game.
+        using var folderLock = options.playsGame ? DataFolderLock.TryTake(DataFolder.Resolve(options.dataDir)) : null;
+        if (options.playsGame && folderLock is null)
+        {
+            error.WriteLine(DataFolderLock.AlreadyRunningMessage(DataFolder.Resolve(options.dataDir)));
+            return 1;
+        }
         var log = new Log().AddSink(new ConsoleLogSink());
         // Ctrl+C or a terminate signal ends the run like the close button: the loop finishes its frame, then the
         // preferences are saved and the game server stops. Taken from the start, so one during start-up counts too.
@@ -163,6 +171,7 @@ internal sealed class DesktopHost : IDisposable
         var (w, h) = _options.window ?? (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
         Raylib.InitWindow(w, h, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
 
         var dpi = Raylib.GetWindowScaleDPI();
         float scale = MathF.Max(1f, MathF.Min(dpi.X, dpi.Y));
@@ -247,6 +256,7 @@ internal sealed class DesktopHost : IDisposable
             }
             Raylib.EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
+            if (frame == 1) LogFirstFrame();
 
             if (measuring)
             {
@@ -261,6 +271,14 @@ internal sealed class DesktopHost : IDisposable
             if (last || _engine.quitRequested || stopSignalled) break;
         }
         return 0;
+    }
+
+    /// <summary>How long the player waited for a picture: from the process's start to the first frame on screen.</summary>
+    private void LogFirstFrame()
+    {
+        using var self = Process.GetCurrentProcess();
+        double seconds = (DateTime.Now - self.StartTime).TotalSeconds;
+        _log.Info($"frame: first drawn {seconds:0.000} s after the process started");
     }
 
     private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;

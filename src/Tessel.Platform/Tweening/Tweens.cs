@@ -17,10 +17,6 @@ public static class Tweens
     /// <summary>A new sequence that dies with an object; fill it in the same frame.</summary>
     public static Sequence Sequence(GameObject owner) => owner.engine.tweens.Sequence(owner);
 
-    /// <summary>A new sequence on the engine created last (prefer the overload with an owner).</summary>
-    public static Sequence Sequence() =>
-        (Engine.current ?? throw new InvalidOperationException("No engine is running")).tweens.Sequence();
-
     /// <summary>Kills the tweens of a rectangle.</summary>
     public static int Kill(this RectTransform transform, bool complete = false) => transform.gameObject.engine.tweens.Kill(transform, complete);
 }

@@ -7,11 +7,12 @@ namespace Tessel.Platform.UI;
 /// so a raise walks the array it started with: listeners added or removed meanwhile take effect from the next raise,
 /// and raising allocates nothing.
 /// </summary>
-public abstract class EventListBase<TDelegate> where TDelegate : Delegate
+public abstract class EventListBase<TDelegate> : IReportingEventList where TDelegate : Delegate
 {
     private TDelegate[] _listeners = [];
 
-    /// <summary>Where failing listeners are reported; the current engine's log when not set.</summary>
+    /// <summary>Where failing listeners are reported. A component's lists get its engine's log when the component
+    /// joins the scene; a list with none reports to the standard error.</summary>
     public Log? log { get; set; }
 
     public int listenerCount => _listeners.Length;
@@ -49,7 +50,7 @@ public abstract class EventListBase<TDelegate> where TDelegate : Delegate
     /// <summary>Reports a listener that threw; the raise goes on with the next listener.</summary>
     protected void Failed(TDelegate listener, Exception e)
     {
-        var target = log ?? Engine.current?.log;
+        var target = log;
         var name = listener.Target is null ? listener.Method.Name : $"{listener.Target.GetType().Name}.{listener.Method.Name}";
         if (target is not null) target.Error($"Event listener {name} failed: {e}");
         else Console.Error.WriteLine($"Event listener {name} failed: {e}");

@@ -27,11 +27,7 @@ public sealed class SqliteGameStore : IGameStore
     public SqliteGameStore(string databasePath, TimeProvider? time = null)
     {
         this.time = time ?? TimeProvider.System;
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(databasePath));
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
+        PrivateFiles.Prepare(databasePath);
 
         var builder = new SqliteConnectionStringBuilder
         {
@@ -233,27 +229,35 @@ public sealed class SqliteGameStore : IGameStore
         {
             return new PayResult(PayOutcome.UnknownAccount, 0);
         }
-
+        long? openOrderId = null;
         using (var existing = c.CreateCommand())
         {
-            existing.CommandText = "SELECT account_id FROM orders WHERE order_key = $key;";
+            existing.CommandText = "SELECT id, account_id, goods_id, status FROM orders WHERE order_key = $key;";
             existing.Parameters.AddWithValue("$key", orderKey);
-            object? owner = existing.ExecuteScalar();
-            if (owner is not null)
+            using SqliteDataReader r = existing.ExecuteReader();
+            if (r.Read())
             {
-                bool same = Convert.ToInt64(owner, CultureInfo.InvariantCulture) == accountId;
-                return new PayResult(same ? PayOutcome.AlreadyPaid : PayOutcome.KeyConflict, balance.Value);
+                if (r.GetInt64(1) != accountId || r.GetInt64(2) != goods.Id)
+                {
+                    return new PayResult(PayOutcome.KeyConflict, balance.Value);
+                }
+                if (r.GetString(3) == "paid")
+                {
+                    return new PayResult(PayOutcome.AlreadyPaid, balance.Value);
+                }
+                // An order opened by the shop and not yet paid: this payment pays it.
+                openOrderId = r.GetInt64(0);
             }
         }
-
         if (balance.Value > maxBalance - goods.Gem)
         {
             return new PayResult(PayOutcome.OverLimit, balance.Value);
         }
-
         string now = Now();
         using var order = c.CreateCommand();
-        order.CommandText = "INSERT INTO orders(order_key, account_id, goods_id, gem, price_cents, status, created_at, paid_at) VALUES($key, $a, $g, $gem, $price, 'paid', $now, $now) RETURNING id;";
+        order.CommandText = openOrderId is null
+            ? "INSERT INTO orders(order_key, account_id, goods_id, gem, price_cents, status, created_at, paid_at) VALUES($key, $a, $g, $gem, $price, 'paid', $now, $now) RETURNING id;"
+            : "UPDATE orders SET gem = $gem, price_cents = $price, status = 'paid', paid_at = $now WHERE order_key = $key AND account_id = $a AND goods_id = $g AND status = 'open' RETURNING id;";
         order.Parameters.AddWithValue("$key", orderKey);
         order.Parameters.AddWithValue("$a", accountId);
         order.Parameters.AddWithValue("$g", goods.Id);
@@ -261,11 +265,9 @@ public sealed class SqliteGameStore : IGameStore
         order.Parameters.AddWithValue("$price", goods.PriceCents);
         order.Parameters.AddWithValue("$now", now);
         long orderId = Convert.ToInt64(order.ExecuteScalar(), CultureInfo.InvariantCulture);
-
         long after = balance.Value + goods.Gem;
         SetBalance(c, accountId, after);
         InsertLedger(c, accountId, goods.Gem, after, "pay", orderKey, now);
-
         using var result = c.CreateCommand();
         result.CommandText = "INSERT INTO pay_results(account_id, order_id, geming, created_at) VALUES($a, $o, $gem, $now);";
         result.Parameters.AddWithValue("$a", accountId);

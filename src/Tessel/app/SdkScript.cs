@@ -1,4 +1,3 @@
-using Tessel.Platform;
 using Tessel.Platform.Scene;
 
 /// <summary>
@@ -7,11 +6,13 @@ using Tessel.Platform.Scene;
 /// </summary>
 public class SdkScript : Component
 {
-    /// <summary>The device identifier of the running engine's platform; empty when no engine runs.</summary>
+    /// <summary>The device identifier of the platform the application manager (beside this bridge) runs on;
+    /// empty while no manager is registered.</summary>
     public static string GetDeviceId(string cameraname)
     {
         _ = cameraname;
-        return Engine.current?.device.DeviceId ?? string.Empty;
+        GameManager? manager = GameManager.instance;
+        return IsLive(manager) ? manager!.engine.device.DeviceId : string.Empty;
     }
 
     /// <summary>The platform's payment hand-off; payments go through the web payment page instead.</summary>

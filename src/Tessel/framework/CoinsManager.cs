@@ -19,6 +19,12 @@ public class CoinsManager : Component
     /// <summary>Seconds a coin takes to reach the counter.</summary>
     public const float FlightDuration = 1.5f;
 
+    /// <summary>Coins leave one after another this far apart, so they land one by one and the counter counts up.</summary>
+    public const float Stagger = 0.03f;
+
+    /// <summary>From the award until the last of <see cref="MaxFlyingCoins"/> coins has landed.</summary>
+    public const float LongestFlight = FlightDuration + ((MaxFlyingCoins - 1) * Stagger);
+
     static CoinsManager() => SingleInstances.Register(static () => instance = null);
 
     /// <summary>Raised after every award, at once, without waiting for the flight or the server.</summary>
@@ -32,8 +38,14 @@ public class CoinsManager : Component
     /// <summary>One flying coin; without it no coins fly.</summary>
     public ObjectTemplate? coinTemplate;
 
-    /// <summary>Centre of the disc where flying coins appear; they are created as its children.</summary>
+    /// <summary>Centre of the disc where flying coins appear.</summary>
     public GameObject? spawnPositionCenter;
+
+    /// <summary>
+    /// The layer the coins fly in, drawn over every screen and panel; without one they are created as children of
+    /// <see cref="spawnPositionCenter"/>.
+    /// </summary>
+    public GameObject? flightLayer;
 
     /// <summary>Radius of that disc, in world units.</summary>
     public int spawnRadius;
@@ -67,6 +79,27 @@ public class CoinsManager : Component
             return outbox.PendingCoins(serverName, account);
         }
     }
+
+    private int _coinsFlying;
+    private int _amountFlying;
+    private int _flights;
+    private int _lastFlightAmount;
+    private double _flightEnds;
+
+    /// <summary>Coin pictures on their way to the counter now.</summary>
+    public int coinsFlying => _coinsFlying;
+
+    /// <summary>
+    /// The part of the awards in flight that has not landed yet; each landing coin brings its share. A flight cut
+    /// short (its coins removed with their screen) holds nothing back once its time is up.
+    /// </summary>
+    public int amountFlying => _coinsFlying > 0 && time.time <= _flightEnds ? _amountFlying : 0;
+
+    /// <summary>Flights started so far; the counter tells a new award by it.</summary>
+    public int flights => _flights;
+
+    /// <summary>The amount the latest flight carries.</summary>
+    public int lastFlightAmount => _lastFlightAmount;
 
     /// <summary>The balance the server last reported; 0 without a live application manager. Writing does nothing.</summary>
     public int coins
@@ -133,7 +166,7 @@ public class CoinsManager : Component
 
         if (coinTemplate is not null)
         {
-            FlyCoins(Math.Min(coinsToAward, MaxFlyingCoins));
+            FlyCoins(Math.Min(coinsToAward, MaxFlyingCoins), coinsToAward);
         }
 
         OnCoinsAwarded.Invoke();
@@ -143,7 +176,10 @@ public class CoinsManager : Component
     /// <summary>The same award the progress store makes on a first completion.</summary>
     public void AwardCoinsForLevelCompleted() => AwardCoins(coinsToAwardForLevelCompletion);
 
-    private void FlyCoins(int count)
+    // The coins carry the award between them, so the counter can count up as they land. They start spread over the
+    // disc around where the spawn centre sits once its panel has grown in: an award comes while the panel is still
+    // hidden or growing from nothing.
+    private void FlyCoins(int count, int amount)
     {
         if (count <= 0 || spawnPositionCenter is null || destinationPosition is null
             || !spawnPositionCenter.isAlive || !destinationPosition.isAlive)
@@ -151,16 +187,83 @@ public class CoinsManager : Component
             return;
         }
 
-        Vector2 centre = spawnPositionCenter.transform.position;
+        Vector2 centre = SettledPosition(spawnPositionCenter.transform);
         Vector2 destination = destinationPosition.transform.position;
+        GameObject parent = flightLayer is { isAlive: true } layer ? layer : spawnPositionCenter;
+        if (time.time > _flightEnds)
+        {
+            // Whatever an earlier flight left behind was cut short; it holds nothing back any more.
+            _coinsFlying = 0;
+            _amountFlying = 0;
+        }
+
+        _flights++;
+        _lastFlightAmount = amount;
+        _amountFlying += amount;
+        _coinsFlying += count;
+        _flightEnds = time.time + FlightDuration + ((count - 1) * Stagger) + 0.25;
         for (int i = 0; i < count; i++)
         {
-            GameObject coin = engine.Instantiate(coinTemplate!, spawnPositionCenter);
+            // An even share each; the first coins carry what does not divide.
+            int share = (amount / count) + (i < amount % count ? 1 : 0);
+            GameObject coin = engine.Instantiate(coinTemplate!, parent);
             coin.transform.position = centre + spawnRadius * RandomInsideUnitCircle();
             Sequence flight = engine.tweens.Sequence(coin);
+            if (i > 0)
+            {
+                flight.AppendInterval(i * Stagger);
+            }
+
             flight.Append(new MoveTween(coin.transform, destination, FlightDuration).SetEase(Ease.OutCubic));
-            flight.OnComplete(() => engine.DestroyImmediate(coin));
+            flight.OnComplete(() =>
+            {
+                Landed(share);
+                engine.DestroyImmediate(coin);
+            });
         }
+    }
+
+    private void Landed(int share)
+    {
+        _coinsFlying = Math.Max(0, _coinsFlying - 1);
+        _amountFlying = _coinsFlying == 0 ? 0 : Math.Max(0, _amountFlying - share);
+    }
+
+    /// <summary>
+    /// Where an object sits with every ancestor shrunk to nothing (a panel about to grow in) at its full size.
+    /// </summary>
+    public static Vector2 SettledPosition(RectTransform target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Span<Vector3> saved = stackalloc Vector3[16];
+        Span<int> depth = stackalloc int[16];
+        int count = 0;
+        int level = 0;
+        for (RectTransform? r = target; r is not null && count < saved.Length; r = r.parent, level++)
+        {
+            Vector3 scale = r.localScale;
+            if (scale.X == 0f || scale.Y == 0f)
+            {
+                saved[count] = scale;
+                depth[count] = level;
+                count++;
+                r.localScale = Vector3.One;
+            }
+        }
+
+        Vector2 position = target.position;
+        int restored = 0;
+        level = 0;
+        for (RectTransform? r = target; r is not null && restored < count; r = r.parent, level++)
+        {
+            if (depth[restored] == level)
+            {
+                r.localScale = saved[restored];
+                restored++;
+            }
+        }
+
+        return position;
     }
 
     /// <summary>A point drawn evenly from the unit disc.</summary>

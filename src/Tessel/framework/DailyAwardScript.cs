@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tessel.Platform;
 using Tessel.Platform.Animation;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.Scene;
@@ -29,7 +28,8 @@ public class DailyAwardScript : Component
 
     public TimeSpan timeBetweenGrants = TimeSpan.FromHours(12);
 
-    public DateTime lastTimeGranted = Engine.current?.clock.UtcNow ?? DateTime.MinValue;
+    /// <summary>The engine's time when the gift wakes, replaced by the stored tap time before its first frame.</summary>
+    public DateTime lastTimeGranted;
 
     public Button? button;
 
@@ -51,6 +51,8 @@ public class DailyAwardScript : Component
 
     /// <summary>The text of the minimum date, which a missing key reads as.</summary>
     public static string MinimumDateText => FormatDate(DateTime.MinValue);
+
+    protected override void Awake() => lastTimeGranted = engine.clock.UtcNow;
 
     protected override void Start()
     {

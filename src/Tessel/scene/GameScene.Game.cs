@@ -8,6 +8,9 @@ namespace Tessel.Scene;
 
 public sealed partial class GameScene
 {
+    /// <summary>The line of keys under the board, shown until the first move made from the keyboard.</summary>
+    public const string KeysLineText = "Arrows move · Space turns · Shift+Arrow slides · Ctrl+Z undo";
+
     private void BuildGame()
     {
         var screen = Screen("Game");
@@ -27,10 +30,31 @@ public sealed partial class GameScene
         hint.caption = caption.gameObject;
         hint.replaces = moves;
 
-        TextButton("Hint", screen, "Hint", assets.ui.buttonPrimary, assets.ui.hint, SceneKit.Bottom, new Vector2(-82, 84), new Vector2(150, 54))
-            .onClick.AddListener(() => board.ShowHint(HintSeconds));
-        TextButton("Restart", screen, "Restart", assets.ui.buttonSecondary, assets.ui.restart, SceneKit.Bottom, new Vector2(82, 84), new Vector2(150, 54))
-            .onClick.AddListener(flow.ReplayLevel);
+        // Hint, Undo and Restart side by side, 8 units apart; Restart's longer label gets the wider button.
+        var hintButton = TextButton("Hint", screen, "Hint", assets.ui.buttonPrimary, assets.ui.hint, SceneKit.Bottom, new Vector2(-116, 84), new Vector2(104, 54));
+        hintButton.onClick.AddListener(() => board.ShowHint(HintSeconds));
+        var undo = TextButton("Undo", screen, "Undo", assets.ui.buttonSecondary, assets.aids.undo, SceneKit.Bottom, new Vector2(-4, 84), new Vector2(104, 54));
+        undo.onClick.AddListener(() => board.Undo());
+        var undoState = undo.gameObject.AddComponent<UndoButton>();
+        undoState.board = board;
+        undoState.button = undo;
+        var restart = TextButton("Restart", screen, "Restart", assets.ui.buttonSecondary, assets.ui.restart, SceneKit.Bottom, new Vector2(112, 84), new Vector2(112, 54));
+        restart.onClick.AddListener(flow.ReplayLevel);
+
+        // The keys, once, in the space between the board and the buttons.
+        var keysLine = Label("KeysLine", screen, KeysLineText, 11, Palette.textMuted, SceneKit.Top, new Vector2(0, -503), new Vector2(352, 24));
+        var keys = screen.AddComponent<BoardKeys>();
+        keys.board = board;
+        keys.flow = flow;
+        keys.hintButton = hintButton;
+        keys.restartButton = restart;
+        keys.keysLine = keysLine.gameObject;
+        var cursor = BoardCursor.Build(engine, board, assets.aids.ring, assets.aids.mark);
+        cursor.ringColor = Palette.text;
+        cursor.heldColor = Palette.gold;
+        cursor.markColor = Palette.gold;
+        cursor.refusedColor = Palette.textFaint;
+        keys.cursor = cursor;
     }
 
     // "Moves 4 · ★★★ ≤ 5 · ★★ ≤ 10": the count, then the two thresholds as three and two small gold stars with

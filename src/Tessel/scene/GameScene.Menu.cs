@@ -49,8 +49,13 @@ public sealed partial class GameScene
         var side = new Vector2(NodeSprites.LinkPictureSize);
         SceneKit.Picture(engine, "Left", logo, assets.nodes.rotatableTile, SceneKit.Centre, new Vector2(-30, 0), tile);
         SceneKit.Picture(engine, "Right", logo, assets.nodes.moveHorizontalTile, SceneKit.Centre, new Vector2(30, 0), tile);
-        SceneKit.Picture(engine, "LeftLinks", logo, assets.nodes.links[2], SceneKit.Centre, new Vector2(-30, 0), side).transform.localRotationZ = -90;
-        SceneKit.Picture(engine, "RightLinks", logo, assets.nodes.links[2], SceneKit.Centre, new Vector2(30, 0), side).transform.localRotationZ = 90;
+        // Matched, so lit as on a board.
+        var leftLinks = SceneKit.Picture(engine, "LeftLinks", logo, assets.nodes.links[2], SceneKit.Centre, new Vector2(-30, 0), side);
+        leftLinks.transform.localRotationZ = -90;
+        leftLinks.color = Palette.linkLit;
+        var rightLinks = SceneKit.Picture(engine, "RightLinks", logo, assets.nodes.links[2], SceneKit.Centre, new Vector2(30, 0), side);
+        rightLinks.transform.localRotationZ = 90;
+        rightLinks.color = Palette.linkLit;
     }
 
     private void BuildGift(GameObject menu)

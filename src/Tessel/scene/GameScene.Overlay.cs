@@ -1,6 +1,7 @@
 using GameTemplate.Scripts;
 using System.Numerics;
 using Tessel.Assets;
+using Tessel.Platform.Animation;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
@@ -31,6 +32,10 @@ public sealed partial class GameScene
         var tips = tipsRoot.AddComponent<TipsPool>();
         tips.TipsItemTemplate = TipTemplate(tips);
 
+        // Last in the overlay, so flying coins cross every screen, panel and the counter itself.
+        var flights = SceneKit.Fill(engine, "Flights", root);
+        coins.flightLayer = flights;
+
         overlay = root.AddComponent<CommonUI>();
         overlay.awardPanel = award;
         overlay.tipsPool = tips;
@@ -60,10 +65,22 @@ public sealed partial class GameScene
         var counter = SceneKit.Fill(engine, "Counter", bar);
         var coin = SceneKit.Picture(engine, "Coin", counter, assets.badges.coin, SceneKit.Centre, Vector2.Zero, new Vector2(24, 24));
         var count = Label("Count", counter, "0", 17, Palette.text, SceneKit.Centre, Vector2.Zero, new Vector2(76, 30), bold: true);
-        var displayer = counter.AddComponent<CoinsDisplayerScript>();
+        var display = counter.AddComponent<CoinsDisplayerScript>();
+        // A short pulse each time the number changes, as every landing coin does.
+        var pulse = counter.AddComponent<Animator>();
+        var idle = pulse.AddState("Idle");
+        pulse.defaultState = idle;
+        var newCoin = pulse.AddState(CoinsDisplayerScript.NewCoinState, new AnimationClip(CoinsDisplayerScript.NewCoinState, 0.22f, static (obj, t) =>
+        {
+            float s = 1f + (0.16f * MathF.Sin(t * MathF.PI));
+            obj.transform.localScale = new Vector3(s, s, 1f);
+        }));
+        newCoin.next = idle;
+        // The award's amount beside the chip while its coins fly in.
+        display.gainText = Label("Gain", bar, "", 16, Palette.gold, SceneKit.Right, new Vector2(34, 0), new Vector2(64, 24), bold: true);
         // The coins that wait for the server's confirmation: counted in above, marked here under the chip.
-        displayer.pendingText = Label("Pending", bar, "", 11, Palette.gold, SceneKit.Bottom, new Vector2(0, -9), new Vector2(140, 14), bold: true);
-        displayer.pendingText.gameObject.SetActive(false);
+        display.pendingText = Label("Pending", bar, "", 11, Palette.gold, SceneKit.Bottom, new Vector2(0, -9), new Vector2(140, 14), bold: true);
+        display.pendingText.gameObject.SetActive(false);
         // The coin and its count sit centred in the chip as one group, whatever the number's width.
         var line = counter.AddComponent<CentredLine>();
         line.pieces = [coin.transform, count.transform];

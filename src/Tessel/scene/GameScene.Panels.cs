@@ -43,8 +43,9 @@ public sealed partial class GameScene
         stars.star3 = Star(row, "Star3", new Vector2(76, -8), 62);
 
         flow.levelCompleteMoves = Label("Moves", panel, "", 15, Palette.textMuted, SceneKit.Top, new Vector2(0, -224), new Vector2(280, 22));
-        TextButton("Next", panel, "Next level", assets.ui.buttonPrimary, assets.ui.next, SceneKit.Top, new Vector2(0, -280), new Vector2(244, 54))
-            .onClick.AddListener(() => levelList.LoadNextLevel());
+        var next = TextButton("Next", panel, "Next level", assets.ui.buttonPrimary, assets.ui.next, SceneKit.Top, new Vector2(0, -280), new Vector2(244, 54));
+        next.onClick.AddListener(() => levelList.LoadNextLevel());
+        overlay.AddComponent<EnterPresses>().button = next;
         TextButton("Replay", panel, "Replay", assets.ui.buttonSecondary, assets.ui.restart, SceneKit.Top, new Vector2(-63, -346), new Vector2(118, 48))
             .onClick.AddListener(flow.ReplayLevel);
         TextButton("Levels", panel, "Levels", assets.ui.buttonSecondary, assets.ui.levels, SceneKit.Top, new Vector2(63, -346), new Vector2(118, 48))
@@ -102,6 +103,7 @@ public sealed partial class GameScene
         var overlay = Popup("Settings", new Vector2(300, 420), out var panel);
         flow.settings = overlay;
         Label("Title", panel, "Settings", 24, Palette.text, SceneKit.Top, new Vector2(0, -42), new Vector2(200, 34), bold: true);
+        Label("Version", panel, GameVersion.Text, 12, Palette.textFaint, SceneKit.Bottom, new Vector2(0, 16), new Vector2(200, 18));
 
         var close = SceneKit.Button(engine, "Close", panel, assets.ui.buttonSquare, SceneKit.TopRight, new Vector2(-36, -36), new Vector2(44, 44));
         SceneKit.Picture(engine, "Image", close.gameObject, assets.ui.close, SceneKit.Centre, new Vector2(0, 1), new Vector2(24, 24));

@@ -21,7 +21,7 @@ public class AwardDelivery : BaseNet<AwardDelivery>
 
     public override void OnInitNet()
     {
-        HttpManager? manager = ServiceContext.httpManager;
+        HttpManager? manager = httpManager;
         if (manager is not null)
         {
             manager.ReplyAccepted += OnReplyAccepted;
@@ -37,12 +37,12 @@ public class AwardDelivery : BaseNet<AwardDelivery>
     /// <summary>What names this server from one run to the next: its name (or address) and the application.</summary>
     public static string? ServerName()
     {
-        HttpManager? manager = ServiceContext.httpManager;
+        HttpManager? manager = httpManager;
         if (manager is null || !NetMap.IsConfigured)
         {
             return null;
         }
-        Tessel.Platform.Hosting.LaunchOptions? launch = ServiceContext.engine?.services.launch;
+        Tessel.Platform.Hosting.LaunchOptions? launch = engine?.services.launch;
         string name = launch?.serverName ?? launch?.serverAddress ?? NetMap.masterurl;
         return name + "|" + manager.Appid;
     }
@@ -50,7 +50,7 @@ public class AwardDelivery : BaseNet<AwardDelivery>
     /// <summary>The account logged in now, or null.</summary>
     public static string? Account()
     {
-        string? uid = ServiceContext.httpManager?.mUid;
+        string? uid = httpManager?.mUid;
         return string.IsNullOrEmpty(uid) ? null : uid;
     }
 
@@ -93,7 +93,7 @@ public class AwardDelivery : BaseNet<AwardDelivery>
         {
             // Tried again with the next accepted reply (the heartbeat brings one every 2 seconds).
             waitingForServer = true;
-            ServiceContext.log?.Warning("Awards wait: the preferences could not be written");
+            log?.Warning("Awards wait: the preferences could not be written");
             return;
         }
         AwardEntry? next = outbox.NextFor(server, account);
@@ -121,7 +121,7 @@ public class AwardDelivery : BaseNet<AwardDelivery>
         if (reply is null)
         {
             waitingForServer = true;
-            ServiceContext.log?.Info(string.Format(CultureInfo.InvariantCulture,
+            log?.Info(string.Format(CultureInfo.InvariantCulture,
                 "An award of {0} coins waits for the server to answer again", entry.amount));
             return;
         }
@@ -137,12 +137,12 @@ public class AwardDelivery : BaseNet<AwardDelivery>
         string message = reply.Member("msg") is JsonValue text && text.TryGetValue(out string? said) ? said : string.Empty;
         if (message == SessionRefusal)
         {
-            ServiceContext.log?.Info("An award was refused for an expired session; logging in again");
+            log?.Info("An award was refused for an expired session; logging in again");
             LoginNet.Instacne.AutoLogin();
             return;
         }
 
-        ServiceContext.log?.Warning(string.Format(CultureInfo.InvariantCulture,
+        log?.Warning(string.Format(CultureInfo.InvariantCulture,
             "The server refused an award of {0} coins ({1}): {2}; it is dropped", entry.amount, entry.reason, message));
         coins!.outbox.Remove(entry);
         Send();

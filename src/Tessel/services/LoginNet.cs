@@ -13,13 +13,13 @@ public class LoginNet : BaseNet<LoginNet>
 
     public override void OnInitNet()
     {
-        ServiceContext.RegisterDataCallBack(NetMap.Login, OnLoginSuccess, OnLoginError);
+        RegisterDataCallBack(NetMap.Login, OnLoginSuccess, OnLoginError);
     }
 
     /// <summary>Sends the login request.</summary>
     public void AutoLogin()
     {
-        HttpManager? manager = ServiceContext.httpManager;
+        HttpManager? manager = httpManager;
         var request = new JsonObject
         {
             ["appid"] = manager?.Appid ?? ProtocolSettings.DefaultAppId,
@@ -29,7 +29,7 @@ public class LoginNet : BaseNet<LoginNet>
             ["plat"] = 1,
             ["uuid"] = 1,
         };
-        SendMsg? sent = ServiceContext.ShowPost(NetMap.Login, request);
+        SendMsg? sent = ShowPost(NetMap.Login, request);
         if (sent is not null)
         {
             sent.onDone = OnLoginDone;
@@ -56,7 +56,7 @@ public class LoginNet : BaseNet<LoginNet>
 
     public void OnLoginSuccess(JsonNode? data)
     {
-        HttpManager? manager = ServiceContext.httpManager;
+        HttpManager? manager = httpManager;
         if (manager is not null)
         {
             manager.mUid = data.GetString("uid");
@@ -65,7 +65,7 @@ public class LoginNet : BaseNet<LoginNet>
         }
 
         int gem = data.GetInt32("gem");
-        GameManager? game = ServiceContext.gameManager;
+        GameManager? game = gameManager;
         if (game is not null)
         {
             game.coin_gem = gem;
@@ -80,7 +80,7 @@ public class LoginNet : BaseNet<LoginNet>
         HttpHeart? heart = HttpHeart.Instance;
         if (!Tessel.Platform.Scene.Component.IsLive(heart))
         {
-            ServiceContext.log?.Warning("No heartbeat: payment results will not arrive");
+            log?.Warning("No heartbeat: payment results will not arrive");
             return;
         }
         var payResult = new HeartRequest(NetMap.Heart_GetInfo, new JsonObject { ["uuid"] = manager?.mUid }, 0f, 2f, SyncHeart);
@@ -89,10 +89,10 @@ public class LoginNet : BaseNet<LoginNet>
 
     public void OnLoginError(JsonNode? reply)
     {
-        GameManager? game = ServiceContext.gameManager;
+        GameManager? game = gameManager;
         game?.BroadcastEvent(EventID.OnLoginOver, [-200]);
         string msg = reply.GetString("msg");
-        ServiceContext.log?.Error("登录失败\n" + msg);
+        log?.Error("登录失败\n" + msg);
         game?.BroadcastEvent(EventID.PopuTips, [msg]);
     }
 
@@ -101,7 +101,7 @@ public class LoginNet : BaseNet<LoginNet>
     {
         if (code != "1")
         {
-            ServiceContext.log?.Error("--------------->" + code);
+            log?.Error("--------------->" + code);
             AutoLogin();
             return;
         }
@@ -124,17 +124,17 @@ public class LoginNet : BaseNet<LoginNet>
         JsonObject info = data.GetObject("info");
         int gem = info.GetInt32("gem");
         int geming = info.GetInt32("geming");
-        ServiceContext.log?.Info("充值到账信息：" + JsonText.Write(info));
+        log?.Info("充值到账信息：" + JsonText.Write(info));
 
         var items = new List<ItemInfo> { new(null, geming, true, 0.5f) };
-        GameManager? game = ServiceContext.gameManager;
+        GameManager? game = gameManager;
         if (game is null)
         {
             return;
         }
         game.BroadcastEvent(EventID.GetAward, ["Congratulations on successfully recharging and getting the following items", items]);
         game.coin_gem = gem;
-        ServiceContext.log?.Info(string.Format(CultureInfo.InvariantCulture, "GEM:{0}", gem));
+        log?.Info(string.Format(CultureInfo.InvariantCulture, "GEM:{0}", gem));
         game.SaveGameData();
     }
 }

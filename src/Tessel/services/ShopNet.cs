@@ -16,18 +16,18 @@ public class ShopNet : BaseNet<ShopNet>
 
     public override void OnInitNet()
     {
-        ServiceContext.RegisterDataCallBack(NetMap.GetShopInfo, OnGetShopInfoSuccess, OnGetShopInfoError);
-        ServiceContext.RegisterDataCallBack(NetMap.CostGem, BuySuccess, BuyError);
-        ServiceContext.RegisterDataCallBack(NetMap.ShopBuy, PaySuccess, PayError);
-        ServiceContext.RegisterDataCallBack(NetMap.AddGem, AddCoinSuccess, AddCoinError);
+        RegisterDataCallBack(NetMap.GetShopInfo, OnGetShopInfoSuccess, OnGetShopInfoError);
+        RegisterDataCallBack(NetMap.CostGem, BuySuccess, BuyError);
+        RegisterDataCallBack(NetMap.ShopBuy, PaySuccess, PayError);
+        RegisterDataCallBack(NetMap.AddGem, AddCoinSuccess, AddCoinError);
     }
 
-    private static string? Uid => ServiceContext.httpManager?.mUid;
+    private static string? Uid => httpManager?.mUid;
 
     /// <summary>Requests the goods list.</summary>
     public void GetShopInfo()
     {
-        ServiceContext.ShowPost(NetMap.GetShopInfo, new JsonObject { ["uuid"] = Uid });
+        ShowPost(NetMap.GetShopInfo, new JsonObject { ["uuid"] = Uid });
     }
 
     /// <summary>Asks the server to take <paramref name="cost"/> gems, under a fresh idempotency key.</summary>
@@ -35,7 +35,7 @@ public class ShopNet : BaseNet<ShopNet>
 
     /// <summary>Asks the server to take <paramref name="cost"/> gems; the key makes a retried charge count once.</summary>
     public SendMsg? BuyGoods(int cost, string idempotencyKey) =>
-        ServiceContext.ShowPost(NetMap.CostGem, new JsonObject { ["gem"] = cost, ["uuid"] = Uid }, idempotencyKey);
+        ShowPost(NetMap.CostGem, new JsonObject { ["gem"] = cost, ["uuid"] = Uid }, idempotencyKey);
 
     /// <summary>Asks the server to add <paramref name="add"/> gems, under a fresh idempotency key.</summary>
     public void AddCoin(int add) => AddCoin(add, IdempotencyKey.New());
@@ -44,8 +44,8 @@ public class ShopNet : BaseNet<ShopNet>
     /// every later send of the same award count once.</summary>
     public SendMsg? AddCoin(int add, string idempotencyKey)
     {
-        ServiceContext.log?.Info(string.Format(CultureInfo.InvariantCulture, "ADD GEM:{0}", add));
-        return ServiceContext.ShowPost(NetMap.AddGem, new JsonObject { ["gem"] = add, ["uuid"] = Uid }, idempotencyKey);
+        log?.Info(string.Format(CultureInfo.InvariantCulture, "ADD GEM:{0}", add));
+        return ShowPost(NetMap.AddGem, new JsonObject { ["gem"] = add, ["uuid"] = Uid }, idempotencyKey);
     }
 
     /// <summary>The payment page address for the current user; nothing follows "roleid=" before the login.</summary>
@@ -60,7 +60,7 @@ public class ShopNet : BaseNet<ShopNet>
     public void StartPay(int id)
     {
         string address = PayPageAddress();
-        Tessel.Platform.Engine? engine = ServiceContext.engine;
+        Tessel.Platform.Engine? engine = BaseNet<ShopNet>.engine;
         if (engine is null)
         {
             return;
@@ -89,7 +89,7 @@ public class ShopNet : BaseNet<ShopNet>
             string productid = element.GetString("productid");
             ShopInfoList.Add(new GoodsInfo(id, appid, type, price, gem, productid));
         }
-        ServiceContext.gameManager?.BroadcastEvent(EventID.RefreshShop, [ShopInfoList]);
+        gameManager?.BroadcastEvent(EventID.RefreshShop, [ShopInfoList]);
     }
 
     public void OnGetShopInfoError(JsonNode? reply) => PopuTips(reply);
@@ -97,8 +97,8 @@ public class ShopNet : BaseNet<ShopNet>
     public void BuySuccess(JsonNode? data)
     {
         int gem = data.GetInt32("gem");
-        ServiceContext.log?.Info(string.Format(CultureInfo.InvariantCulture, "扣除宝石成功，剩余宝石：{0}", gem));
-        GameManager? game = ServiceContext.gameManager;
+        log?.Info(string.Format(CultureInfo.InvariantCulture, "扣除宝石成功，剩余宝石：{0}", gem));
+        GameManager? game = gameManager;
         if (game is null)
         {
             return;
@@ -110,15 +110,15 @@ public class ShopNet : BaseNet<ShopNet>
 
     public void BuyError(JsonNode? reply)
     {
-        ServiceContext.gameManager?.BroadcastEvent(EventID.CostGem, [-1]);
+        gameManager?.BroadcastEvent(EventID.CostGem, [-1]);
         PopuTips(reply);
     }
 
     public void AddCoinSuccess(JsonNode? data)
     {
         int gem = data.GetInt32("gem");
-        ServiceContext.log?.Info(string.Format(CultureInfo.InvariantCulture, "GEM:{0}", gem));
-        GameManager? game = ServiceContext.gameManager;
+        log?.Info(string.Format(CultureInfo.InvariantCulture, "GEM:{0}", gem));
+        GameManager? game = gameManager;
         if (game is null)
         {
             return;
@@ -140,7 +140,7 @@ public class ShopNet : BaseNet<ShopNet>
     public void PaySuccess(JsonNode? data)
     {
         int id = data.GetInt32("id");
-        HttpManager? manager = ServiceContext.httpManager;
+        HttpManager? manager = httpManager;
         var order = new JsonObject();
         GoodsInfo? goods = ShopInfoList.Find(g => g.id == id);
         if (goods is not null)
@@ -153,7 +153,7 @@ public class ShopNet : BaseNet<ShopNet>
         order["uid"] = manager?.mUid;
         order["orderid"] = data.Member("orderid")?.DeepClone();
         order["itemname"] = "Gem";
-        ServiceContext.log?.Info(JsonText.Write(order));
+        log?.Info(JsonText.Write(order));
     }
 
     public void PayError(JsonNode? reply) => PopuTips(reply);
@@ -161,6 +161,6 @@ public class ShopNet : BaseNet<ShopNet>
     private static void PopuTips(JsonNode? reply)
     {
         string msg = reply.GetString("msg");
-        ServiceContext.gameManager?.BroadcastEvent(EventID.PopuTips, [msg]);
+        gameManager?.BroadcastEvent(EventID.PopuTips, [msg]);
     }
 }

@@ -22,7 +22,6 @@ public sealed class HeadlessHostTests
         using var second = new HeadlessHost();
         Assert.Equal(before + 2, resets);
         Assert.NotSame(first.engine, second.engine);
-        Assert.Same(second.engine, Engine.current);
         Assert.IsType<MemoryPreferences>(second.prefs);
     }
 

@@ -86,6 +86,21 @@ public sealed class EventListTests
     }
 
     [Fact]
+    public void A_component_s_lists_report_a_failing_listener_to_its_own_engine_s_log()
+    {
+        var firstSink = new TestLogSink();
+        var secondSink = new TestLogSink();
+        using var first = new Engine(new EngineServices { log = new Log().AddSink(firstSink) });
+        var button = first.CreateObject("Button").AddComponent<Button>();
+        // An engine made later must not take the reports of the first one's lists.
+        using var second = new Engine(new EngineServices { log = new Log().AddSink(secondSink) });
+        button.onClick.AddListener(() => throw new FormatException("bad click"));
+        button.onClick.Invoke();
+        Assert.True(firstSink.Contains("bad click", LogLevel.Error));
+        Assert.False(secondSink.Contains("bad click"));
+    }
+
+    [Fact]
     public void Removing_a_listener_that_is_not_there_changes_nothing()
     {
         var list = new EventList<int, int>();

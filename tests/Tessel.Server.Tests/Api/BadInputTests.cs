@@ -183,8 +183,12 @@ public sealed class BadInputTests
         Assert.Equal(201, GameClient.Gem(await client.GemAsync("/gem/add", 1)));
     }
 
-    [Fact]
-    public async Task A_body_with_broken_chunked_framing_gets_400_and_changes_nothing()
+    [Theory]
+    [InlineData("ZZ")]
+    [InlineData("80000000")]
+    [InlineData("FFFFFFFF")]
+    [InlineData("7FFFFFFFFFFFFFFFF")]
+    public async Task A_body_with_broken_chunked_framing_gets_400_and_changes_nothing(string secondChunkSize)
     {
         await using RunningServer server = await RunningServer.StartAsync(useAes: true, new GameRules { StartingGems = 40 });
         GameClient me = await server.LoggedInClientAsync();
@@ -194,15 +198,40 @@ public sealed class BadInputTests
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(address.Host, address.Port);
         NetworkStream stream = tcp.GetStream();
-        // A whole first chunk holding a good request, then a chunk size that is no number.
+        // A whole first chunk holding a good request, then a chunk size that is no number or overflows.
         string request = "POST /gem/add HTTP/1.1\r\nHost: " + address.Authority + "\r\nContent-Type: application/x-www-form-urlencoded\r\n"
-            + "Transfer-Encoding: chunked\r\n\r\n" + body.Length.ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "\r\n" + body + "\r\nZZ\r\n\r\n";
+            + "Transfer-Encoding: chunked\r\n\r\n" + body.Length.ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "\r\n" + body + "\r\n" + secondChunkSize + "\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
         using var reader = new StreamReader(stream, Encoding.ASCII);
         string? status = await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.StartsWith("HTTP/1.1 400", status, StringComparison.Ordinal);
         Assert.Equal(41, GameClient.Gem(await me.GemAsync("/gem/add", 1)));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("text/plain")]
+    [InlineData("application/json")]
+    [InlineData("multipart/form-data; boundary=x")]
+    [InlineData("application/x-www-form-urlencoded-not")]
+    public async Task A_body_that_is_not_a_url_encoded_form_gets_415_and_changes_nothing(string? contentType)
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: true, new GameRules { StartingGems = 40 });
+        GameClient me = await server.LoggedInClientAsync();
+        using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(me.BuildParams(new JsonObject { ["gem"] = 10, ["uuid"] = me.Uid })));
+        if (contentType is not null)
+        {
+            content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        }
+        HttpResponseMessage response = await server.Http.PostAsync(server.BaseAddress + "/gem/add", content);
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, response.StatusCode);
+
+        // The form type with a charset parameter, in another letter case, is still a form.
+        using var form = new ByteArrayContent(Encoding.UTF8.GetBytes(me.BuildParams(new JsonObject { ["gem"] = 1, ["uuid"] = me.Uid })));
+        form.Headers.TryAddWithoutValidation("Content-Type", "Application/X-WWW-Form-URLEncoded; charset=utf-8");
+        HttpResponseMessage accepted = await server.Http.PostAsync(server.BaseAddress + "/gem/add", form);
+        Assert.Equal(41, GameClient.Gem(JsonText.ParseObject(me.Codec.DecodeReplyBody(await accepted.Content.ReadAsByteArrayAsync()))));
     }
 
     [Fact]

@@ -26,6 +26,24 @@ public sealed class PaymentPageTests
         Assert.Contains("60 gems", html, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task An_order_the_shop_opened_is_paid_by_its_first_payment_and_not_shown_as_already_paid()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: true, new GameRules { StartingGems = 0 });
+        GameClient client = await server.LoggedInClientAsync();
+        string orderKey = (await client.PostAsync("/shop/buy", new System.Text.Json.Nodes.JsonObject { ["id"] = 1 }))["data"].GetString("orderid");
+        using var payer = new SandboxPayer(server.BaseAddress);
+        Dictionary<string, string> form = await payer.FormOfAsync(client.Uid!, 1);
+        form["order"] = orderKey;
+
+        string first = await (await payer.PostAsync(form)).Content.ReadAsStringAsync();
+        Assert.DoesNotContain("already paid", first, StringComparison.Ordinal);
+        string again = await (await payer.PostAsync(form)).Content.ReadAsStringAsync();
+        Assert.Contains("already paid", again, StringComparison.Ordinal);
+        Assert.Equal(60, (await client.PayResultAsync())["data"]!["info"].GetInt64("geming"));
+        Assert.Equal(61, GameClient.Gem(await client.GemAsync("/gem/add", 1)));
+    }
+
     [Theory]
     [InlineData("no anti-forgery token")]
     [InlineData("forged anti-forgery token")]

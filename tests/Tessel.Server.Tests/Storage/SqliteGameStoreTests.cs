@@ -52,6 +52,25 @@ public sealed class SqliteGameStoreTests
     }
 
     [Fact]
+    public async Task An_order_opened_by_the_shop_is_not_paid_until_a_payment_pays_it()
+    {
+        using var folder = new TempFolder();
+        await using SqliteGameStore store = await OpenAsync(folder.File("g.db"));
+        Account a = await store.LoginAsync("dev-a", "ha", 0, "P");
+        Account b = await store.LoginAsync("dev-b", "hb", 0, "P");
+        Order open = await store.CreateOrderAsync(a.Id, Pack.Id);
+        Assert.False(open.Paid);
+
+        Goods otherPack = GoodsCatalog.Default("530000")[1];
+        Assert.Equal(new PayResult(PayOutcome.KeyConflict, 0), await store.PayAsync(open.OrderKey, b.Id, Pack, 1000));
+        Assert.Equal(new PayResult(PayOutcome.KeyConflict, 0), await store.PayAsync(open.OrderKey, a.Id, otherPack, 1000));
+        Assert.Equal(new PayResult(PayOutcome.Paid, 60), await store.PayAsync(open.OrderKey, a.Id, Pack, 1000));
+        Assert.Equal(new PayResult(PayOutcome.AlreadyPaid, 60), await store.PayAsync(open.OrderKey, a.Id, Pack, 1000));
+        Assert.Equal(new PaymentResult(60, 60), await store.TakePaymentResultAsync(a.Id));
+        Assert.Equal([(60L, "pay", open.OrderKey)], (await store.ReadLedgerAsync(a.Id)).Select(e => (e.Delta, e.Reason, e.Ref)));
+    }
+
+    [Fact]
     public async Task Concurrent_payments_under_one_key_credit_once()
     {
         using var folder = new TempFolder();
@@ -149,6 +168,31 @@ public sealed class SqliteGameStoreTests
             using SqliteCommand cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA user_version;";
             Assert.Equal((long)SqliteGameStore.SchemaVersion, (long)cmd.ExecuteScalar()!);
+        }
+    }
+
+    private static readonly string[] DatabaseFiles = ["", "-wal", "-shm"];
+
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_database_and_its_companion_files_are_the_owners_only()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix file modes");
+        const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var folder = new TempFolder();
+        string path = Path.Combine(folder.Path, "made", "g.db");
+        await using (SqliteGameStore store = await OpenAsync(path))
+        {
+            await store.LoginAsync("dev", "h", 1, "P");
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
+            Assert.All(DatabaseFiles, suffix => Assert.Equal(Private, File.GetUnixFileMode(path + suffix)));
+        }
+
+        // A file an older server left readable to everyone is made private at the next start.
+        File.SetUnixFileMode(path, Private | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        await using (SqliteGameStore store = await OpenAsync(path))
+        {
+            Assert.Equal(Private, File.GetUnixFileMode(path));
         }
     }
 }

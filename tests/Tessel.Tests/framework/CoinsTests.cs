@@ -75,7 +75,8 @@ public sealed class CoinsTests
         }
 
         var coins = scene.centre.children.ToList();
-        host.RunFor(1.45f);
+        // They leave one after another and each flies for a second and a half.
+        host.RunFor(CoinsManager.FlightDuration + ((flying - 1) * CoinsManager.Stagger) - 0.05f);
         Assert.All(coins, c => Assert.True(Vector2.Distance(c.transform.position, Destination) < 1f, $"{c.transform.position} has not arrived"));
         host.RunFor(0.1f);
         Assert.Empty(scene.centre.children);
@@ -202,6 +203,60 @@ public sealed class CoinsTests
         animator.Play("Idle");
         host.RunFor(0.5f);
         Assert.Equal("Idle", animator.currentStateName);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void While_coins_fly_the_counter_holds_them_back_and_counts_up_as_they_land_to_the_confirmed_balance(bool confirmed)
+    {
+        using var host = new HeadlessHost();
+        CoinScene scene = Build(host, balance: 200);
+        Text label = null!;
+        Text gain = null!;
+        Animator animator = null!;
+        host.engine.Build(() =>
+        {
+            GameObject counter = host.Find("Canvas/Counter");
+            animator = counter.AddComponent<Animator>();
+            animator.defaultState = animator.AddState("Idle");
+            animator.AddState(CoinsDisplayerScript.NewCoinState, new AnimationClip("NewCoin", 0.01f, (_, _) => { })).next = animator.GetState("Idle");
+            label = host.engine.CreateObject("Amount", counter).AddComponent<Text>();
+            gain = host.engine.CreateObject("Gain", host.Find("Canvas")).AddComponent<Text>();
+            counter.AddComponent<CoinsDisplayerScript>().gainText = gain;
+        });
+        host.Step();
+        Assert.Equal("200", label.text);
+
+        scene.coins.AwardCoins(100);
+        var shown = new List<string>();
+        int pulses = 0;
+        for (float t = 0; t < CoinsManager.LongestFlight + 1.5f; t += 1 / 60f)
+        {
+            host.Step(1 / 60f);
+            // The server's reply comes a moment after the award, long before the first coin lands.
+            if (confirmed && t > 0.05f && scene.coins.outbox.waiting.Count > 0)
+            {
+                scene.game.coin_gem = 300;
+                scene.coins.outbox.Remove(scene.coins.outbox.waiting[0]);
+            }
+            if (shown.Count == 0 || shown[^1] != label.text) shown.Add(label.text);
+            if (animator.currentStateName == CoinsDisplayerScript.NewCoinState) pulses++;
+            if (t < CoinsManager.FlightDuration - 0.05f)
+            {
+                Assert.Equal("200", label.text);
+                Assert.Equal("+100", gain.text);
+                Assert.True(gain.gameObject.activeSelf);
+            }
+        }
+
+        Assert.False(gain.gameObject.activeSelf);
+        // One step for each of the 20 coins, 5 coins' worth each, never down; an award the server has not confirmed
+        // yet counts the same (it waits in the outbox, marked as pending, and is never spendable).
+        Assert.Equal(Enumerable.Range(0, 21).Select(i => (200 + (5 * i)).ToString(System.Globalization.CultureInfo.InvariantCulture)), shown);
+        Assert.True(pulses >= 10, $"{pulses} pulses");
+        Assert.Equal(confirmed ? 0 : 100, scene.coins.pendingCoins);
+        Assert.Equal(confirmed ? 300 : 200, scene.coins.coins);
     }
 
     [Theory]

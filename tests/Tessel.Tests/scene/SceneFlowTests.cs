@@ -193,6 +193,7 @@ public class SceneFlowTests
         player.TapObject("Canvas/Menu/SettingsButton");
         player.host.RunFor(0.35f);
         Assert.True(player.Sees("Volume"));
+        Assert.True(player.Sees(Tessel.Scene.GameVersion.Text));
 
         player.TapObject("Canvas/Settings/Panel/Music");
         Assert.Equal(-1, player.host.prefs.GetInt("settings.music.enabled", 1));
