@@ -21,6 +21,10 @@ public sealed partial class GameScene
 
         board = BoardBuilder.Build(engine, screen, assets, SceneKit.Top, new Vector2(0, -320), title);
         flow.board = board;
+        // The board is one stop for the keyboard's focus, and the first on this screen; its own key handler (on the
+        // same object) has the arrows, Space and Enter while it has the focus.
+        board.gameObject.AddComponent<KeyRegion>();
+        board.gameObject.AddComponent<DefaultFocus>();
         levelList.levelScript = board;
         var moves = BuildMoves(screen);
         var caption = Label("HintCaption", screen, "Showing the solution", 16, Palette.gold, SceneKit.Top, new Vector2(0, -134), new Vector2(300, 22));

@@ -23,9 +23,13 @@ public sealed partial class GameScene
         SceneKit.AddImage(SceneKit.Fill(engine, "Shadow", panel, -m, -m, -m, -m), assets.ui.panelShadow, sliced: true);
         SceneKit.AddImage(SceneKit.Fill(engine, "Face", panel), assets.ui.panel, sliced: true);
         panel.AddComponent<PopupPanelScript>().duration = 0.3f;
+        // The keyboard's focus stays in the panel while it is open.
+        overlay.AddComponent<FocusScope>();
         overlay.SetActive(false);
         return overlay;
     }
+
+    private static void DefaultFocusOn(GameObject parent, string child) => parent.Find(child)!.AddComponent<DefaultFocus>();
 
     private void BuildLevelComplete()
     {
@@ -46,6 +50,8 @@ public sealed partial class GameScene
         var next = TextButton("Next", panel, "Next level", assets.ui.buttonPrimary, assets.ui.next, SceneKit.Top, new Vector2(0, -280), new Vector2(244, 54));
         next.onClick.AddListener(() => levelList.LoadNextLevel());
         overlay.AddComponent<EnterPresses>().button = next;
+        // The keyboard's focus starts on each panel's main action.
+        DefaultFocusOn(panel, "Next");
         TextButton("Replay", panel, "Replay", assets.ui.buttonSecondary, assets.ui.restart, SceneKit.Top, new Vector2(-63, -346), new Vector2(118, 48))
             .onClick.AddListener(flow.ReplayLevel);
         TextButton("Levels", panel, "Levels", assets.ui.buttonSecondary, assets.ui.levels, SceneKit.Top, new Vector2(63, -346), new Vector2(118, 48))
@@ -70,6 +76,7 @@ public sealed partial class GameScene
         flow.collectionCompleteText.wrap = true;
         TextButton("Continue", panel, "Continue", assets.ui.buttonPrimary, null, SceneKit.Bottom, new Vector2(0, 42), new Vector2(200, 50))
             .onClick.AddListener(flow.CloseCollectionComplete);
+        DefaultFocusOn(panel, "Continue");
 
         var done = Popup("GameComplete", new Vector2(290, 270), out panel);
         flow.gameComplete = done;
@@ -87,6 +94,7 @@ public sealed partial class GameScene
         text.wrap = true;
         TextButton("Menu", panel, "Main menu", assets.ui.buttonPrimary, null, SceneKit.Bottom, new Vector2(0, 42), new Vector2(200, 50))
             .onClick.AddListener(flow.ShowMenu);
+        DefaultFocusOn(panel, "Menu");
 
         var quit = Popup("QuitConfirm", new Vector2(280, 200), out panel);
         flow.quitConfirm = quit;
@@ -96,6 +104,7 @@ public sealed partial class GameScene
             .onClick.AddListener(flow.Quit);
         TextButton("Stay", panel, "Stay", assets.ui.buttonPrimary, null, SceneKit.Bottom, new Vector2(64, 46), new Vector2(116, 50))
             .onClick.AddListener(flow.Back);
+        DefaultFocusOn(panel, "Stay");
     }
 
     private void BuildSettings()

@@ -103,6 +103,7 @@ public sealed partial class GameScene
         {
             BuildOfflineCoinCounter();
         }
+        BuildRecords();
         Bind();
 
         var start = engine.CreateObject("Start").AddComponent<StartScreenScript>();

@@ -27,6 +27,7 @@ public class SceneFlow : Component
     public GameObject? gameComplete;
     public GameObject? settings;
     public GameObject? quitConfirm;
+    public GameObject? statistics;
 
     /// <summary>The online panels, drawn over every other one; unset when offline.</summary>
     public GameObject? shop;
@@ -37,6 +38,7 @@ public class SceneFlow : Component
     public CollectionsScript? collectionsScreen;
     public MapScript? board;
     public LevelsManagerScript? store;
+    public PlayRecords? records;
 
     public Text? levelCompleteName;
     public Text? levelCompleteMoves;
@@ -80,7 +82,7 @@ public class SceneFlow : Component
     private void ClosePanels()
     {
         _levelCompleteWaiting = false;
-        foreach (var p in new[] { levelComplete, collectionComplete, gameComplete, settings, quitConfirm })
+        foreach (var p in new[] { levelComplete, collectionComplete, gameComplete, settings, quitConfirm, statistics })
         {
             p?.SetActive(false);
         }
@@ -104,6 +106,19 @@ public class SceneFlow : Component
     }
 
     public void OpenSettings() => settings?.SetActive(true);
+
+    public void OpenStatistics() => statistics?.SetActive(true);
+
+    public void CloseStatistics() => statistics?.SetActive(false);
+
+    /// <summary>Continue: straight from the menu into a level.</summary>
+    public void PlayLevel(int collectionIndex, int levelIndex)
+    {
+        var hub = MenuManagerScript.instance;
+        if (levelList is null || !IsLive(hub)) return;
+        hub!.CollectionLoaded(collectionIndex);
+        levelList.LoadLevel(levelIndex);
+    }
 
     public void CloseSettings() => settings?.SetActive(false);
 
@@ -133,11 +148,22 @@ public class SceneFlow : Component
         if (levelCompleteMoves is not null && board is not null)
         {
             int moves = board.playerMoves;
-            levelCompleteMoves.text = moves == 1 ? "Solved in 1 move" : "Solved in " + moves.ToString(CultureInfo.InvariantCulture) + " moves";
+            levelCompleteMoves.text = (moves == 1 ? "Solved in 1 move" : "Solved in " + moves.ToString(CultureInfo.InvariantCulture) + " moves")
+                + BestMovesNote(collectionIndex, levelIndex, moves);
         }
 
         if (collectionComplete is { activeSelf: true }) _levelCompleteWaiting = true;
         else levelComplete?.SetActive(true);
+    }
+
+    // " · Best 5" beside this play's count, or " · New best!" when this play beat the record.
+    private string BestMovesNote(int collectionIndex, int levelIndex, int moves)
+    {
+        if (records is null) return "";
+        int previous = records.previousBest;
+        if (previous > 0 && moves < previous) return " · New best!";
+        int best = records.BestMoves(collectionIndex, levelIndex);
+        return best > 0 ? " · Best " + best.ToString(CultureInfo.InvariantCulture) : "";
     }
 
     private string LevelTitle(int collectionIndex, int levelIndex)
@@ -198,6 +224,7 @@ public class SceneFlow : Component
         if (shop is { activeSelf: true }) { shop.SetActive(false); return; }
         if (quitConfirm is { activeSelf: true }) { quitConfirm.SetActive(false); return; }
         if (settings is { activeSelf: true }) { settings.SetActive(false); return; }
+        if (statistics is { activeSelf: true }) { statistics.SetActive(false); return; }
         if (collectionComplete is { activeSelf: true }) { CloseCollectionComplete(); return; }
         if (gameComplete is { activeSelf: true }) { ShowMenu(); return; }
         if (levelComplete is { activeSelf: true }) { ShowLevels(); return; }
