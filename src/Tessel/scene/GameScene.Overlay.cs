@@ -24,6 +24,7 @@ public sealed partial class GameScene
         // The label is also the way to try a failed login again.
         var retry = id.gameObject.AddComponent<Button>();
         retry.transition = Transition.None;
+        id.raycastTarget = true;
 
         var tipsRoot = SceneKit.Rect(engine, "Tips", root, SceneKit.Top, new Vector2(0, -250), new Vector2(300, 44));
         var stack = tipsRoot.AddComponent<VerticalLayoutGroup>();

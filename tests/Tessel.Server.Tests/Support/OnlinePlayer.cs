@@ -83,13 +83,13 @@ internal sealed class OnlinePlayer : IDisposable
     public string TextAt(string path) => host.Find<Text>(path).text;
 
     /// <summary>Steps frames, with a short real pause between them, until the condition holds.</summary>
-    public async Task Until(Func<bool> condition, string what, int withinMs = 20000)
+    public async Task Until(Func<bool> condition, string what, int withinMs = 20000, float frame = 1f / 60f)
     {
         var bound = Task.Delay(withinMs);
         while (!condition())
         {
             Assert.False(bound.IsCompleted, $"{what} did not happen in time; the screen shows: {string.Join(" | ", host.Render().visibleTexts)}");
-            host.Step(1f / 60f);
+            host.Step(frame);
             await Task.Delay(2);
         }
     }
