@@ -42,9 +42,7 @@ public class AwardDelivery : BaseNet<AwardDelivery>
         {
             return null;
         }
-        Tessel.Platform.Hosting.LaunchOptions? launch = engine?.services.launch;
-        string name = launch?.serverName ?? launch?.serverAddress ?? NetMap.masterurl;
-        return name + "|" + manager.Appid;
+        return NetMap.serverName + "|" + manager.Appid;
     }
 
     /// <summary>The account logged in now, or null.</summary>

@@ -20,11 +20,9 @@ internal sealed class OnlinePlayer : IDisposable
     /// <param name="beforeFirstFrame">Runs after the scene is built and before its first frame.</param>
     public OnlinePlayer(ProtocolSettings settings, string? dataFolder = null, bool offline = false, Action<OnlinePlayer>? beforeFirstFrame = null)
     {
-        NetTool.Configure(settings);
-        NetMap.Configure(settings);
-        host = new HeadlessHost(browser: browser, device: new FixedDevice(), dataFolder: dataFolder,
-            launch: offline ? new LaunchOptions { offline = true } : new LaunchOptions { serverAddress = settings.MasterUrl });
-        host.Load(engine => scene = Tessel.Scene.GameScene.Build(engine, new GameAssets()));
+        host = new HeadlessHost(browser: browser, device: new FixedDevice(), dataFolder: dataFolder);
+        var network = host.Launch(offline ? null : settings);
+        host.Load(engine => scene = Tessel.Scene.GameScene.Build(engine, new GameAssets(), network));
         beforeFirstFrame?.Invoke(this);
     }
 
@@ -83,16 +81,9 @@ internal sealed class OnlinePlayer : IDisposable
     public string TextAt(string path) => host.Find<Text>(path).text;
 
     /// <summary>Steps frames, with a short real pause between them, until the condition holds.</summary>
-    public async Task Until(Func<bool> condition, string what, int withinMs = 20000, float frame = 1f / 60f)
-    {
-        var bound = Task.Delay(withinMs);
-        while (!condition())
-        {
-            Assert.False(bound.IsCompleted, $"{what} did not happen in time; the screen shows: {string.Join(" | ", host.Render().visibleTexts)}");
-            host.Step(frame);
-            await Task.Delay(2);
-        }
-    }
+    public Task Until(Func<bool> condition, string what, int withinMs = 20000, float frame = 1f / 60f) =>
+        Stepping.Until(() => host.Step(frame), condition, withinMs,
+            () => $"{what} did not happen in time; the screen shows: {string.Join(" | ", host.Render().visibleTexts)}");
 
     public void TapText(string text)
     {
@@ -104,8 +95,10 @@ internal sealed class OnlinePlayer : IDisposable
 
     public void Dispose() => host.Dispose();
 
+    public const string DeviceId = "online-player-device";
+
     private sealed class FixedDevice : IDeviceIdentity
     {
-        public string DeviceId => "online-player-device";
+        public string DeviceId => OnlinePlayer.DeviceId;
     }
 }
