@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 
 /// <summary>
@@ -15,9 +14,9 @@ public class LoginRetryScript : Component
     // The share of a wait that the jitter may add.
     private const double JitterShare = 0.25;
 
-    static LoginRetryScript() => SingleInstances.Register(static () => instance = null);
+    private static readonly SingleInstance<LoginRetryScript> single = new();
 
-    public static LoginRetryScript? instance;
+    public static LoginRetryScript? instance => single.current;
 
     /// <summary>A number in [0, 1) for each wait; the engine's random source unless a test sets another.</summary>
     public Func<double>? jitter;
@@ -38,12 +37,10 @@ public class LoginRetryScript : Component
 
     protected override void Awake()
     {
-        if (IsLive(instance))
+        if (!single.Claim(this))
         {
-            GameTemplate.Scripts.SingleInstance.RemoveDuplicate(this);
             return;
         }
-        instance = this;
         random = new Random(unchecked((int)engine.clock.UtcNow.Ticks));
     }
 
