@@ -27,7 +27,7 @@ public sealed class NothingEarnedIsLostTests
 
     private static async Task<(long balance, List<LedgerEntryView> adds)> LedgerOf(RunningServer server, string uid)
     {
-        (long balance, var entries) = await Ledger.ReadAsync(server.Server.DatabasePath, uid);
+        (long balance, var entries) = await Ledger.ReadAsync(server.Server, uid);
         return (balance, entries.Where(e => e.Delta > 0 && e.Reason != "start").Select(e => new LedgerEntryView(e.Delta, e.IdempotencyKey)).ToList());
     }
 
