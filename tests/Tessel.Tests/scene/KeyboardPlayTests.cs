@@ -307,7 +307,13 @@ public class KeyboardPlayTests
         player.TapText("Play");
         player.TapText("Easy");
         player.TapText("1");
+        // The first level's goal line has the place under the board; the keys line waits for it.
+        player.host.RunFor(0.1f);
+        Assert.True(player.Sees("Match every link"));
+        Assert.False(player.Sees(GameScene.KeysLineText));
         SolveLevel1ByKeys(player);
+        Assert.False(player.Sees("Match every link"));
+        Assert.False(player.Sees(GameScene.KeysLineText));
 
         Type(player, Key.Enter);
         player.host.RunFor(0.1f);
