@@ -459,6 +459,7 @@ namespace NetCore
                 return;
             }
             serverReachable = false;
+            msg.gaveUp = true;
             if (msg.SendTag is HeartTag or 0 or 2)
             {
                 ReMoveSendMsg(msg);

@@ -22,6 +22,9 @@ namespace NetCore
         /// <summary>False while a try is in flight.</summary>
         public bool CanSend;
 
+        /// <summary>True once its last try failed: a request of a kind that stays listed, with nothing more on its way.</summary>
+        public bool gaveUp;
+
         /// <summary>Tries left.</summary>
         public int ReTrycnt;
 

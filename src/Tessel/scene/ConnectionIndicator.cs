@@ -41,8 +41,22 @@ public class ConnectionIndicator : Component
             manager!.AddEventListener(EventID.RefreshNetMask, _onMask);
             _registeredWith = manager;
         }
-        _pending = HttpManager.Instance is { mSendList.Count: > 0 };
+        _pending = AnyOnItsWay();
         Apply(GameConnection.Current);
+    }
+
+    // The manager's mark counts every listed request, a heartbeat's and those kept after their last failed try
+    // too; the ring turns only for a request that is still on its way.
+    private static bool AnyOnItsWay()
+    {
+        var manager = HttpManager.Instance;
+        if (!IsLive(manager)) return false;
+        var list = manager!.mSendList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].SendTag >= 0 && !list[i].gaveUp) return true;
+        }
+        return false;
     }
 
     protected override void Update()
@@ -53,7 +67,7 @@ public class ConnectionIndicator : Component
 
     private void OnNetMask(object[]? args)
     {
-        _pending = args is { Length: > 0 } && args[0] is true;
+        _pending = args is { Length: > 0 } && args[0] is true && AnyOnItsWay();
         Apply(GameConnection.Current);
     }
 

@@ -102,6 +102,8 @@ public sealed class CoinsAndConnectionTests
 
         player.TapText("Shop");
         await player.Until(() => player.Sees(ShopConnectionNotice.NoConnectionText), "the shop's message");
+        Assert.False(player.Sees("0"), "no made-up balance in the shop either");
+        Assert.Empty(player.scene.shop!.gooditems);
         player.scene.flow.Back();
 
         PlayLevel(player, 0, 0);
@@ -122,6 +124,15 @@ public sealed class CoinsAndConnectionTests
         Assert.True(ring.activeSelf);
         await LoggedIn(player, "200");
         await player.Until(() => !ring.activeSelf, "the ring stopping once nothing is pending");
+
+        // A request given up after its last try stays listed, but nothing of it is on its way: once the server
+        // answers again (the heartbeat) the ring stays still, and the counter is back.
+        NetCore.HttpManager.Instance!.ShowPost("http://127.0.0.1:1/gone", null);
+        await player.Until(() => player.Sees("Offline"), "the server marked out of reach");
+        await player.Until(() => player.TextAt(Count) == "200" && player.Sees("200"), "the heartbeat bringing the server back");
+        Assert.Contains(NetCore.HttpManager.Instance.mSendList, m => m.gaveUp);
+        player.host.RunFor(0.2f);
+        Assert.False(ring.activeSelf);
     }
 
     [Theory]
