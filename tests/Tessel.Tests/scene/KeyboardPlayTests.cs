@@ -321,6 +321,25 @@ public class KeyboardPlayTests : SceneTest
     }
 
     [Fact]
+    public void Idle_frames_with_the_ring_showing_and_a_node_held_allocate_nothing()
+    {
+        using var player = new Player();
+        StartScreenScript.Open(player.scene, new StartScreen(StartScreenKind.Game, 2, 80));
+        player.host.RunFor(0.5f);
+        var mover = player.board.level.nodesList.First(n => n.nodeType == NodeType.Moveable);
+        Type(player, Key.Down);
+        CursorTo(player, mover.x, mover.y);
+        Type(player, Key.M);
+        Type(player, mover.x > 0 ? Key.Left : Key.Right);
+        Assert.True(Cursor(player).markShown);
+        player.host.RunFor(0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) player.host.engine.Step(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Level_1_of_Easy_is_solved_by_keys_alone_from_the_main_menu()
     {
         using var player = new Player();
