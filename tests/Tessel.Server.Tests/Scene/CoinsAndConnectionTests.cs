@@ -96,7 +96,8 @@ public sealed class CoinsAndConnectionTests
 
         await player.Until(() => player.Sees("Offline"), "the offline mark on the counter");
         Assert.False(player.Sees("0"), "no made-up balance");
-        Assert.Equal(string.Empty, player.TextAt("Canvas/Overlay/ID"));
+        // The login is tried again with backoff meanwhile, and the label says so.
+        await player.Until(() => player.TextAt("Canvas/Overlay/ID") == CommonUI.ConnectingText, "the login waiting to retry");
         Assert.False(player.host.Find("Canvas/Overlay/CoinBar/Activity").activeSelf);
 
         player.TapText("Shop");
