@@ -36,6 +36,11 @@ public class NodePicture : Component, IPointerDownHandler, IBeginDragHandler, ID
     public Color litColor = Color.white;
     public Color dimColor = Color.white;
 
+    /// <summary>The motions' lengths, in seconds; the scene may change them.</summary>
+    public float turnSeconds = TurnSeconds;
+    public float dropSeconds = DropSeconds;
+    public float backSeconds = BackSeconds;
+
     private NodeScript? _view;
     private RectTransform _rect = null!;
 
@@ -109,11 +114,11 @@ public class NodePicture : Component, IPointerDownHandler, IBeginDragHandler, ID
             // or slides back when the board kept the node where it was.
             _dragging = false;
             bool refused = node.x == _dragX && node.y == _dragY;
-            StartSlide(_dragAt - _rect.anchoredPosition, refused ? BackSeconds : DropSeconds);
+            StartSlide(_dragAt - _rect.anchoredPosition, refused ? backSeconds : dropSeconds);
         }
         else if (_shown && (node.x != _shownX || node.y != _shownY))
         {
-            StartSlide(MapScript.CellPosition(_shownX, _shownY) - MapScript.CellPosition(node.x, node.y), DropSeconds);
+            StartSlide(MapScript.CellPosition(_shownX, _shownY) - MapScript.CellPosition(node.x, node.y), dropSeconds);
         }
 
         _shown = true;
@@ -140,7 +145,7 @@ public class NodePicture : Component, IPointerDownHandler, IBeginDragHandler, ID
         _turn?.Kill();
         _turnFrom = from;
         _turnDone = 0f;
-        _turn = engine.tweens.To(gameObject, _getTurn, _setTurn, 1f, TurnSeconds).SetEase(Ease.OutCubic);
+        _turn = engine.tweens.To(gameObject, _getTurn, _setTurn, 1f, turnSeconds).SetEase(Ease.OutCubic);
         Pose();
     }
 
