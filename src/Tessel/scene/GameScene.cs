@@ -99,6 +99,7 @@ public sealed partial class GameScene
             BuildShop();
             BuildOverlay();
         }
+        BuildTipBubble();
         Bind();
 
         var start = engine.CreateObject("Start").AddComponent<StartScreenScript>();
