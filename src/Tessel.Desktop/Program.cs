@@ -16,7 +16,7 @@ public static class Program
     internal const int BadArguments = 2;
 
     /// <summary>The scene <c>tessel</c> plays.</summary>
-    internal static Action<Engine> GameScene => Tessel.Scene.GameScene.Build;
+    internal static Action<Engine, NetworkConfiguration> GameScene => Tessel.Scene.GameScene.Build;
 
     public static int Main(string[] args)
     {
@@ -49,7 +49,7 @@ public static class Program
         Command showcase = new("showcase", "Open the UI toolkit's showcase: every control in every state.");
         var showcaseOptions = new WindowOptions();
         showcaseOptions.AddTo(showcase, playsGame: false);
-        showcase.SetAction(result => OpenWindow(showcaseOptions.Read(result), ShowcaseScene.Build, result));
+        showcase.SetAction(result => OpenWindow(showcaseOptions.Read(result), (engine, _) => ShowcaseScene.Build(engine), result));
 
         root.Subcommands.Add(showcase);
         root.Subcommands.Add(LevelsCommand.Create());
@@ -57,7 +57,7 @@ public static class Program
         return root;
     }
 
-    private static int OpenWindow(DesktopOptions options, Action<Engine> scene, ParseResult result)
+    private static int OpenWindow(DesktopOptions options, Action<Engine, NetworkConfiguration> scene, ParseResult result)
     {
         var io = result.InvocationConfiguration;
         return DesktopHost.Run(options, scene, io.Output, io.Error);

@@ -32,7 +32,7 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
     /// <summary>Scheme, host and port, without a trailing slash, e.g. "http://127.0.0.1:40123": the game's server base address and payment site.</summary>
     public string BaseAddress { get; }
 
-    /// <summary>The settings the game needs to speak to this server (hand them to NetTool.Configure and NetMap.Configure).
+    /// <summary>The settings the game needs to speak to this server (the game launches them as its network configuration).
     /// Their base address is <see cref="BaseAddress"/> when the settings file lives in the data folder.</summary>
     public ProtocolSettings Settings { get; }
 

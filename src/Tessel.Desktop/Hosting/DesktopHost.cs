@@ -42,7 +42,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly KeyboardFeed _keys = new();
     private bool _windowOpen;
 
-    private DesktopHost(DesktopOptions options, Action<Engine> scene, TextWriter output, Log log)
+    private DesktopHost(DesktopOptions options, Action<Engine, NetworkConfiguration> scene, TextWriter output, Log log)
     {
         _options = options;
         _output = output;
@@ -79,7 +79,10 @@ internal sealed class DesktopHost : IDisposable
             _fileLog?.Dispose();
             throw;
         }
-        _engine.LoadScene(scene);
+        // The class-wide network state belongs to this run: set once, from what the launch options resolved to.
+        var network = _server?.network ?? NetworkConfiguration.Offline;
+        network.Launch(_engine);
+        _engine.LoadScene(engine => scene(engine, network));
     }
 
     private Engine CreateEngine(string folder, SystemClock clock)
@@ -98,12 +101,12 @@ internal sealed class DesktopHost : IDisposable
             vibration = vibration,
             device = new StoredDeviceIdentity(folder, _log),
             textMeasurer = _renderer,
-            launch = new LaunchOptions { offline = _server?.address is null, serverAddress = _server?.address, startScreen = options.start, screenshotFrame = options.screenshot is null ? null : options.lastFrame },
+            launch = new LaunchOptions { startScreen = options.start, screenshotFrame = options.screenshot is null ? null : options.lastFrame },
         });
     }
 
     /// <summary>Runs the window until it closes; returns the exit code.</summary>
-    public static int Run(DesktopOptions options, Action<Engine> scene, TextWriter output, TextWriter error)
+    public static int Run(DesktopOptions options, Action<Engine, NetworkConfiguration> scene, TextWriter output, TextWriter error)
     {
         if (!DisplayCheck.HasDisplay())
         {

@@ -61,6 +61,7 @@ internal sealed class UiSystem(Engine engine)
         }
         UpdateLayouts();
         for (int i = 0; i < _scrollRects.Count; i++) _scrollRects[i].KeepInBounds();
+        engine.focus.LateUpdate();
     }
 
     /// <summary>Arranges the layout groups that changed, deepest first, then sizes their fitters, until settled.</summary>
@@ -131,6 +132,7 @@ internal sealed class UiSystem(Engine engine)
         UpdateLayouts();
         renderer.BeginFrame(viewport, backgroundColor);
         foreach (var canvas in GatherCanvases()) Draw(canvas.gameObject, 1f, renderer);
+        engine.focus.Draw(renderer);
         renderer.EndFrame();
     }
 

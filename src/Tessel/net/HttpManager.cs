@@ -52,6 +52,13 @@ namespace NetCore
         /// <summary>The pending requests, oldest first.</summary>
         public List<SendMsg> mSendList = [];
 
+        /// <summary>
+        /// Whether the game server can be reached, for the screens that show the connection: unknown (null) until
+        /// the first outcome; true after any reply with status 200; false after a request's last try, or a
+        /// heartbeat, ended without one (no connection, a time-out, a failing server).
+        /// </summary>
+        public bool? serverReachable { get; private set; }
+
         private bool removedAsDuplicate;
 
         static HttpManager()
@@ -76,11 +83,6 @@ namespace NetCore
         protected override void Awake()
         {
             NetTool.useAes = UseAes;
-            NetTool.Clock = engine.clock;
-            if (engine.services.network is { } network)
-            {
-                NetTool.Reachability = network;
-            }
             MakeSingleton();
             // The shared client carries the connection limit and the standard certificate check for the whole process.
             HttpTransport.EnsureCreated();
@@ -311,6 +313,7 @@ namespace NetCore
                 ReceiveError(string.Format(CultureInfo.InvariantCulture, "Net Error:{0}", status), msg);
                 return;
             }
+            serverReachable = true;
             ReMoveSendMsg(msg);
             JsonObject reply;
             string code;
@@ -351,6 +354,7 @@ namespace NetCore
 
         private void ReceiveHeart(int status, SendMsg msg, string text)
         {
+            serverReachable = status == NetStatus.OK;
             ReMoveSendMsg(msg);
             JsonObject? reply = null;
             string code = string.Empty;
@@ -428,6 +432,7 @@ namespace NetCore
                 engine.log.Warning(string.Format(CultureInfo.InvariantCulture, "消息接收失败,重新发送({0})：{1}", r, msg.URL));
                 return;
             }
+            serverReachable = false;
             if (msg.SendTag is HeartTag or 0 or 2)
             {
                 ReMoveSendMsg(msg);

@@ -46,9 +46,22 @@ public class BoardKeys : Component, IKeyHandler
             return false;
         }
 
+        // Tab moves the focus ring onto the screen's buttons; while it is there, its arrows, Space and Enter are its
+        // own. The first key after the mouse is the board's, and brings the focus back to it.
+        bool boardKey = e.key is Key.Left or Key.Right or Key.Up or Key.Down or Key.Space or Key.Enter or Key.M && !e.control;
+        if (boardKey && FocusOnAButton() && !engine.keyboard.isFirstPress)
+        {
+            return false;
+        }
+
         Follow();
         int before = board.playerMoves;
         bool taken = Handle(e);
+        if (taken && boardKey && board.GetComponent<KeyRegion>() is { } region)
+        {
+            engine.focus.Focus(region);
+        }
+
         if (board.playerMoves != before && !_movedByKeys)
         {
             _movedByKeys = true;
@@ -214,7 +227,7 @@ public class BoardKeys : Component, IKeyHandler
     private void Show()
     {
         if (cursor is null) return;
-        if (!_showing || board is null || !board.hasLevel || !board.isPlayable)
+        if (!_showing || board is null || !board.hasLevel || !board.isPlayable || FocusOnAButton())
         {
             cursor.Hide();
         }
@@ -228,6 +241,8 @@ public class BoardKeys : Component, IKeyHandler
             cursor.ShowRing(_column, _row);
         }
     }
+
+    private bool FocusOnAButton() => engine.focus.ringVisible && engine.focus.focused is not KeyRegion;
 
     private bool PanelOpen()
     {

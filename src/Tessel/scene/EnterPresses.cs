@@ -12,6 +12,9 @@ public class EnterPresses : Component, IKeyHandler
     public bool OnKey(KeyEvent e)
     {
         if (button is null || !e.Is(Key.Enter)) return false;
+        // A control the player moved the focus ring to takes its own Enter.
+        var focus = engine.focus;
+        if (focus.ringVisible && !ReferenceEquals(focus.focused, button) && !engine.keyboard.isFirstPress) return false;
         button.Press();
         return true;
     }

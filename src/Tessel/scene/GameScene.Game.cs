@@ -3,6 +3,7 @@ using Tessel.Assets;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
+using Tessel.Scripts;
 
 namespace Tessel.Scene;
 
@@ -32,6 +33,10 @@ public sealed partial class GameScene
         board = BoardBuilder.Build(engine, screen, assets, SceneKit.Top, new Vector2(0, -320), title);
         naming.board = board;
         flow.board = board;
+        // The board is one stop for the keyboard's focus, and the first on this screen; its own key handler (on the
+        // same object) has the arrows, Space and Enter while it has the focus.
+        board.gameObject.AddComponent<KeyRegion>();
+        board.gameObject.AddComponent<DefaultFocus>();
         levelList.levelScript = board;
         var moves = BuildMoves(screen);
         var caption = Label("HintCaption", screen, "Showing the solution", 16, Palette.gold, SceneKit.Top, new Vector2(0, -134), new Vector2(300, 22));
@@ -43,7 +48,19 @@ public sealed partial class GameScene
 
         // Hint, Undo and Restart side by side, 8 units apart; Restart's longer label gets the wider button.
         var hintButton = TextButton("Hint", screen, "Hint", assets.ui.buttonPrimary, assets.ui.hint, SceneKit.Bottom, new Vector2(-116, 84), new Vector2(104, 54));
-        hintButton.onClick.AddListener(() => board.ShowHint(HintSeconds));
+        var hintCost = hintButton.gameObject.AddComponent<RequiresCoinsButtonScript>();
+        hintCost.requiredCoins = HintCost;
+        hintButton.onClick.AddListener(hintCost.Tap);
+        // A charge answered after the player left the board pays for nothing on screen: nothing shows then.
+        hintCost.onPaid.AddListener(() =>
+        {
+            if (board.isActiveAndEnabled) board.ShowHint(HintSeconds);
+        });
+        if (online)
+        {
+            hintCost.cost = CostTag(hintButton.gameObject, HintCost);
+            hintCost.onShortOfCoins.AddListener(OfferShop);
+        }
         var undo = TextButton("Undo", screen, "Undo", assets.ui.buttonSecondary, assets.aids.undo, SceneKit.Bottom, new Vector2(-4, 84), new Vector2(104, 54));
         undo.onClick.AddListener(() => board.Undo());
         var undoState = undo.gameObject.AddComponent<UndoButton>();
@@ -66,6 +83,26 @@ public sealed partial class GameScene
         cursor.markColor = Palette.gold;
         cursor.refusedColor = Palette.textFaint;
         keys.cursor = cursor;
+    }
+
+    /// <summary>A small tag on a button's top-right corner: a coin and the action's cost.</summary>
+    private GameObject CostTag(GameObject button, int cost)
+    {
+        var tag = SceneKit.Rect(engine, "Cost", button, SceneKit.TopRight, new Vector2(-22, -2), new Vector2(52, 22));
+        SceneKit.AddImage(tag, assets.ui.chip, new Color(0.09f, 0.12f, 0.22f, 1f), sliced: assets.ui.chip.hasBorder);
+        var coin = SceneKit.Picture(engine, "Coin", tag, assets.badges.coin, SceneKit.Centre, Vector2.Zero, new Vector2(14, 14));
+        var amount = Label("Amount", tag, cost.ToString(System.Globalization.CultureInfo.InvariantCulture), 13, Palette.gold, SceneKit.Centre, Vector2.Zero, new Vector2(30, 20), bold: true);
+        var line = tag.AddComponent<CentredLine>();
+        line.pieces = [coin.transform, amount.transform];
+        line.gapsBefore = [0, 3];
+        return tag;
+    }
+
+    /// <summary>Too few coins for a hint: say what it costs and open the shop.</summary>
+    private void OfferShop()
+    {
+        gameManager?.BroadcastEvent(EventID.PopuTips, ["A hint costs " + HintCost.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins: the shop has more"]);
+        OpenShop();
     }
 
     // "Moves 4 · ★★★ ≤ 5 · ★★ ≤ 10": the count, then the two thresholds as three and two small gold stars with

@@ -5,6 +5,7 @@ using Tessel.Platform.Animation;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
+using Tessel.Scripts;
 
 namespace Tessel.Scene;
 
@@ -20,7 +21,8 @@ public sealed partial class GameScene
 
         var root = SceneKit.Fill(engine, "Overlay", canvas);
         BuildCoinCounter(root);
-        var id = Label("ID", root, "ID:", 11, Palette.textFaint, SceneKit.Bottom, new Vector2(0, 12), new Vector2(340, 16));
+        // Empty until the login answers: an "ID:" with nothing after it would tell the player nothing.
+        var id = Label("ID", root, "", 11, Palette.textFaint, SceneKit.Bottom, new Vector2(0, 12), new Vector2(340, 16));
 
         var tipsRoot = SceneKit.Rect(engine, "Tips", root, SceneKit.Top, new Vector2(0, -250), new Vector2(300, 44));
         var stack = tipsRoot.AddComponent<VerticalLayoutGroup>();
@@ -68,6 +70,7 @@ public sealed partial class GameScene
         var line = counter.AddComponent<CentredLine>();
         line.pieces = [coin.transform, count.transform];
         line.gapsBefore = [0, CoinGap];
+        BuildConnectionMarks(bar, counter.AddComponent<CanvasGroup>());
 
         coins.coinTemplate = new ObjectTemplate("FlyingCoin", (e, parent) =>
         {
@@ -77,6 +80,30 @@ public sealed partial class GameScene
         });
         coins.destinationPosition = coin.gameObject;
         coins.spawnRadius = 36;
+    }
+
+    /// <summary>The offline mark in the chip in place of the count, and the ring beside the chip while requests are pending.</summary>
+    private void BuildConnectionMarks(GameObject bar, CanvasGroup counter)
+    {
+        var mark = SceneKit.Fill(engine, "Offline", bar);
+        var icon = SceneKit.Picture(engine, "Icon", mark, assets.ui.offline, SceneKit.Centre, Vector2.Zero, new Vector2(18, 18));
+        icon.color = Palette.textMuted;
+        var text = Label("Text", mark, "Offline", 15, Palette.textMuted, SceneKit.Centre, Vector2.Zero, new Vector2(80, 28), bold: true);
+        var line = mark.AddComponent<CentredLine>();
+        line.pieces = [icon.transform, text.transform];
+        line.gapsBefore = [0, 5];
+        mark.SetActive(false);
+
+        // On the left of the chip: the right side holds the amount of an award in flight.
+        var ring = SceneKit.Picture(engine, "Activity", bar, assets.ui.spinner, SceneKit.Left, new Vector2(-16, 0), new Vector2(18, 18));
+        ring.color = Palette.textMuted;
+        ring.gameObject.AddComponent<RotateThis>().speed = -360f;
+        ring.gameObject.SetActive(false);
+
+        var indicator = bar.AddComponent<ConnectionIndicator>();
+        indicator.counter = counter;
+        indicator.offlineMark = mark;
+        indicator.activity = ring.gameObject;
     }
 
     private GetAwardPanel BuildAwardPanel()

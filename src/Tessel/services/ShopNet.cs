@@ -70,11 +70,21 @@ public class ShopNet : BaseNet<ShopNet>
             engine.log.Error($"The payment page address is not an absolute address: {address}");
             return;
         }
-        if (!engine.browser.Open(page))
+        if (engine.browser.Open(page))
+        {
+            Tip(OpeningPayPageText);
+        }
+        else
         {
             engine.log.Warning($"The payment page could not be opened: {address}");
+            Tip(BrowserFailedText);
         }
     }
+
+    public const string OpeningPayPageText = "Opening the payment page in your browser";
+    public const string BrowserFailedText = "The browser could not start: the page's address is in the log";
+
+    private static void Tip(string text) => gameManager?.BroadcastEvent(EventID.PopuTips, [text]);
 
     public void OnGetShopInfoSuccess(JsonNode? data)
     {

@@ -50,6 +50,17 @@ public sealed partial class XTest : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>A key pressed and released (an X keysym: 0xff53 Right, 0x20 space), with modifier keys held around it.</summary>
+    public void TypeKeysym(int keysym, params int[] modifierKeysyms)
+    {
+        foreach (int m in modifierKeysyms) XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, m), 1, 0);
+        uint code = XKeysymToKeycode(_display, keysym);
+        XTestFakeKeyEvent(_display, code, 1, 0);
+        XTestFakeKeyEvent(_display, code, 0, 0);
+        for (int i = modifierKeysyms.Length - 1; i >= 0; i--) XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, modifierKeysyms[i]), 0, 0);
+        XFlush(_display);
+    }
+
     /// <summary>Asks the top-level window of that title to close, as a window manager's close button does.</summary>
     public unsafe bool Close(string title)
     {

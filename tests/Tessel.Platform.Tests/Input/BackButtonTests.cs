@@ -37,10 +37,10 @@ public sealed class BackButtonTests
     }
 
     [Fact]
-    public void Launch_options_default_to_an_online_start_on_the_usual_screen()
+    public void Launch_options_default_to_a_normal_run_on_the_usual_screen()
     {
         using var host = new HeadlessHost();
-        Assert.False(host.engine.services.launch.offline);
         Assert.Null(host.engine.services.launch.startScreen);
+        Assert.Null(host.engine.services.launch.screenshotFrame);
     }
 }

@@ -10,8 +10,8 @@ public class SingleInstanceTests
     [Fact]
     public void A_second_instance_removes_itself_and_a_destroyed_one_no_longer_counts()
     {
-        SingleInstances.ResetAll();
-        using var engine = new Engine();
+        using var host = new HeadlessHost();
+        var engine = host.engine;
         var first = engine.CreateObject("A").AddComponent<SoleManager>();
         var second = engine.CreateObject("B");
         second.AddComponent<SoleManager>();
@@ -26,16 +26,15 @@ public class SingleInstanceTests
     }
 
     [Fact]
-    public void ResetAll_clears_registered_state_so_a_fresh_engine_starts_clean()
+    public void A_new_host_s_reset_clears_registered_state_so_its_fresh_engine_starts_clean()
     {
-        using (var old = new Engine())
-            old.CreateObject("A").AddComponent<SoleManager>();
+        using (var old = new HeadlessHost())
+            old.engine.CreateObject("A").AddComponent<SoleManager>();
         Assert.NotNull(SoleManager.instance);
 
-        SingleInstances.ResetAll();
+        using var host = new HeadlessHost();
         Assert.Null(SoleManager.instance);
-        using var engine = new Engine();
-        var fresh = engine.CreateObject("A").AddComponent<SoleManager>();
+        var fresh = host.engine.CreateObject("A").AddComponent<SoleManager>();
         Assert.Same(fresh, SoleManager.instance);
     }
 }

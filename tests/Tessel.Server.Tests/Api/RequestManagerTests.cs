@@ -13,7 +13,7 @@ public sealed class RequestManagerTests
     public async Task The_game_logs_in_changes_gems_reads_the_shop_and_gets_a_payment_once(bool useAes)
     {
         await using RunningServer server = await RunningServer.StartAsync(useAes, new GameRules { StartingGems = 200 });
-        using var scene = new GameScene(server.Settings);
+        using var scene = new NetScene(server.Settings);
         var manager = scene.Manager;
         manager.Deviceid = "request-manager-device";
 

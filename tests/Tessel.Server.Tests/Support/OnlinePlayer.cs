@@ -9,12 +9,16 @@ namespace Tessel.Server.Tests.Support;
 internal sealed class OnlinePlayer : IDisposable
 {
     public OnlinePlayer(RunningServer server)
+        : this(server.Settings)
     {
-        NetTool.Configure(server.Settings);
-        NetMap.Configure(server.Settings);
-        host = new HeadlessHost(browser: browser, device: new FixedDevice(),
-            launch: new LaunchOptions { serverAddress = server.BaseAddress });
-        host.Load(engine => scene = Tessel.Scene.GameScene.Build(engine, new GameAssets()));
+    }
+
+    /// <summary>The game pointed at a server by its protocol settings; the server need not answer.</summary>
+    public OnlinePlayer(ProtocolSettings settings)
+    {
+        host = new HeadlessHost(browser: browser, device: new FixedDevice());
+        var network = host.Launch(settings);
+        host.Load(engine => scene = Tessel.Scene.GameScene.Build(engine, new GameAssets(), network));
     }
 
     public HeadlessHost host { get; }
@@ -28,16 +32,9 @@ internal sealed class OnlinePlayer : IDisposable
     public string TextAt(string path) => host.Find<Text>(path).text;
 
     /// <summary>Steps frames, with a short real pause between them, until the condition holds.</summary>
-    public async Task Until(Func<bool> condition, string what, int withinMs = 20000)
-    {
-        var bound = Task.Delay(withinMs);
-        while (!condition())
-        {
-            Assert.False(bound.IsCompleted, $"{what} did not happen in time; the screen shows: {string.Join(" | ", host.Render().visibleTexts)}");
-            host.Step(1f / 60f);
-            await Task.Delay(2);
-        }
-    }
+    public Task Until(Func<bool> condition, string what, int withinMs = 20000) =>
+        Stepping.Until(() => host.Step(1f / 60f), condition, withinMs,
+            () => $"{what} did not happen in time; the screen shows: {string.Join(" | ", host.Render().visibleTexts)}");
 
     public void TapText(string text)
     {
@@ -49,8 +46,10 @@ internal sealed class OnlinePlayer : IDisposable
 
     public void Dispose() => host.Dispose();
 
+    public const string DeviceId = "online-player-device";
+
     private sealed class FixedDevice : IDeviceIdentity
     {
-        public string DeviceId => "online-player-device";
+        public string DeviceId => OnlinePlayer.DeviceId;
     }
 }

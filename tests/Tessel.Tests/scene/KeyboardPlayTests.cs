@@ -44,6 +44,7 @@ public class KeyboardPlayTests
         var player = new Player();
         player.TapObject("Canvas/Menu/SettingsButton");
         player.TapText("Unlock all levels");
+        player.TapText("Open all");
         player.TapObject("Canvas/Settings/Panel/Close");
         player.TapText("Play");
         player.TapText("Hard");
@@ -312,6 +313,34 @@ public class KeyboardPlayTests
         player.host.RunFor(0.1f);
         Assert.True(player.Sees("Level 2"));
         Assert.False(player.Sees("Level complete!"));
+    }
+
+    [Fact]
+    public void Level_1_of_Easy_is_solved_by_keys_alone_from_the_main_menu()
+    {
+        using var player = new Player();
+        var focus = player.host.engine.focus;
+        Assert.True(player.Sees("TESSEL"));
+
+        // The focus ring: the first key shows it on Play; Enter; then Easy, then Level 1.
+        Type(player, Key.Down);
+        Assert.Equal("Play", focus.focused?.gameObject.name);
+        Type(player, Key.Enter);
+        Assert.True(player.Sees("Collections"));
+        Type(player, Key.Down);
+        Assert.Equal("Easy", focus.focused!.GetComponentInChildren<Tessel.Platform.UI.Text>()!.text);
+        Type(player, Key.Enter);
+        Assert.True(player.Sees("0 of 60 solved · ★ 0 of 180"));
+        for (int i = 0; i < 40 && focus.focused?.gameObject.name != "Level1"; i++) Type(player, Key.Tab);
+        Type(player, Key.Enter);
+        Assert.True(player.Sees("Level 1"));
+
+        // The board has the focus: the cursor and Space solve it, and Enter goes on to the next level.
+        SolveLevel1ByKeys(player);
+        Type(player, Key.Enter);
+        player.host.RunFor(0.1f);
+        Assert.True(player.Sees("Level 2"));
+        Assert.Equal(2, player.host.prefs.GetInt("collection.0.level.0.state", 0));
     }
 
     /// <summary>The turner of Level 1 turned into place from the keys: the ring, the arrows, Space.</summary>

@@ -67,6 +67,7 @@ public class PlayThroughTests
         using var player = new Player();
         player.TapObject("Canvas/Menu/SettingsButton");
         player.TapText("Unlock all levels");
+        player.TapText("Open all");
         player.TapObject("Canvas/Settings/Panel/Close");
         Assert.False(player.Sees("Settings") && player.Sees("Volume"));
 

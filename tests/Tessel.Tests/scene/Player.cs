@@ -16,11 +16,12 @@ internal sealed class Player : IDisposable
     private readonly bool _keepData;
 
     /// <param name="keepData">Leave the data folder behind on dispose, to read what the game stored.</param>
-    public Player(bool keepData = false)
+    /// <param name="dataFolder">Start again on the folder of an earlier game instead of a fresh one.</param>
+    public Player(bool keepData = false, string? dataFolder = null)
     {
         _keepData = keepData;
-        dataFolder = Directory.CreateTempSubdirectory("tessel-play-").FullName;
-        host = new HeadlessHost(dataFolder: dataFolder);
+        this.dataFolder = dataFolder ?? Directory.CreateTempSubdirectory("tessel-play-").FullName;
+        host = new HeadlessHost(dataFolder: this.dataFolder);
         host.Load(engine => scene = GameScene.Build(engine, BoardStage.Assets));
         host.RunFor(0.1f);
     }

@@ -1,7 +1,7 @@
-namespace Tessel.Server.Tests.Support;
+namespace Tessel.Testing;
 
 /// <summary>An application manager without the start-up login, for tests of the transport alone.</summary>
-internal sealed class TransportOnlyGameManager : GameManager
+public sealed class TransportOnlyGameManager : GameManager
 {
     public override void InitGame()
     {

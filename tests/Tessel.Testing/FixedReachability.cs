@@ -1,6 +1,6 @@
 using Tessel.Platform.Services;
 
-namespace Tessel.Tests.Support;
+namespace Tessel.Testing;
 
 /// <summary>A reachability query with a chosen answer.</summary>
 public sealed class FixedReachability(bool reachable) : INetworkReachability
