@@ -33,4 +33,12 @@ public interface IGameStore : IAsyncDisposable
     Task<PayResult> PayAsync(string orderKey, long accountId, Goods goods, long maxBalance, CancellationToken ct = default);
 
     Task<IReadOnlyList<LedgerEntry>> ReadLedgerAsync(long accountId, CancellationToken ct = default);
+
+    /// <summary>The payment page's anti-forgery key ring, as the XML elements the framework stored. Called synchronously by it.</summary>
+    IReadOnlyList<string> ReadKeyRing();
+
+    void AddToKeyRing(string name, string xml);
+
+    /// <summary>Runs work while no other server process on this database runs work of its own here.</summary>
+    Task RunAloneAsync(Func<Task> work, CancellationToken ct = default);
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using Tessel.Platform.Tweening;
 using Tessel.Platform.UI;
@@ -24,12 +23,12 @@ public class CoinsManager : Component
     /// <summary>From the award until the last of <see cref="MaxFlyingCoins"/> coins has landed.</summary>
     public const float LongestFlight = FlightDuration + ((MaxFlyingCoins - 1) * Stagger);
 
-    static CoinsManager() => SingleInstances.Register(static () => instance = null);
-
     /// <summary>Raised after every award, at once, without waiting for the flight or the server.</summary>
     public EventList OnCoinsAwarded = new();
 
-    public static CoinsManager? instance;
+    private static readonly SingleInstance<CoinsManager> single = new();
+
+    public static CoinsManager? instance => single.current;
 
     /// <summary>Coins for the first completion of a level.</summary>
     public int coinsToAwardForLevelCompletion = 100;
@@ -90,13 +89,10 @@ public class CoinsManager : Component
 
     protected override void Awake()
     {
-        if (IsLive(instance))
+        if (!single.Claim(this))
         {
-            SingleInstance.RemoveDuplicate(this);
             return;
         }
-
-        instance = this;
         m_random = new Random(unchecked((int)engine.clock.UtcNow.Ticks));
     }
 

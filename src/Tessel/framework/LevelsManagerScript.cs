@@ -1,4 +1,3 @@
-using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using Tessel.Platform.Storage;
 
@@ -10,9 +9,9 @@ namespace GameTemplate.Scripts;
 /// </summary>
 public class LevelsManagerScript : Component
 {
-    static LevelsManagerScript() => SingleInstances.Register(static () => instance = null);
+    private static readonly SingleInstance<LevelsManagerScript> single = new();
 
-    public static LevelsManagerScript? instance;
+    public static LevelsManagerScript? instance => single.current;
 
     /// <summary>Whether every collection starts open, or only the first.</summary>
     public bool enableFirstLevelPerCollection;
@@ -24,14 +23,7 @@ public class LevelsManagerScript : Component
 
     protected override void Awake()
     {
-        if (!IsLive(instance))
-        {
-            instance = this;
-        }
-        else
-        {
-            SingleInstance.RemoveDuplicate(this);
-        }
+        single.Claim(this);
 
         // Only opens what is still locked, so a duplicate running this again changes nothing.
         int toOpen = enableFirstLevelPerCollection ? collections.Length : 1;

@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using NetWork.Http;
-using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using HttpClient = NetWork.Http.HttpClient;
 
@@ -25,7 +24,9 @@ namespace NetCore
         /// <summary>Payload mode: true for AES, false for the table coding; copied into the codec at creation.</summary>
         public bool UseAes;
 
-        public static HttpManager? Instance;
+        private static readonly SingleInstance<HttpManager> single = new();
+
+        public static HttpManager? Instance => single.current;
 
         /// <summary>A per-frame hook, called with the frame's unscaled duration in milliseconds.</summary>
         public Action<int>? updateEvent;
@@ -59,13 +60,6 @@ namespace NetCore
         /// </summary>
         public bool? serverReachable { get; private set; }
 
-        private bool removedAsDuplicate;
-
-        static HttpManager()
-        {
-            SingleInstances.Register(static () => Instance = null);
-        }
-
         public string Openid { get => mOpenid; set => mOpenid = value; }
 
         public string OpenKey { get => mOpenkey; set => mOpenkey = value; }
@@ -90,10 +84,6 @@ namespace NetCore
 
         protected override void Update()
         {
-            if (removedAsDuplicate)
-            {
-                return;
-            }
             // From the oldest to the newest by position; an exchange a handler starts goes to the front.
             for (int i = listClient.Count - 1; i >= 0; i--)
             {
@@ -189,17 +179,8 @@ namespace NetCore
 
         // ---- private steps ----
 
-        private void MakeSingleton()
-        {
-            if (IsLive(Instance) && !ReferenceEquals(Instance, this))
-            {
-                removedAsDuplicate = true;
-                Destroy(gameObject);
-                return;
-            }
-            Instance = this;
-            engine.DontDestroyOnLoad(gameObject);
-        }
+        // A duplicate removes its scene object and, switched off, polls nothing; the other creation steps run for it too.
+        private void MakeSingleton() => single.ClaimSurvivingSceneLoads(this);
 
         private static bool CheckOver(HttpClient? client)
         {

@@ -26,6 +26,9 @@ public class BoardKeys : Component, IKeyHandler
 
     public BoardCursor? cursor;
 
+    /// <summary>A line in the same place that the keys line gives way to while it shows (the first level's goal).</summary>
+    public GameObject? keysLineGivesWayTo;
+
     private Map? _map;
     private int _column, _row;
     private bool _showing;
@@ -222,6 +225,8 @@ public class BoardKeys : Component, IKeyHandler
 
         Follow();
         Show();
+        bool line = !_movedByKeys && keysLineGivesWayTo is not { activeSelf: true };
+        if (keysLine is not null && keysLine.activeSelf != line) keysLine.SetActive(line);
     }
 
     private void Show()

@@ -53,13 +53,14 @@ public sealed partial class GameScene
         var lines = new Text[table.Length];
         for (int c = 0; c < table.Length; c++)
         {
-            float y = -104 - (c * 100);
+            // Positions are the boxes' centres: the name starts clear of its emblem, the figures under both.
+            float y = -100 - (c * 104);
             if (c < assets.badges.emblems.Count)
-                SceneKit.Picture(engine, "Emblem" + c, panel, assets.badges.emblems[c], SceneKit.TopLeft, new Vector2(40, y), new Vector2(32, 32));
-            Label("Name" + c, panel, table[c].name, 18, Palette.text, SceneKit.TopLeft, new Vector2(160, y), new Vector2(220, 24),
+                SceneKit.Picture(engine, "Emblem" + c, panel, assets.badges.emblems[c], SceneKit.TopLeft, new Vector2(44, y), new Vector2(30, 30));
+            Label("Name" + c, panel, table[c].name, 18, Palette.text, SceneKit.TopLeft, new Vector2(70 + 110, y), new Vector2(220, 24),
                 Tessel.Platform.Graphics.TextAnchor.MiddleLeft, bold: true);
-            lines[c] = Label("Line" + c, panel, "", SmallSize, Palette.textMuted, SceneKit.TopLeft, new Vector2(160, y - 36), new Vector2(244, 40),
-                Tessel.Platform.Graphics.TextAnchor.MiddleLeft);
+            lines[c] = Label("Line" + c, panel, "", SmallSize, Palette.textMuted, SceneKit.TopLeft, new Vector2(30 + 126, y - 46), new Vector2(252, 58),
+                Tessel.Platform.Graphics.TextAnchor.UpperLeft);
         }
         var view = panel.AddComponent<StatisticsPanel>();
         view.records = records;
@@ -73,7 +74,8 @@ public sealed partial class GameScene
         var arrow = SceneKit.Picture(engine, "Arrow", pointer, assets.records.guideArrow, SceneKit.Bottom, new Vector2(0, 18), new Vector2(22, 27));
         arrow.raycastTarget = false;
         var caption = Label("Caption", pointer, "", 16, Palette.gold, SceneKit.Top, new Vector2(0, -12), new Vector2(160, 22), bold: true);
-        var goal = Label("GuideGoal", screen, "Match every link", 16, Palette.text, SceneKit.Top, new Vector2(0, -512), new Vector2(300, 22));
+        // Between the keys line and the buttons, clear of both.
+        var goal = Label("GuideGoal", screen, "Match every link", 14, Palette.text, SceneKit.Top, new Vector2(0, -519), new Vector2(300, 16), bold: true);
         pointer.SetActive(false);
         goal.gameObject.SetActive(false);
         var guide = screen.AddComponent<LevelGuide>();
@@ -81,5 +83,7 @@ public sealed partial class GameScene
         guide.marker = pointer;
         guide.caption = caption;
         guide.goal = goal.gameObject;
+        // The keys line under the board waits while the goal line takes its place.
+        if (screen.GetComponent<BoardKeys>() is { } keys) keys.keysLineGivesWayTo = goal.gameObject;
     }
 }

@@ -25,7 +25,7 @@ public class StatisticsPanel : Component
     }
 
     public static string Describe(CollectionRecord r) => string.Format(CultureInfo.InvariantCulture,
-        "Solved {0}/{1} · Three stars {2}\n★ {3}/{4} · {5} moves · {6}",
+        "Solved {0}/{1} · Three stars {2}\n★ {3}/{4}\n{5} moves · {6}",
         r.solved, r.levels, r.threeStars, r.stars, r.maxStars, r.moves, Duration(r.seconds));
 
     /// <summary>"0 min", "12 min", "3 h 05 min".</summary>

@@ -50,6 +50,16 @@ public sealed partial class XTest : IDisposable
         XFlush(_display);
     }
 
+    public const int Tab = 0xff09, Return = 0xff0d, Left = 0xff51, Up = 0xff52, Right = 0xff53, Down = 0xff54, Space = 0x20;
+    public const int ShiftLeft = 0xffe1;
+
+    /// <summary>A key typed as one burst, with Shift held around it when asked: a chord reaching the program within one frame.</summary>
+    public void Type(int keysym, bool shift = false)
+    {
+        if (shift) TypeKeysym(keysym, ShiftLeft);
+        else TypeKeysym(keysym);
+    }
+
     /// <summary>A key pressed and released (an X keysym: 0xff53 Right, 0x20 space), with modifier keys held around it.</summary>
     public void TypeKeysym(int keysym, params int[] modifierKeysyms)
     {

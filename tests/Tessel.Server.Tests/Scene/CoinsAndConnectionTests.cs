@@ -48,7 +48,7 @@ public sealed class CoinsAndConnectionTests
         await player.Until(() => player.TextAt(Count) == "150", "the charged balance on the counter");
 
         player.host.RunFor(0.5f);
-        (long balance, var entries) = await Ledger.ReadAsync(server.Server.DatabasePath, uid);
+        (long balance, var entries) = await Ledger.ReadAsync(server.Server, uid);
         Assert.Equal(150, balance);
         Assert.Single(entries, e => e.Delta == -50);
         Assert.DoesNotContain(player.host.logSink.entries, e => e.level == LogLevel.Error);
@@ -69,7 +69,7 @@ public sealed class CoinsAndConnectionTests
         Assert.True(player.Sees("A hint costs 50 coins: the shop has more"));
         await player.Until(() => player.Sees("0.99$"), "the goods list");
         Assert.False(HintLayer(player).activeSelf);
-        (long balance, _) = await Ledger.ReadAsync(server.Server.DatabasePath, uid);
+        (long balance, _) = await Ledger.ReadAsync(server.Server, uid);
         Assert.Equal(40, balance);
     }
 

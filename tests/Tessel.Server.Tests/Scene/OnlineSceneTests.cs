@@ -18,7 +18,7 @@ public sealed class OnlineSceneTests
         Tessel.Scene.StartScreenScript.Open(player.scene, new Tessel.Scene.StartScreen(Tessel.Scene.StartScreenKind.LevelComplete, 0, 4));
         await player.Until(() => player.host.engine.FindObjectsOfType<Tessel.Platform.UI.Image>().Any(i => i.gameObject.name == "FlyingCoin"), "the coin flight");
         await player.Until(() => player.TextAt("Canvas/Overlay/CoinBar/Counter/Count") == "300", "the award on the counter");
-        (long balance, _) = await Ledger.ReadAsync(server.Server.DatabasePath, uid);
+        (long balance, _) = await Ledger.ReadAsync(server.Server, uid);
         Assert.Equal(300, balance);
 
         // The last coin lands a second and a half after it left, and the coins are gone.

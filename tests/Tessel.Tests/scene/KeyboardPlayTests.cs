@@ -307,12 +307,37 @@ public class KeyboardPlayTests
         player.TapText("Play");
         player.TapText("Easy");
         player.TapText("1");
+        // The first level's goal line has the place under the board; the keys line waits for it.
+        player.host.RunFor(0.1f);
+        Assert.True(player.Sees("Match every link"));
+        Assert.False(player.Sees(GameScene.KeysLineText));
         SolveLevel1ByKeys(player);
+        Assert.False(player.Sees("Match every link"));
+        Assert.False(player.Sees(GameScene.KeysLineText));
 
         Type(player, Key.Enter);
         player.host.RunFor(0.1f);
         Assert.True(player.Sees("Level 2"));
         Assert.False(player.Sees("Level complete!"));
+    }
+
+    [Fact]
+    public void Idle_frames_with_the_ring_showing_and_a_node_held_allocate_nothing()
+    {
+        using var player = new Player();
+        StartScreenScript.Open(player.scene, new StartScreen(StartScreenKind.Game, 2, 80));
+        player.host.RunFor(0.5f);
+        var mover = player.board.level.nodesList.First(n => n.nodeType == NodeType.Moveable);
+        Type(player, Key.Down);
+        CursorTo(player, mover.x, mover.y);
+        Type(player, Key.M);
+        Type(player, mover.x > 0 ? Key.Left : Key.Right);
+        Assert.True(Cursor(player).markShown);
+        player.host.RunFor(0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) player.host.engine.Step(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -137,7 +137,7 @@ public class RecordsTests
         // Time counts the board only: a few frames of play, not the seconds the panels showed.
         Assert.InRange(easy.seconds, 0.01f, 1.0f);
         Assert.True(player.Look().IsTextVisibleContaining("Solved 1/60 · Three stars 1"));
-        Assert.True(player.Look().IsTextVisibleContaining($"★ 3/180 · {first + second} moves · 0 min"));
+        Assert.True(player.Look().IsTextVisibleContaining($"★ 3/180\n{first + second} moves · 0 min"));
         Assert.True(player.Look().IsTextVisibleContaining("Solved 0/120 · Three stars 0"));
 
         player.host.engine.backButton.Press();
