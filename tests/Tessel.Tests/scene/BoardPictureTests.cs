@@ -19,6 +19,7 @@ public class BoardPictureTests
         var player = new Player();
         player.TapObject("Canvas/Menu/SettingsButton");
         player.TapText("Unlock all levels");
+        player.TapText("Open all");
         player.TapObject("Canvas/Settings/Panel/Close");
         player.TapText("Play");
         player.TapText("Hard");
