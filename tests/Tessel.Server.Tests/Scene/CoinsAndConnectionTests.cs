@@ -101,6 +101,8 @@ public sealed class CoinsAndConnectionTests
 
         player.TapText("Shop");
         await player.Until(() => player.Sees(ShopConnectionNotice.NoConnectionText), "the shop's message");
+        Assert.False(player.Sees("0"), "no made-up balance in the shop either");
+        Assert.Empty(player.scene.shop!.gooditems);
         player.scene.flow.Back();
 
         PlayLevel(player, 0, 0);

@@ -116,6 +116,15 @@ public class KeyboardNavigationTests
         Assert.Contains("Close", seen);
         Assert.Contains("UnlockAll", seen);
 
+        // A switch flips with Space and back with Enter.
+        var music = player.host.Find<Toggle>("Canvas/Settings/Panel/Music");
+        bool musicWas = music.isOn;
+        TabTo(player, "Music");
+        Type(player, Key.Space);
+        Assert.NotEqual(musicWas, music.isOn);
+        Type(player, Key.Enter);
+        Assert.Equal(musicWas, music.isOn);
+
         var slider = player.host.engine.FindObjectOfType<Slider>()!;
         focus.Focus(slider);
         float before = slider.value;
@@ -180,5 +189,28 @@ public class KeyboardNavigationTests
         Assert.Null(player.Look().Of(focus));
         Type(player, Key.Down);
         Assert.Equal(1, keys.cursorCell.row);
+    }
+
+    [Fact]
+    public void An_idle_menu_with_the_ring_showing_allocates_nothing_per_frame()
+    {
+        using var player = new Player();
+        Type(player, Key.Tab);
+        Type(player, Key.Down);
+        Assert.Equal("Settings", FocusedName(player));
+        for (int i = 0; i < 30; i++)
+        {
+            player.host.Step();
+            player.host.Render();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            player.host.Step();
+            player.host.Render();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(player.host.engine.focus.ringVisible);
     }
 }
