@@ -8,8 +8,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.UI;
 
-[Collection(ClassWideState.Name)]
-public sealed class ControlTests : IDisposable
+public sealed class ControlTests : SceneTest, IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly Canvas _canvas;

@@ -4,8 +4,7 @@ using Tessel.Tests.Puzzle.View;
 
 namespace Tessel.Tests.Scene;
 
-[Collection(BoardSceneCollection.Name)]
-public class MovesLineTests
+public class MovesLineTests : SceneTest
 {
     [Theory]
     [InlineData(0)]
