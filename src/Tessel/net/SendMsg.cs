@@ -31,6 +31,10 @@ namespace NetCore
         /// <summary>The change's idempotency key, the same on every try; null for requests that change nothing.</summary>
         public string? idempotencyKey;
 
+        /// <summary>Called once when the request is over: with the reply, accepted or refused, or with null when it
+        /// failed in transport after its last try or its reply could not be read. Runs after the reply handlers.</summary>
+        public Action<System.Text.Json.Nodes.JsonObject?>? onDone;
+
         public SendMsg(int SendTag, int timeOut, string URL, string ReqParam, string ShowParam, bool CanSend, int ReTrycnt)
         {
             this.SendTag = SendTag;

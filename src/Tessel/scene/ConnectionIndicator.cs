@@ -27,6 +27,9 @@ public class ConnectionIndicator : Component
     private bool _applied;
     private ConnectionState _state;
 
+    // Awards wait for the server: the counter shows them (marked as pending) even while the server is away.
+    private bool _awardsWaiting;
+
     public ConnectionState state => _state;
 
     protected override void Start()
@@ -59,7 +62,7 @@ public class ConnectionIndicator : Component
     protected override void Update()
     {
         var now = GameConnection.Current;
-        if (now != _state) Apply(now);
+        if (now != _state || AwardsWaiting() != _awardsWaiting) Apply(now);
     }
 
     private void OnNetMask(object[]? args)
@@ -71,12 +74,20 @@ public class ConnectionIndicator : Component
     private void Apply(ConnectionState now)
     {
         bool busy = _pending && now != ConnectionState.Offline;
-        if (_applied && now == _state && activity is not null && activity.activeSelf == busy) return;
+        bool waiting = AwardsWaiting();
+        if (_applied && now == _state && waiting == _awardsWaiting && activity is not null && activity.activeSelf == busy) return;
         _applied = true;
         _state = now;
-        if (counter is not null) counter.alpha = now == ConnectionState.Online ? 1f : 0f;
-        offlineMark?.SetActive(now == ConnectionState.Offline);
+        _awardsWaiting = waiting;
+        if (counter is not null) counter.alpha = now == ConnectionState.Online || waiting ? 1f : 0f;
+        offlineMark?.SetActive(now == ConnectionState.Offline && !waiting);
         activity?.SetActive(busy);
+    }
+
+    private static bool AwardsWaiting()
+    {
+        var coins = GameTemplate.Scripts.CoinsManager.instance;
+        return IsLive(coins) && coins!.pendingCoins > 0;
     }
 
     protected override void OnDestroy()

@@ -10,8 +10,7 @@ namespace Tessel.Server.Tests.Scene;
 /// The whole game against the reference server, as the player meets it: a hint that costs coins, the connection
 /// shown on the counter and in the shop, the shop's tips, and the settings' unlock-all.
 /// </summary>
-[Collection(GameStaticCollection.Name)]
-public sealed class CoinsAndConnectionTests
+public sealed class CoinsAndConnectionTests : SceneTest
 {
     private const string Count = "Canvas/Overlay/CoinBar/Counter/Count";
 
@@ -96,7 +95,8 @@ public sealed class CoinsAndConnectionTests
 
         await player.Until(() => player.Sees("Offline"), "the offline mark on the counter");
         Assert.False(player.Sees("0"), "no made-up balance");
-        Assert.Equal(string.Empty, player.TextAt("Canvas/Overlay/ID"));
+        // The login is tried again with backoff meanwhile, and the label says so.
+        await player.Until(() => player.TextAt("Canvas/Overlay/ID") == CommonUI.ConnectingText, "the login waiting to retry");
         Assert.False(player.host.Find("Canvas/Overlay/CoinBar/Activity").activeSelf);
 
         player.TapText("Shop");
