@@ -35,6 +35,8 @@ public sealed class PostgresGameStore : IGameStore
             // The store sets no session state, so a connection going back to the pool needs no reset round trip.
             builder.NoResetOnClose = true;
         }
+        // The payment page's key ring is read synchronously by the framework, which multiplexing does not allow.
+        builder.Multiplexing = false;
         source = NpgsqlDataSource.Create(builder);
     }
 
@@ -343,15 +345,11 @@ public sealed class PostgresGameStore : IGameStore
     public async Task RunAloneAsync(Func<Task> work, CancellationToken ct = default)
     {
         await using NpgsqlConnection c = await source.OpenConnectionAsync(ct);
-        await ExecAsync(c, "SELECT pg_advisory_lock($1);", ct, AloneLock);
-        try
-        {
-            await work();
-        }
-        finally
-        {
-            await ExecAsync(c, "SELECT pg_advisory_unlock($1);", CancellationToken.None, AloneLock);
-        }
+        // A transaction's advisory lock: released at its end, or by the server when this process dies.
+        await using NpgsqlTransaction tx = await c.BeginTransactionAsync(ct);
+        await ExecAsync(c, "SELECT pg_advisory_xact_lock($1);", ct, AloneLock);
+        await work();
+        await tx.CommitAsync(ct);
     }
 
     public ValueTask DisposeAsync() => source.DisposeAsync();

@@ -44,14 +44,10 @@ public class LevelsManagerScript : Component
         }
 
         string stateKey = PrefsKeys.Levels.StateKey(collectionIndex, levelIndex);
-        if (ReadState(stateKey) != LevelCompletionState.Completed)
+        bool first = ReadState(stateKey) != LevelCompletionState.Completed;
+        if (first)
         {
             prefs.SetInt(stateKey, (int)LevelCompletionState.Completed);
-            CoinsManager? coins = CoinsManager.instance;
-            if (IsLive(coins))
-            {
-                coins!.AwardCoins(coins.coinsToAwardForLevelCompletion);
-            }
         }
 
         // No bounds test on purpose: after the last level this opens the key at index numLevels, which no list shows.
@@ -68,6 +64,27 @@ public class LevelsManagerScript : Component
             OpenIfLocked(PrefsKeys.Collections.StateKey(collectionIndex + 1));
             OpenIfLocked(PrefsKeys.Levels.StateKey(collectionIndex + 1, 0));
         }
+
+        // The award comes last, so that the solve, its stars, the unlocks and the award's outbox entry go to disk
+        // in one write, before the award's request can leave.
+        CoinsManager? coins = CoinsManager.instance;
+        if (first && IsLive(coins))
+        {
+            coins!.AwardCoins(coins.coinsToAwardForLevelCompletion);
+        }
+        else
+        {
+            SaveProgress();
+        }
+    }
+
+    // Progress is what a player earned: written at once, not after the store's usual delay.
+    private void SaveProgress()
+    {
+        if (!prefs.SaveNow())
+        {
+            engine.log.Warning("Progress could not be written now; it is kept and written again shortly");
+        }
     }
 
     /// <summary>Opens every level of every collection; completed levels and stars stay as they are.</summary>
@@ -82,6 +99,8 @@ public class LevelsManagerScript : Component
                 OpenIfLocked(PrefsKeys.Levels.StateKey(c, l));
             }
         }
+
+        SaveProgress();
     }
 
     private LevelCompletionState ReadState(string key) => (LevelCompletionState)prefs.GetInt(key, (int)LevelCompletionState.NotAvailable);

@@ -113,8 +113,12 @@ namespace NetCore
 
         // ---- for the services ----
 
-        /// <summary>An ordinary request: tag 3, a first time-out of 10000 ms, two tries.</summary>
-        public void ShowPost(string URL, JsonNode? param) => DoPost(false, URL, ShowPostTag, FirstTimeOut, 2, param);
+        /// <summary>An ordinary request: tag 3, a first time-out of 10000 ms, two tries. Returns the pending request,
+        /// whose <see cref="SendMsg.onDone"/> tells the caller how it ended.</summary>
+        public SendMsg ShowPost(string URL, JsonNode? param) => DoPost(false, URL, ShowPostTag, FirstTimeOut, 2, param, null);
+
+        /// <summary>Raised for every accepted reply (code "1"), heartbeats included: the server is answering again.</summary>
+        public event Action? ReplyAccepted;
 
         /// <summary>An ordinary request that changes the balance: every try carries the same idempotency key, so a
         /// try whose reply was lost is applied once by the server.</summary>
@@ -305,6 +309,7 @@ namespace NetCore
             catch (Exception e) when (e is JsonException or JsonReadException)
             {
                 engine.log.Error($"Unreadable reply from {msg.URL}: {e.Message}\n{LogRedaction.HideTokens(text)}");
+                Done(msg, null);
                 return;
             }
             if (code == "1")
@@ -312,6 +317,7 @@ namespace NetCore
                 if (!reply.TryGetPropertyValue("data", out JsonNode? data))
                 {
                     engine.log.Error($"Accepted reply from {msg.URL} has no \"data\"\n{LogRedaction.HideTokens(text)}");
+                    Done(msg, null);
                     return;
                 }
                 if (RPC.TryGetValue(msg.URL, out Action<JsonNode?>? handler))
@@ -330,6 +336,41 @@ namespace NetCore
             else
             {
                 engine.log.Warning("未注册消息错误处理:" + msg.URL);
+            }
+            Done(msg, reply);
+            if (code == "1")
+            {
+                Accepted();
+            }
+        }
+
+        private void Done(SendMsg msg, JsonObject? reply)
+        {
+            Action<JsonObject?>? done = msg.onDone;
+            msg.onDone = null;
+            if (done is null)
+            {
+                return;
+            }
+            try
+            {
+                done(reply);
+            }
+            catch (Exception e)
+            {
+                engine.log.Error($"Completion handling failed for {msg.URL}: {e}");
+            }
+        }
+
+        private void Accepted()
+        {
+            try
+            {
+                ReplyAccepted?.Invoke();
+            }
+            catch (Exception e)
+            {
+                engine.log.Error($"Accepted-reply listener failed: {e}");
             }
         }
 
@@ -355,6 +396,10 @@ namespace NetCore
             {
                 engine.log.Error(string.Format(CultureInfo.InvariantCulture, "Heart Error {0}\nURL:{1}\n发送数据:{2}\n接收数据:{3}",
                     status, msg.URL, msg.ShowParam, LogRedaction.HideTokens(text)));
+            }
+            if (code == "1")
+            {
+                Accepted();
             }
             HttpHeart? heart = HttpHeart.Instance;
             if (!IsLive(heart))
@@ -414,6 +459,7 @@ namespace NetCore
                 return;
             }
             serverReachable = false;
+            msg.gaveUp = true;
             if (msg.SendTag is HeartTag or 0 or 2)
             {
                 ReMoveSendMsg(msg);
@@ -422,6 +468,7 @@ namespace NetCore
             {
                 engine.log.Warning(errorMsg + "：" + msg.URL);
             }
+            Done(msg, null);
         }
 
         private void ReMoveSendMsg(SendMsg msg)

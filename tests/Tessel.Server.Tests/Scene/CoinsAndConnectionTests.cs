@@ -96,7 +96,8 @@ public sealed class CoinsAndConnectionTests
 
         await player.Until(() => player.Sees("Offline"), "the offline mark on the counter");
         Assert.False(player.Sees("0"), "no made-up balance");
-        Assert.Equal(string.Empty, player.TextAt("Canvas/Overlay/ID"));
+        // The login is tried again with backoff meanwhile, and the label says so.
+        await player.Until(() => player.TextAt("Canvas/Overlay/ID") == CommonUI.ConnectingText, "the login waiting to retry");
         Assert.False(player.host.Find("Canvas/Overlay/CoinBar/Activity").activeSelf);
 
         player.TapText("Shop");
@@ -123,6 +124,15 @@ public sealed class CoinsAndConnectionTests
         Assert.True(ring.activeSelf);
         await LoggedIn(player, "200");
         await player.Until(() => !ring.activeSelf, "the ring stopping once nothing is pending");
+
+        // A request given up after its last try stays listed, but nothing of it is on its way: once the server
+        // answers again (the heartbeat) the ring stays still, and the counter is back.
+        NetCore.HttpManager.Instance!.ShowPost("http://127.0.0.1:1/gone", null);
+        await player.Until(() => player.Sees("Offline"), "the server marked out of reach");
+        await player.Until(() => player.TextAt(Count) == "200" && player.Sees("200"), "the heartbeat bringing the server back");
+        Assert.Contains(NetCore.HttpManager.Instance.mSendList, m => m.gaveUp);
+        player.host.RunFor(0.2f);
+        Assert.False(ring.activeSelf);
     }
 
     [Theory]
