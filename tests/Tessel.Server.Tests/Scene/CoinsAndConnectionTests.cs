@@ -10,8 +10,7 @@ namespace Tessel.Server.Tests.Scene;
 /// The whole game against the reference server, as the player meets it: a hint that costs coins, the connection
 /// shown on the counter and in the shop, the shop's tips, and the settings' unlock-all.
 /// </summary>
-[Collection(GameStaticCollection.Name)]
-public sealed class CoinsAndConnectionTests
+public sealed class CoinsAndConnectionTests : SceneTest
 {
     private const string Count = "Canvas/Overlay/CoinBar/Counter/Count";
 
