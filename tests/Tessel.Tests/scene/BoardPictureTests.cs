@@ -8,8 +8,7 @@ using Tessel.Tests.Puzzle.View;
 namespace Tessel.Tests.Scene;
 
 /// <summary>What the board shows of matched links and how its motion leaves the rules alone, read off the frame.</summary>
-[Collection(BoardSceneCollection.Name)]
-public class BoardPictureTests
+public class BoardPictureTests : SceneTest
 {
     private static readonly string[] SideNames = ["Top", "Right", "Bottom", "Left"];
     private static readonly (int dx, int dy)[] Steps = [(0, -1), (1, 0), (0, 1), (-1, 0)];

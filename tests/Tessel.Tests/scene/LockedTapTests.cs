@@ -4,8 +4,7 @@ using Tessel.Tests.Puzzle.View;
 
 namespace Tessel.Tests.Scene;
 
-[Collection(BoardSceneCollection.Name)]
-public class LockedTapTests
+public class LockedTapTests : SceneTest
 {
     [Fact]
     public void A_locked_level_shakes_and_tips_what_opens_it_and_stays_shut()
