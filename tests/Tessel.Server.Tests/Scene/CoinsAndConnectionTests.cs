@@ -109,6 +109,14 @@ public sealed class CoinsAndConnectionTests : SceneTest
         Assert.False(player.Sees("50"), "no cost on a free hint");
         player.TapText("Hint");
         Assert.True(HintLayer(player).activeSelf);
+
+        // Coins earned meanwhile wait for the server: the counter shows them, and a struck ring beside it says offline.
+        player.scene.flow.ShowMenu();
+        player.host.RunFor(0.1f);
+        player.TapText(GameTemplate.Scripts.DailyAwardScript.CollectText);
+        await player.Until(() => player.PendingMark == "50 pending", "the gift waiting for the server");
+        Assert.True(player.host.Find("Canvas/Overlay/CoinBar/OfflineBadge").activeSelf);
+        Assert.False(player.Sees("Offline"));
         Assert.DoesNotContain(player.host.logSink.entries, e => e.message.Contains(OnlinePlayer.DeviceId, StringComparison.Ordinal));
     }
 
