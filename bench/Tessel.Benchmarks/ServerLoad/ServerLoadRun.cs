@@ -11,8 +11,9 @@ namespace Tessel.Benchmarks.ServerLoad;
 /// <summary>
 /// Loopback load on the reference server: server processes of their own (started from the built server, out of
 /// this process), and connections posting gem adds in AES mode as the game builds them, each connection with its
-/// own account and an Idempotency-Key header on every add; in the same run the same servers' constant "/ping" as
-/// the yardstick. Every add is committed to disk before its reply.
+/// own account and an Idempotency-Key header on every add; in the same run the same servers' constant "/ping", and
+/// as the yardstick a bare ASP.NET Core POST endpoint (bench/Tessel.BareEndpoint) posted the same bodies. Every
+/// add is committed to disk before its reply.
 /// Options: --db DB (a SQLite file, the default a fresh one in the temporary folder, or a PostgreSQL connection),
 /// --processes N (1; several need PostgreSQL), --connections N per process (32), --seconds S (10), --warmup S (2),
 /// --table (table mode instead of AES).
@@ -61,6 +62,15 @@ public static partial class ServerLoadRun
                 + $"{(useAes ? "AES" : "table")} mode, {Environment.ProcessorCount} cores, store: {(db.Contains('=') || db.StartsWith("postgres", StringComparison.Ordinal) ? "PostgreSQL" : "SQLite")}");
             byte[] ping = Encoding.UTF8.GetBytes("ping");
             Result pings = await MeasureAsync(http, w => addresses[w % processes] + "/ping", _ => ping, null, connections, warmup, seconds, _ => true);
+            // The yardstick: bare endpoints, as many processes as servers, posted the same bodies.
+            var bareAddresses = new List<string>();
+            for (int p = 0; p < processes; p++)
+            {
+                (Process process, string address) = await StartBareEndpointAsync();
+                servers.Add(process);
+                bareAddresses.Add(address);
+            }
+            Result bare = await MeasureAsync(http, w => bareAddresses[w % processes] + "/", w => addBodies[w], null, connections, warmup, seconds, _ => true);
             Result adds = await MeasureAsync(http, w => addresses[w % processes] + "/gem/add", w => addBodies[w], run, connections, warmup, seconds,
                 bytes => codec.DecodeReplyBody(bytes).Contains("\"code\":1", StringComparison.Ordinal));
 
@@ -68,7 +78,8 @@ public static partial class ServerLoadRun
             Console.WriteLine("|---|---:|---:|---:|---:|");
             Print("/gem/add (durable)", adds);
             Print("/ping (constant)", pings);
-            Console.WriteLine(FormattableString.Invariant($"adds: {adds.PerSecond:F0}/s, p99 {adds.P99:F2} ms, {adds.PerSecond / pings.PerSecond * 100:F1} % of the constant endpoint"));
+            Print("bare endpoint", bare);
+            Console.WriteLine(FormattableString.Invariant($"adds: {adds.PerSecond:F0}/s, p99 {adds.P99:F2} ms, {adds.PerSecond / bare.PerSecond * 100:F1} % of the bare endpoint"));
             return adds.Errors == 0 ? 0 : 1;
         }
         finally
@@ -96,9 +107,15 @@ public static partial class ServerLoadRun
     }
 
     /// <summary>The built server as its own process, from its own folder, so it reads its own appsettings.json.</summary>
-    private static async Task<(Process, string)> StartServerAsync(string protocolPath, string db)
+    private static Task<(Process, string)> StartServerAsync(string protocolPath, string db) =>
+        StartProcessAsync(typeof(EmbeddedGameServer).Assembly.Location, ["--protocol", protocolPath, "--db", db]);
+
+    /// <summary>The bare endpoint yardstick (bench/Tessel.BareEndpoint), built beside this program.</summary>
+    private static Task<(Process, string)> StartBareEndpointAsync() =>
+        StartProcessAsync(Path.Combine(AppContext.BaseDirectory, "Tessel.BareEndpoint.dll"), []);
+
+    private static async Task<(Process, string)> StartProcessAsync(string dll, string[] args)
     {
-        string dll = typeof(EmbeddedGameServer).Assembly.Location;
         var info = new ProcessStartInfo("dotnet")
         {
             WorkingDirectory = Path.GetDirectoryName(dll)!,
@@ -106,7 +123,7 @@ public static partial class ServerLoadRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { dll, "--urls", "http://127.0.0.1:0", "--protocol", protocolPath, "--db", db })
+        foreach (string a in (string[])[dll, "--urls", "http://127.0.0.1:0", .. args])
         {
             info.ArgumentList.Add(a);
         }
