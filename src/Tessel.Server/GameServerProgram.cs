@@ -17,7 +17,8 @@ public static class GameServerProgram
         {
             app = await GameServerApp.BuildAsync(builder);
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or FormatException
+            or System.Data.Common.DbException or TimeoutException or System.Net.Sockets.SocketException)
         {
             await Console.Error.WriteLineAsync("Tessel.Server cannot start: " + e.Message);
             return 2;

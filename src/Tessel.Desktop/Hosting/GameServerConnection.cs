@@ -14,6 +14,9 @@ internal sealed class GameServerConnection : IDisposable
 {
     private readonly EmbeddedGameServer? _embedded;
 
+    /// <summary>The name the embedded server goes by on this device, whatever port it has this run.</summary>
+    public const string EmbeddedName = "embedded";
+
     private GameServerConnection(NetworkConfiguration network, EmbeddedGameServer? embedded)
     {
         this.network = network;
@@ -43,7 +46,8 @@ internal sealed class GameServerConnection : IDisposable
                 return new GameServerConnection(loaded, null);
             }
             var server = EmbeddedGameServer.StartAsync(ServerFolder(dataFolder)).GetAwaiter().GetResult();
-            var embedded = new NetworkConfiguration(server.Settings);
+            // The embedded server has a new port every run; what the device keeps about it must not depend on that.
+            var embedded = new NetworkConfiguration(server.Settings) { serverName = EmbeddedName };
             log.Info($"game server: embedded at {server.BaseAddress}");
             return new GameServerConnection(embedded, server);
         }

@@ -9,7 +9,8 @@ namespace GameTemplate.Scripts;
 /// The coin counter: shows the balance and plays "NewCoin" whenever the number changes. It compares every frame,
 /// because the balance changes when a server reply arrives, which sends no notification. While awarded coins fly,
 /// the number holds back what is still in the air and counts up as each coin lands, towards
-/// <see cref="targetBalance"/>.
+/// <see cref="targetBalance"/>. Awarded coins the server has not confirmed yet count towards it, and
+/// <see cref="pendingText"/> marks them until they are confirmed.
 /// </summary>
 public class CoinsDisplayerScript : Component
 {
@@ -30,6 +31,12 @@ public class CoinsDisplayerScript : Component
     /// <summary>Shows "+N" beside the counter while an award's coins fly in; optional, set by the scene.</summary>
     public Text? gainText;
 
+    /// <summary>The mark on the pending part ("+50 pending"); hidden while nothing waits. Optional, set by the scene.</summary>
+    public Text? pendingText;
+
+    /// <summary>The pending coins marked last; −1 so that the first frame always sets the mark.</summary>
+    public int lastPending = -1;
+
     /// <summary>The balance shown last; −1 so that the first frame always shows one, even 0.</summary>
     public int lastCoins = -1;
 
@@ -44,14 +51,17 @@ public class CoinsDisplayerScript : Component
     private int _flightsSeen;
     private float _gainLeft;
 
-    /// <summary>The balance of the scene's coins component; 0 in a scene without one.</summary>
+    /// <summary>The confirmed balance of the scene's coins component; 0 in a scene without one.</summary>
     public int coins => IsLive(m_coinsManager) ? m_coinsManager!.coins : 0;
+
+    /// <summary>Awarded coins the server has not confirmed yet: shown, never spendable.</summary>
+    public int pending => IsLive(m_coinsManager) ? m_coinsManager!.pendingCoins : 0;
 
     /// <summary>
     /// The balance the player will have, which the counter heads for: the one place that says what counts towards
-    /// the number shown.
+    /// the number shown. The confirmed balance plus the awards on their way to the server.
     /// </summary>
-    public virtual int targetBalance => coins;
+    public virtual int targetBalance => coins + pending;
 
     /// <summary>What the counter shows now: the target, less the coins still in the air.</summary>
     public int shownBalance
@@ -90,6 +100,7 @@ public class CoinsDisplayerScript : Component
         _flightsSeen = IsLive(m_coinsManager) ? m_coinsManager!.flights : 0;
         gainText?.gameObject.SetActive(false);
         Refresh();
+        MarkPending();
         anim = true;
     }
 
@@ -100,6 +111,7 @@ public class CoinsDisplayerScript : Component
             Refresh();
         }
 
+        MarkPending();
         ShowGain();
     }
 
@@ -115,6 +127,23 @@ public class CoinsDisplayerScript : Component
         {
             coinsAnimator.Play(NewCoinState);
         }
+    }
+
+    // A confirmation moves coins from the pending part to the balance: the number stays, the mark goes.
+    private void MarkPending()
+    {
+        int waiting = pending;
+        if (waiting == lastPending)
+        {
+            return;
+        }
+        lastPending = waiting;
+        if (pendingText is null)
+        {
+            return;
+        }
+        pendingText.text = waiting > 0 ? waiting.ToString(CultureInfo.InvariantCulture) + " pending" : string.Empty;
+        pendingText.gameObject.SetActive(waiting > 0);
     }
 
     // "+100" from the moment an award's coins take off until a little after the last one lands.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using Tessel.Platform.Tweening;
 using Tessel.Platform.UI;
@@ -8,7 +7,8 @@ namespace GameTemplate.Scripts;
 
 /// <summary>
 /// The player's coins, which are the gem balance the game server keeps: awards and charges become gem add and gem
-/// cost requests, and an award sends a flight of coin pictures towards the counter. Nothing is stored on the device.
+/// cost requests, and an award sends a flight of coin pictures towards the counter. The device keeps only the
+/// awards the server has not confirmed yet (<see cref="outbox"/>); those show on the counter but cannot be spent.
 /// </summary>
 public class CoinsManager : Component
 {
@@ -24,12 +24,12 @@ public class CoinsManager : Component
     /// <summary>From the award until the last of <see cref="MaxFlyingCoins"/> coins has landed.</summary>
     public const float LongestFlight = FlightDuration + ((MaxFlyingCoins - 1) * Stagger);
 
-    static CoinsManager() => SingleInstances.Register(static () => instance = null);
-
     /// <summary>Raised after every award, at once, without waiting for the flight or the server.</summary>
     public EventList OnCoinsAwarded = new();
 
-    public static CoinsManager? instance;
+    private static readonly SingleInstance<CoinsManager> single = new();
+
+    public static CoinsManager? instance => single.current;
 
     /// <summary>Coins for the first completion of a level.</summary>
     public int coinsToAwardForLevelCompletion = 100;
@@ -53,6 +53,31 @@ public class CoinsManager : Component
     public GameObject? destinationPosition;
 
     private Random m_random = new();
+
+    private string? serverName;
+
+    /// <summary>The awards waiting for the server's confirmation, kept in the preferences.</summary>
+    public AwardOutbox outbox { get; private set; } = null!;
+
+    /// <summary>Coins awarded and not yet confirmed: for the logged-in account when there is one, else all of them.</summary>
+    public int pendingCoins
+    {
+        get
+        {
+            if (outbox is null)
+            {
+                return 0;
+            }
+            string? account = AwardDelivery.Account();
+            if (account is null)
+            {
+                return outbox.PendingCoins(null, null);
+            }
+            // Built once: the counter asks every frame.
+            serverName ??= AwardDelivery.ServerName();
+            return outbox.PendingCoins(serverName, account);
+        }
+    }
 
     private int _coinsFlying;
     private int _amountFlying;
@@ -90,26 +115,49 @@ public class CoinsManager : Component
 
     protected override void Awake()
     {
-        if (IsLive(instance))
+        if (!single.Claim(this))
         {
-            SingleInstance.RemoveDuplicate(this);
             return;
         }
-
-        instance = this;
         m_random = new Random(unchecked((int)engine.clock.UtcNow.Ticks));
+        outbox = new AwardOutbox(engine.prefs, engine.log);
     }
 
     /// <summary>Grants (positive) or charges (negative) coins.</summary>
-    public virtual void AwardCoins(int coinsToAward)
+    public virtual void AwardCoins(int coinsToAward) => AwardCoins(coinsToAward, AwardEntry.FirstCompletion);
+
+    /// <summary>
+    /// Grants or charges coins. A grant becomes an award in the outbox, stored with everything else unsaved in one
+    /// durable write before anything is sent; it is sent when a logged-in game can. A charge is sent at once.
+    /// </summary>
+    public void AwardCoins(int coinsToAward, string reason) => TryAwardCoins(coinsToAward, reason, null, null);
+
+    /// <summary>
+    /// As <see cref="AwardCoins(int, string)"/>, with a change of the preferences stored in the same write as the
+    /// award. With <paramref name="undo"/> given, a failed write takes both back and nothing is awarded (false);
+    /// without it the award stays in memory and is written, then sent, with the next write that succeeds.
+    /// </summary>
+    public bool TryAwardCoins(int coinsToAward, string reason, Action? sameWrite, Action? undo)
     {
         if (coinsToAward > 0)
         {
-            ShopNet.Instacne.AddCoin(coinsToAward);
+            var entry = new AwardEntry(NetCore.IdempotencyKey.New(), coinsToAward, reason, null, null);
+            bool stored = outbox.Add(entry, sameWrite, undo);
+            if (!stored && undo is not null)
+            {
+                return false;
+            }
+            // Unstored, it is sent only once a later write succeeds: delivery writes before it sends.
+            AwardDelivery.Instacne.Kick();
         }
         else if (coinsToAward < 0)
         {
+            sameWrite?.Invoke();
             ShopNet.Instacne.BuyGoods(-coinsToAward);
+        }
+        else
+        {
+            sameWrite?.Invoke();
         }
 
         if (coinTemplate is not null)
@@ -118,6 +166,7 @@ public class CoinsManager : Component
         }
 
         OnCoinsAwarded.Invoke();
+        return true;
     }
 
     /// <summary>The same award the progress store makes on a first completion.</summary>

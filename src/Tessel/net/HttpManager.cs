@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using NetWork.Http;
-using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using HttpClient = NetWork.Http.HttpClient;
 
@@ -25,7 +24,9 @@ namespace NetCore
         /// <summary>Payload mode: true for AES, false for the table coding; copied into the codec at creation.</summary>
         public bool UseAes;
 
-        public static HttpManager? Instance;
+        private static readonly SingleInstance<HttpManager> single = new();
+
+        public static HttpManager? Instance => single.current;
 
         /// <summary>A per-frame hook, called with the frame's unscaled duration in milliseconds.</summary>
         public Action<int>? updateEvent;
@@ -59,13 +60,6 @@ namespace NetCore
         /// </summary>
         public bool? serverReachable { get; private set; }
 
-        private bool removedAsDuplicate;
-
-        static HttpManager()
-        {
-            SingleInstances.Register(static () => Instance = null);
-        }
-
         public string Openid { get => mOpenid; set => mOpenid = value; }
 
         public string OpenKey { get => mOpenkey; set => mOpenkey = value; }
@@ -90,10 +84,6 @@ namespace NetCore
 
         protected override void Update()
         {
-            if (removedAsDuplicate)
-            {
-                return;
-            }
             // From the oldest to the newest by position; an exchange a handler starts goes to the front.
             for (int i = listClient.Count - 1; i >= 0; i--)
             {
@@ -123,8 +113,12 @@ namespace NetCore
 
         // ---- for the services ----
 
-        /// <summary>An ordinary request: tag 3, a first time-out of 10000 ms, two tries.</summary>
-        public void ShowPost(string URL, JsonNode? param) => DoPost(false, URL, ShowPostTag, FirstTimeOut, 2, param);
+        /// <summary>An ordinary request: tag 3, a first time-out of 10000 ms, two tries. Returns the pending request,
+        /// whose <see cref="SendMsg.onDone"/> tells the caller how it ended.</summary>
+        public SendMsg ShowPost(string URL, JsonNode? param) => DoPost(false, URL, ShowPostTag, FirstTimeOut, 2, param, null);
+
+        /// <summary>Raised for every accepted reply (code "1"), heartbeats included: the server is answering again.</summary>
+        public event Action? ReplyAccepted;
 
         /// <summary>An ordinary request that changes the balance: every try carries the same idempotency key, so a
         /// try whose reply was lost is applied once by the server.</summary>
@@ -189,17 +183,8 @@ namespace NetCore
 
         // ---- private steps ----
 
-        private void MakeSingleton()
-        {
-            if (IsLive(Instance) && !ReferenceEquals(Instance, this))
-            {
-                removedAsDuplicate = true;
-                Destroy(gameObject);
-                return;
-            }
-            Instance = this;
-            engine.DontDestroyOnLoad(gameObject);
-        }
+        // A duplicate removes its scene object and, switched off, polls nothing; the other creation steps run for it too.
+        private void MakeSingleton() => single.ClaimSurvivingSceneLoads(this);
 
         private static bool CheckOver(HttpClient? client)
         {
@@ -324,6 +309,7 @@ namespace NetCore
             catch (Exception e) when (e is JsonException or JsonReadException)
             {
                 engine.log.Error($"Unreadable reply from {msg.URL}: {e.Message}\n{LogRedaction.HideTokens(text)}");
+                Done(msg, null);
                 return;
             }
             if (code == "1")
@@ -331,6 +317,7 @@ namespace NetCore
                 if (!reply.TryGetPropertyValue("data", out JsonNode? data))
                 {
                     engine.log.Error($"Accepted reply from {msg.URL} has no \"data\"\n{LogRedaction.HideTokens(text)}");
+                    Done(msg, null);
                     return;
                 }
                 if (RPC.TryGetValue(msg.URL, out Action<JsonNode?>? handler))
@@ -349,6 +336,41 @@ namespace NetCore
             else
             {
                 engine.log.Warning("未注册消息错误处理:" + msg.URL);
+            }
+            Done(msg, reply);
+            if (code == "1")
+            {
+                Accepted();
+            }
+        }
+
+        private void Done(SendMsg msg, JsonObject? reply)
+        {
+            Action<JsonObject?>? done = msg.onDone;
+            msg.onDone = null;
+            if (done is null)
+            {
+                return;
+            }
+            try
+            {
+                done(reply);
+            }
+            catch (Exception e)
+            {
+                engine.log.Error($"Completion handling failed for {msg.URL}: {e}");
+            }
+        }
+
+        private void Accepted()
+        {
+            try
+            {
+                ReplyAccepted?.Invoke();
+            }
+            catch (Exception e)
+            {
+                engine.log.Error($"Accepted-reply listener failed: {e}");
             }
         }
 
@@ -374,6 +396,10 @@ namespace NetCore
             {
                 engine.log.Error(string.Format(CultureInfo.InvariantCulture, "Heart Error {0}\nURL:{1}\n发送数据:{2}\n接收数据:{3}",
                     status, msg.URL, msg.ShowParam, LogRedaction.HideTokens(text)));
+            }
+            if (code == "1")
+            {
+                Accepted();
             }
             HttpHeart? heart = HttpHeart.Instance;
             if (!IsLive(heart))
@@ -433,6 +459,7 @@ namespace NetCore
                 return;
             }
             serverReachable = false;
+            msg.gaveUp = true;
             if (msg.SendTag is HeartTag or 0 or 2)
             {
                 ReMoveSendMsg(msg);
@@ -441,6 +468,7 @@ namespace NetCore
             {
                 engine.log.Warning(errorMsg + "：" + msg.URL);
             }
+            Done(msg, null);
         }
 
         private void ReMoveSendMsg(SendMsg msg)

@@ -16,12 +16,21 @@ public static class NetMap
         SingleInstances.Register(static () =>
         {
             master = null;
+            serverName = null;
             Heart_GetInfo = CreatOpenInfo = ChangePwd = Login = string.Empty;
             GetShopInfo = CostGem = AddGem = ShopBuy = PayPage = string.Empty;
         });
     }
 
     public static bool IsConfigured => master is not null;
+
+    /// <summary>The server's name from run to run (see <see cref="NetworkConfiguration.serverName"/>); its address
+    /// when nothing else was given.</summary>
+    public static string? serverName
+    {
+        get => field ?? master;
+        internal set;
+    }
 
     /// <summary>The server's base address.</summary>
     /// <exception cref="InvalidOperationException">No online configuration has been launched.</exception>

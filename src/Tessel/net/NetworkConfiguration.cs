@@ -29,6 +29,12 @@ public sealed class NetworkConfiguration
     public bool online => settings is not null;
 
     /// <summary>
+    /// What stays the same about the server from one run to the next, for what the device keeps about it (the
+    /// embedded server listens on a new port every run); the settings' address when not given.
+    /// </summary>
+    public string? serverName { get; init; }
+
+    /// <summary>
     /// Sets the class-wide network surfaces for this run: the codec and the endpoints from the settings (left
     /// unset offline), and the engine's clock and reachability query behind the time stamps, the exchanges'
     /// time-outs and <see cref="NetTool.isconnect"/>.
@@ -44,5 +50,6 @@ public sealed class NetworkConfiguration
         }
         NetTool.Configure(settings, codec);
         NetMap.Configure(settings);
+        NetMap.serverName = serverName ?? settings.MasterUrl;
     }
 }

@@ -82,11 +82,8 @@ public sealed partial class GameScene
         gift.giftImage = picture;
         gift.disabled = assets.badges.gift;
         gift.coinsToGrant = GiftCoins;
-        card.onClick.AddListener(() =>
-        {
-            // The gift's coins fly from the gift to the counter.
-            coins.spawnPositionCenter = picture.gameObject;
-            coins.AwardCoins(gift.coinsToGrant);
-        });
+        // The gift's coins fly from the gift to the counter; the gift's own tap handler, added after this one,
+        // awards them in the same write that uses the gift up.
+        card.onClick.AddListener(() => coins.spawnPositionCenter = picture.gameObject);
     }
 }

@@ -27,5 +27,6 @@ public sealed partial class GameScene
         requests.UseAes = settings.UseAes;
         requests.Appid = settings.AppId;
         http.AddComponent<HttpHeart>();
+        http.AddComponent<LoginRetryScript>();
     }
 }

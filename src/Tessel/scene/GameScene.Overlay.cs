@@ -23,6 +23,10 @@ public sealed partial class GameScene
         BuildCoinCounter(root);
         // Empty until the login answers: an "ID:" with nothing after it would tell the player nothing.
         var id = Label("ID", root, "", 11, Palette.textFaint, SceneKit.Bottom, new Vector2(0, 12), new Vector2(340, 16));
+        // The label is also the way to try a failed login again.
+        var retry = id.gameObject.AddComponent<Button>();
+        retry.transition = Transition.None;
+        id.raycastTarget = true;
 
         var tipsRoot = SceneKit.Rect(engine, "Tips", root, SceneKit.Top, new Vector2(0, -250), new Vector2(300, 44));
         var stack = tipsRoot.AddComponent<VerticalLayoutGroup>();
@@ -39,13 +43,24 @@ public sealed partial class GameScene
         overlay.awardPanel = award;
         overlay.tipsPool = tips;
         overlay.ID = id;
+        overlay.retryButton = retry;
+    }
+
+    /// <summary>Offline: the coin counter shows the coins that wait for the next online start, only while some do.</summary>
+    private void BuildOfflineCoinCounter()
+    {
+        var root = SceneKit.Fill(engine, "Overlay", canvas);
+        var bar = BuildCoinCounter(root);
+        var shower = root.AddComponent<ShowWhenCoinsWait>();
+        shower.bar = bar;
+        shower.coins = coins;
     }
 
     /// <summary>
     /// The coin counter at the top of every screen, between the corner buttons; awarded coins fly to its coin.
     /// The backing chip is its own object so that the counter's first picture is the coin itself.
     /// </summary>
-    private void BuildCoinCounter(GameObject root)
+    private GameObject BuildCoinCounter(GameObject root)
     {
         const float CoinGap = 6;
         var bar = SceneKit.Rect(engine, "CoinBar", root, SceneKit.Top, new Vector2(0, -38), new Vector2(116, 36));
@@ -66,6 +81,9 @@ public sealed partial class GameScene
         newCoin.next = idle;
         // The award's amount beside the chip while its coins fly in.
         display.gainText = Label("Gain", bar, "", 16, Palette.gold, SceneKit.Right, new Vector2(34, 0), new Vector2(64, 24), bold: true);
+        // The coins that wait for the server's confirmation: counted in above, marked here under the chip.
+        display.pendingText = Label("Pending", bar, "", 11, Palette.gold, SceneKit.Bottom, new Vector2(0, -9), new Vector2(140, 14), bold: true);
+        display.pendingText.gameObject.SetActive(false);
         // The coin and its count sit centred in the chip as one group, whatever the number's width.
         var line = counter.AddComponent<CentredLine>();
         line.pieces = [coin.transform, count.transform];
@@ -80,6 +98,7 @@ public sealed partial class GameScene
         });
         coins.destinationPosition = coin.gameObject;
         coins.spawnRadius = 36;
+        return bar;
     }
 
     /// <summary>The offline mark in the chip in place of the count, and the ring beside the chip while requests are pending.</summary>
@@ -100,9 +119,15 @@ public sealed partial class GameScene
         ring.gameObject.AddComponent<RotateThis>().speed = -360f;
         ring.gameObject.SetActive(false);
 
+        // Offline with coins waiting the counter shows them; the struck ring beside it still says the server is away.
+        var badge = SceneKit.Picture(engine, "OfflineBadge", bar, assets.ui.offline, SceneKit.Left, new Vector2(-16, 0), new Vector2(18, 18));
+        badge.color = Palette.textMuted;
+        badge.gameObject.SetActive(false);
+
         var indicator = bar.AddComponent<ConnectionIndicator>();
         indicator.counter = counter;
         indicator.offlineMark = mark;
+        indicator.offlineBadge = badge.gameObject;
         indicator.activity = ring.gameObject;
     }
 

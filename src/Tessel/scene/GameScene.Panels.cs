@@ -151,10 +151,10 @@ public sealed partial class GameScene
     /// <summary>Opening every level cannot be undone, so it is asked first; the panel comes over the settings.</summary>
     private GameObject BuildUnlockConfirm(System.Action unlock)
     {
-        var confirm = Popup("UnlockConfirm", new Vector2(280, 210), out var panel);
+        var confirm = Popup("UnlockConfirm", new Vector2(300, 210), out var panel);
         flow.unlockConfirm = confirm;
         Label("Title", panel, "Unlock all levels", 23, Palette.text, SceneKit.Top, new Vector2(0, -44), new Vector2(260, 32), bold: true);
-        var text = Label("Text", panel, "Open every level? Your progress stays.", SmallSize, Palette.textMuted, SceneKit.Top, new Vector2(0, -90), new Vector2(240, 44));
+        var text = Label("Text", panel, "Open every level? Your progress stays.", SmallSize, Palette.textMuted, SceneKit.Top, new Vector2(0, -90), new Vector2(276, 44));
         text.wrap = true;
         TextButton("Cancel", panel, "Cancel", assets.ui.buttonSecondary, null, SceneKit.Bottom, new Vector2(-64, 46), new Vector2(116, 50))
             .onClick.AddListener(() => confirm.SetActive(false));

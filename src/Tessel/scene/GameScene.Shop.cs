@@ -44,6 +44,7 @@ public sealed partial class GameScene
         var connection = panel.AddComponent<ShopConnectionNotice>();
         connection.message = noConnection;
         connection.goods = rows;
+        connection.balance = balance;
 
         flow.shop = overlay;
         shop = overlay.AddComponent<ShopView>();
@@ -58,7 +59,7 @@ public sealed partial class GameScene
     /// <summary>Shows the shop panel; enabling it asks the server for the list.</summary>
     public void OpenShop() => shop?.gameObject.SetActive(true);
 
-    /// <summary>Opens the shop once the automatic login has given the player an identifier, so that the list request is not refused.</summary>
+    /// <summary>Opens the shop once the automatic login has given the player an identifier, so that the list request is not refused (or once the server is known to be out of reach).</summary>
     public void OpenShopAfterLogin()
     {
         if (shop is null) return;
@@ -67,7 +68,8 @@ public sealed partial class GameScene
 
     private System.Collections.IEnumerator WaitForLogin()
     {
-        yield return new WaitUntil(static () => !string.IsNullOrEmpty(NetCore.HttpManager.Instance?.mUid));
+        // Or until the server is found out of reach: the shop then opens to say so.
+        yield return new WaitUntil(static () => NetCore.GameConnection.Current != NetCore.ConnectionState.Connecting);
         OpenShop();
     }
 

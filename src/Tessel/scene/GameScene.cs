@@ -105,7 +105,12 @@ public sealed partial class GameScene
             BuildShop();
             BuildOverlay();
         }
+        else
+        {
+            BuildOfflineCoinCounter();
+        }
         BuildRecords();
+        BuildTipBubble();
         Bind();
 
         var start = engine.CreateObject("Start").AddComponent<StartScreenScript>();
@@ -149,7 +154,8 @@ public sealed partial class GameScene
         // The flow looks at the stored state before the progress store records the completion.
         hub.OnLevelCompleted.AddListener(flow.BeforeLevelCompleted);
         // A first completion's coins fly from the stars of the level-complete panel.
-        hub.OnLevelCompleted.AddListener((_, _, _) => coins.spawnPositionCenter = stars.gameObject);
+        // A solve reported after Restart or another board shows no panel: its coins fly from the board instead.
+        hub.OnLevelCompleted.AddListener((_, _, _) => coins.spawnPositionCenter = board.reportIsForAnotherBoard ? board.gameObject : stars.gameObject);
         hub.OnLevelCompleted.AddListener(store.OnLevelCompleted);
         hub.OnLevelCompleted.AddListener(stars.SetStars);
         hub.OnLevelCompleted.AddListener(flow.OnLevelCompleted);

@@ -137,7 +137,7 @@ public class SceneFlow : Component
     {
         // The report comes a moment after the solving move; a player who went back in that moment is on the list
         // by now, which was drawn before the result was stored.
-        if (!ReferenceEquals(current, game))
+        if (!ReferenceEquals(current, game) || board is { reportIsForAnotherBoard: true })
         {
             RefreshProgress();
             return;

@@ -17,22 +17,26 @@ public class ShopConnectionNotice : Component
     /// <summary>The goods rows, hidden while offline.</summary>
     public GameObject? goods;
 
-    private bool _applied;
-    private bool _offline;
+    /// <summary>The balance, shown only once the server has given one.</summary>
+    public GameObject? balance;
 
-    protected override void OnEnable() => Apply(GameConnection.Current == ConnectionState.Offline);
+    private bool _applied;
+    private ConnectionState _state;
+
+    protected override void OnEnable() => Apply(GameConnection.Current);
 
     protected override void Update()
     {
-        bool offline = GameConnection.Current == ConnectionState.Offline;
-        if (offline != _offline || !_applied) Apply(offline);
+        var now = GameConnection.Current;
+        if (now != _state || !_applied) Apply(now);
     }
 
-    private void Apply(bool offline)
+    private void Apply(ConnectionState now)
     {
         _applied = true;
-        _offline = offline;
-        message?.SetActive(offline);
-        goods?.SetActive(!offline);
+        _state = now;
+        message?.SetActive(now == ConnectionState.Offline);
+        goods?.SetActive(now != ConnectionState.Offline);
+        balance?.SetActive(now == ConnectionState.Online);
     }
 }

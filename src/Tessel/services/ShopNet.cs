@@ -137,7 +137,15 @@ public class ShopNet : BaseNet<ShopNet>
         game.SaveGameData();
     }
 
-    public void AddCoinError(JsonNode? reply) => PopuTips(reply);
+    public void AddCoinError(JsonNode? reply)
+    {
+        // An expired session is the game's business: it logs in again and sends the award once more.
+        if (reply.Member("msg") is JsonValue msg && msg.TryGetValue(out string? text) && text == AwardDelivery.SessionRefusal)
+        {
+            return;
+        }
+        PopuTips(reply);
+    }
 
     public void PaySuccess(JsonNode? data)
     {

@@ -10,8 +10,7 @@ namespace Tessel.Server.Tests.Scene;
 /// The whole game against the reference server, as the player meets it: a hint that costs coins, the connection
 /// shown on the counter and in the shop, the shop's tips, and the settings' unlock-all.
 /// </summary>
-[Collection(GameStaticCollection.Name)]
-public sealed class CoinsAndConnectionTests
+public sealed class CoinsAndConnectionTests : SceneTest
 {
     private const string Count = "Canvas/Overlay/CoinBar/Counter/Count";
 
@@ -48,7 +47,7 @@ public sealed class CoinsAndConnectionTests
         await player.Until(() => player.TextAt(Count) == "150", "the charged balance on the counter");
 
         player.host.RunFor(0.5f);
-        (long balance, var entries) = await Ledger.ReadAsync(server.Server.DatabasePath, uid);
+        (long balance, var entries) = await Ledger.ReadAsync(server.Server, uid);
         Assert.Equal(150, balance);
         Assert.Single(entries, e => e.Delta == -50);
         Assert.DoesNotContain(player.host.logSink.entries, e => e.level == LogLevel.Error);
@@ -69,7 +68,7 @@ public sealed class CoinsAndConnectionTests
         Assert.True(player.Sees("A hint costs 50 coins: the shop has more"));
         await player.Until(() => player.Sees("0.99$"), "the goods list");
         Assert.False(HintLayer(player).activeSelf);
-        (long balance, _) = await Ledger.ReadAsync(server.Server.DatabasePath, uid);
+        (long balance, _) = await Ledger.ReadAsync(server.Server, uid);
         Assert.Equal(40, balance);
     }
 
@@ -96,17 +95,28 @@ public sealed class CoinsAndConnectionTests
 
         await player.Until(() => player.Sees("Offline"), "the offline mark on the counter");
         Assert.False(player.Sees("0"), "no made-up balance");
-        Assert.Equal(string.Empty, player.TextAt("Canvas/Overlay/ID"));
+        // The login is tried again with backoff meanwhile, and the label says so.
+        await player.Until(() => player.TextAt("Canvas/Overlay/ID") == CommonUI.ConnectingText, "the login waiting to retry");
         Assert.False(player.host.Find("Canvas/Overlay/CoinBar/Activity").activeSelf);
 
         player.TapText("Shop");
         await player.Until(() => player.Sees(ShopConnectionNotice.NoConnectionText), "the shop's message");
+        Assert.False(player.Sees("0"), "no made-up balance in the shop either");
+        Assert.Empty(player.scene.shop!.gooditems);
         player.scene.flow.Back();
 
         PlayLevel(player, 0, 0);
         Assert.False(player.Sees("50"), "no cost on a free hint");
         player.TapText("Hint");
         Assert.True(HintLayer(player).activeSelf);
+
+        // Coins earned meanwhile wait for the server: the counter shows them, and a struck ring beside it says offline.
+        player.scene.flow.ShowMenu();
+        player.host.RunFor(0.1f);
+        player.TapText(GameTemplate.Scripts.DailyAwardScript.CollectText);
+        await player.Until(() => player.PendingMark == "50 pending", "the gift waiting for the server");
+        Assert.True(player.host.Find("Canvas/Overlay/CoinBar/OfflineBadge").activeSelf);
+        Assert.False(player.Sees("Offline"));
         Assert.DoesNotContain(player.host.logSink.entries, e => e.message.Contains(OnlinePlayer.DeviceId, StringComparison.Ordinal));
     }
 
@@ -121,6 +131,15 @@ public sealed class CoinsAndConnectionTests
         Assert.True(ring.activeSelf);
         await LoggedIn(player, "200");
         await player.Until(() => !ring.activeSelf, "the ring stopping once nothing is pending");
+
+        // A request given up after its last try stays listed, but nothing of it is on its way: once the server
+        // answers again (the heartbeat) the ring stays still, and the counter is back.
+        NetCore.HttpManager.Instance!.ShowPost("http://127.0.0.1:1/gone", null);
+        await player.Until(() => player.Sees("Offline"), "the server marked out of reach");
+        await player.Until(() => player.TextAt(Count) == "200" && player.Sees("200"), "the heartbeat bringing the server back");
+        Assert.Contains(NetCore.HttpManager.Instance.mSendList, m => m.gaveUp);
+        player.host.RunFor(0.2f);
+        Assert.False(ring.activeSelf);
     }
 
     [Theory]

@@ -6,8 +6,7 @@ using Tessel.Tests.Puzzle.View;
 namespace Tessel.Tests.Scene;
 
 /// <summary>The real scene played with the keyboard alone: the focus ring over every screen but the board.</summary>
-[Collection(BoardSceneCollection.Name)]
-public class KeyboardNavigationTests
+public class KeyboardNavigationTests : SceneTest
 {
     private static string? FocusedName(Player p) => p.host.engine.focus.focused?.gameObject.name;
 
@@ -47,8 +46,11 @@ public class KeyboardNavigationTests
         Type(player, Key.Space);
         Assert.True(player.Sees("0 of 60 solved · ★ 0 of 180"));
 
-        // Level 1 is open and level 2 locked; the locked one takes the focus too, and Enter on it opens nothing.
-        TabTo(player, "Level2");
+        // The ring starts on the next level to play. Level 2 is locked; it takes the focus too, and Enter on it
+        // opens nothing.
+        Assert.Equal("Level1", FocusedName(player));
+        Type(player, Key.Right);
+        Assert.Equal("Level2", FocusedName(player));
         Assert.False(focus.focused!.IsInteractable());
         Type(player, Key.Enter);
         Assert.True(player.Sees("0 of 60 solved · ★ 0 of 180"));
@@ -116,6 +118,15 @@ public class KeyboardNavigationTests
         Assert.Contains("Close", seen);
         Assert.Contains("UnlockAll", seen);
 
+        // A switch flips with Space and back with Enter.
+        var music = player.host.Find<Toggle>("Canvas/Settings/Panel/Music");
+        bool musicWas = music.isOn;
+        TabTo(player, "Music");
+        Type(player, Key.Space);
+        Assert.NotEqual(musicWas, music.isOn);
+        Type(player, Key.Enter);
+        Assert.Equal(musicWas, music.isOn);
+
         var slider = player.host.engine.FindObjectOfType<Slider>()!;
         focus.Focus(slider);
         float before = slider.value;
@@ -180,5 +191,48 @@ public class KeyboardNavigationTests
         Assert.Null(player.Look().Of(focus));
         Type(player, Key.Down);
         Assert.Equal(1, keys.cursorCell.row);
+    }
+
+    [Fact]
+    public void An_idle_menu_with_the_ring_showing_allocates_nothing_per_frame()
+    {
+        using var player = new Player();
+        Type(player, Key.Tab);
+        Type(player, Key.Down);
+        Assert.Equal("Settings", FocusedName(player));
+        for (int i = 0; i < 30; i++)
+        {
+            player.host.Step();
+            player.host.Render();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            player.host.Step();
+            player.host.Render();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(player.host.engine.focus.ringVisible);
+    }
+
+    [Fact]
+    public void On_the_level_list_the_ring_starts_on_the_first_open_level_not_yet_solved()
+    {
+        using var player = new Player();
+        var prefs = player.host.prefs;
+        for (int i = 0; i < 7; i++) prefs.SetInt($"collection.0.level.{i}.state", 2);
+        prefs.SetInt("collection.0.level.7.state", 1);
+        player.TapText("Play");
+        player.TapText("Easy");
+        Type(player, Key.Tab);
+        Assert.Equal("Level8", FocusedName(player));
+
+        // With every level solved there is no next one: the ring starts on the first control, the back button.
+        player.TapObject("Canvas/Levels/Back");
+        for (int i = 0; i < 60; i++) prefs.SetInt($"collection.0.level.{i}.state", 2);
+        player.TapText("Easy");
+        Type(player, Key.Tab);
+        Assert.Equal("Back", FocusedName(player));
     }
 }

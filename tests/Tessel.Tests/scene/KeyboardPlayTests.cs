@@ -8,8 +8,7 @@ using Tessel.Tests.Puzzle.View;
 namespace Tessel.Tests.Scene;
 
 /// <summary>The board played from the keyboard through the real scene, with the keys a player types.</summary>
-[Collection(BoardSceneCollection.Name)]
-public class KeyboardPlayTests
+public class KeyboardPlayTests : SceneTest
 {
     private const KeyModifiers Shift = KeyModifiers.Shift;
     private const KeyModifiers Ctrl = KeyModifiers.Control;
@@ -319,6 +318,25 @@ public class KeyboardPlayTests
         player.host.RunFor(0.1f);
         Assert.True(player.Sees("Level 2"));
         Assert.False(player.Sees("Level complete!"));
+    }
+
+    [Fact]
+    public void Idle_frames_with_the_ring_showing_and_a_node_held_allocate_nothing()
+    {
+        using var player = new Player();
+        StartScreenScript.Open(player.scene, new StartScreen(StartScreenKind.Game, 2, 80));
+        player.host.RunFor(0.5f);
+        var mover = player.board.level.nodesList.First(n => n.nodeType == NodeType.Moveable);
+        Type(player, Key.Down);
+        CursorTo(player, mover.x, mover.y);
+        Type(player, Key.M);
+        Type(player, mover.x > 0 ? Key.Left : Key.Right);
+        Assert.True(Cursor(player).markShown);
+        player.host.RunFor(0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) player.host.engine.Step(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

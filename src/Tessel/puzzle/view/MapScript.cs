@@ -45,6 +45,12 @@ public class MapScript : Component, ILevelScript<Map>
 
     private Map? _level;
 
+    // Solves decided at their solving move and not yet reported, oldest first; each names the board it was on.
+    private readonly Queue<(int collection, int level, int stars, int board)> _reports = new();
+
+    // Counts the boards laid out, so that a report can tell whether its board is still the one on screen.
+    private int _boardNumber;
+
     // The routine that ends the hint showing now, if any.
     private Routine? _hint;
 
@@ -136,9 +142,10 @@ public class MapScript : Component, ILevelScript<Map>
     public void LoadLevel()
     {
         playerMoves = 0;
-        // A report still pending belongs to the board being replaced; it must not be counted for the new one.
-        CancelInvoke(nameof(NotifyLevelCompleted));
-        // Nor does a hint still showing: the new board starts in view.
+        // A report still pending belongs to the board being replaced: it still records that solve when it comes,
+        // but shows nothing over this board.
+        _boardNumber++;
+        // A hint still showing does not carry over either: the new board starts in view.
         EndHint();
         _level ??= StandByMap();
         _history.Start(_level);
@@ -302,22 +309,43 @@ public class MapScript : Component, ILevelScript<Map>
         }
 
         _buttons.Clear();
+        // The solve is decided now: what comes before the report (Restart, another board) cannot change it.
+        int stars = StarRating.Rate(playerMoves, _level.moves3stars, _level.moves2stars);
+        _reports.Enqueue((_level.collectionIndex, _level.index, stars, _boardNumber));
         GetComponent<BoardGlow>()?.Play();
         Invoke(nameof(NotifyLevelCompleted), ReportDelay);
     }
 
+    /// <summary>
+    /// True while a completion is being reported for a board that is no longer on screen (Restart or another board
+    /// came first): the progress is recorded, and the screens show nothing over the new board.
+    /// </summary>
+    public bool reportIsForAnotherBoard { get; private set; }
+
+    /// <summary>Whether a solve waits for its report.</summary>
+    public bool hasPendingReport => _reports.Count > 0;
+
     private void NotifyLevelCompleted()
     {
-        if (_level is null)
+        if (!_reports.TryDequeue(out var report))
         {
             return;
         }
 
-        int stars = StarRating.Rate(playerMoves, _level.moves3stars, _level.moves2stars);
         MenuManagerScript? hub = MenuManagerScript.instance;
-        if (IsLive(hub))
+        if (!IsLive(hub))
         {
-            hub!.LevelCompleted(_level.collectionIndex, _level.index, stars);
+            return;
+        }
+
+        reportIsForAnotherBoard = report.board != _boardNumber;
+        try
+        {
+            hub!.LevelCompleted(report.collection, report.level, report.stars);
+        }
+        finally
+        {
+            reportIsForAnotherBoard = false;
         }
     }
 
