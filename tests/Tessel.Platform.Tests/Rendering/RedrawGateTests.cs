@@ -9,8 +9,7 @@ using Tessel.Platform.UI;
 namespace Tessel.Platform.Tests.Rendering;
 
 /// <summary>Which ticks a window host draws: the first, and then only those whose picture changed.</summary>
-[Collection(ClassWideState.Name)]
-public sealed class RedrawGateTests : IDisposable
+public sealed class RedrawGateTests : SceneTest, IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly Image _box;

@@ -4,8 +4,7 @@ using Tessel.Tests.Puzzle.View;
 namespace Tessel.Tests.Scene;
 
 /// <summary>The real screens at rest draw nothing; what moves or counts down draws, and only then.</summary>
-[Collection(BoardSceneCollection.Name)]
-public class RedrawTests
+public class RedrawTests : SceneTest
 {
     private static long DrawsOver(Player player, float seconds)
     {
