@@ -142,7 +142,7 @@ internal sealed class DesktopHost : IDisposable
     {
         try
         {
-            PrivateFiles.CreateFolder(folder);
+            if (!PrivateFiles.CreateFolder(folder)) log.Warning($"data folder: cannot make {folder} the owner's only; its files are");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -7,8 +7,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.Hosting;
 
-[Collection(ClassWideState.Name)]
-public sealed class IdleAllocationTests
+public sealed class IdleAllocationTests : SceneTest
 {
     [Fact]
     public void A_hundred_idle_frames_of_a_ui_scene_allocate_nothing()

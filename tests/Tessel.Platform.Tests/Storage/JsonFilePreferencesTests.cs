@@ -7,7 +7,7 @@ using Tessel.Platform.Tests.Support;
 
 namespace Tessel.Platform.Tests.Storage;
 
-public sealed class JsonFilePreferencesTests : IDisposable
+public sealed class JsonFilePreferencesTests : SceneTest, IDisposable
 {
     private readonly TempFolder _dir = new();
     private readonly TestLogSink _sink = new();
@@ -18,7 +18,7 @@ public sealed class JsonFilePreferencesTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private JsonFilePreferences Open() => new(_dir.path, _log, _clock);
+    private JsonFilePreferences Open() => new(_dir.Path, _log, _clock);
 
     private string PrefsFile => _dir.File(JsonFilePreferences.DefaultFileName);
 

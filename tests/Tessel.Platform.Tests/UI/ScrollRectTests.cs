@@ -8,8 +8,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.UI;
 
-[Collection(ClassWideState.Name)]
-public sealed class ScrollRectTests : IDisposable
+public sealed class ScrollRectTests : SceneTest, IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly ScrollRect _scroll;

@@ -10,8 +10,7 @@ namespace Tessel.Server.Tests.Scene;
 /// The whole game against the reference server, as the player meets it: a hint that costs coins, the connection
 /// shown on the counter and in the shop, the shop's tips, and the settings' unlock-all.
 /// </summary>
-[Collection(GameStaticCollection.Name)]
-public sealed class CoinsAndConnectionTests
+public sealed class CoinsAndConnectionTests : SceneTest
 {
     private const string Count = "Canvas/Overlay/CoinBar/Counter/Count";
 
@@ -110,6 +109,14 @@ public sealed class CoinsAndConnectionTests
         Assert.False(player.Sees("50"), "no cost on a free hint");
         player.TapText("Hint");
         Assert.True(HintLayer(player).activeSelf);
+
+        // Coins earned meanwhile wait for the server: the counter shows them, and a struck ring beside it says offline.
+        player.scene.flow.ShowMenu();
+        player.host.RunFor(0.1f);
+        player.TapText(GameTemplate.Scripts.DailyAwardScript.CollectText);
+        await player.Until(() => player.PendingMark == "50 pending", "the gift waiting for the server");
+        Assert.True(player.host.Find("Canvas/Overlay/CoinBar/OfflineBadge").activeSelf);
+        Assert.False(player.Sees("Offline"));
         Assert.DoesNotContain(player.host.logSink.entries, e => e.message.Contains(OnlinePlayer.DeviceId, StringComparison.Ordinal));
     }
 

@@ -4,8 +4,7 @@ using Tessel.Server.Tests.Support;
 namespace Tessel.Server.Tests.Scene;
 
 /// <summary>The whole game against the real reference server: login, shop, payment page and the award it brings.</summary>
-[Collection(GameStaticCollection.Name)]
-public sealed class OnlineSceneTests
+public sealed class OnlineSceneTests : SceneTest
 {
     [Fact]
     public async Task A_first_completion_adds_its_coins_on_the_server_and_on_the_counter_with_a_flight()

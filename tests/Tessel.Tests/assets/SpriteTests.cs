@@ -74,7 +74,8 @@ public class SpriteTests
     [Fact]
     public void Contact_sheet_is_written()
     {
-        string folder = Environment.GetEnvironmentVariable("TESSEL_SPRITE_SHEETS") ?? Path.Combine(Path.GetTempPath(), "tessel-sprites");
+        // A folder of this run's own unless one is named: runs side by side on one machine must not share the files.
+        string folder = Environment.GetEnvironmentVariable("TESSEL_SPRITE_SHEETS") ?? Directory.CreateTempSubdirectory("tessel-sprites-").FullName;
         Directory.CreateDirectory(folder);
         foreach (float scale in new[] { 1f, 2.5f })
         {

@@ -6,8 +6,7 @@ using Tessel.Tests.Puzzle.View;
 namespace Tessel.Tests.Scene;
 
 /// <summary>The real scene played with the keyboard alone: the focus ring over every screen but the board.</summary>
-[Collection(BoardSceneCollection.Name)]
-public class KeyboardNavigationTests
+public class KeyboardNavigationTests : SceneTest
 {
     private static string? FocusedName(Player p) => p.host.engine.focus.focused?.gameObject.name;
 
