@@ -12,8 +12,7 @@ using Tessel.Tests.Support;
 namespace Tessel.Tests.Framework;
 
 /// <summary>The award outbox on a real preferences file and its delivery against a real HTTP server.</summary>
-[Collection(ClassWideState.Name)]
-public sealed class AwardOutboxTests : IDisposable
+public sealed class AwardOutboxTests : SceneTest, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("tessel-outbox-").FullName;
 
