@@ -5,8 +5,7 @@ using Tessel.Desktop.Tests.Support;
 namespace Tessel.Desktop.Tests.Window;
 
 /// <summary>How the game shows itself to the desktop: its version, its window's icon, one game per data folder.</summary>
-[Collection(WindowCollection.Name)]
-public sealed partial class DesktopPresenceWindowTests(XvfbServer xvfb) : IDisposable
+public sealed partial class DesktopPresenceWindowTests(XvfbServer xvfb) : IClassFixture<XvfbServer>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tessel-presence-").FullName;
 

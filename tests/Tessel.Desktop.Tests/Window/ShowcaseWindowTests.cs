@@ -4,8 +4,7 @@ using Tessel.Desktop.Tests.Support;
 namespace Tessel.Desktop.Tests.Window;
 
 /// <summary>The real program in a real window under Xvfb: screenshots, scaling, and the font and sound fallbacks.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class ShowcaseWindowTests(XvfbServer xvfb) : IDisposable
+public sealed class ShowcaseWindowTests(XvfbServer xvfb) : IClassFixture<XvfbServer>, IDisposable
 {
     private static readonly (byte r, byte g, byte b) amber = (0xe9, 0xa2, 0x3b);
     private readonly string _dir = Directory.CreateTempSubdirectory("tessel-window-").FullName;

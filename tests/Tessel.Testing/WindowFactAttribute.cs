@@ -1,11 +1,11 @@
-namespace Tessel.Desktop.Tests.Support;
+namespace Tessel.Testing;
 
 /// <summary>A test that opens the real window under Xvfb; skipped, with the reason, where Xvfb cannot run.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (WindowSupport.MissingReason() is { } reason) Skip = reason;
+        if (XvfbServer.WhyNoWindowCanOpen() is { } reason) Skip = reason;
     }
 
     /// <summary>A program the test runs beside the window (e.g. "xprop"); the test skips, saying so, without it.</summary>

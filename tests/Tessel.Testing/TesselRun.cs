@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Tessel.Desktop.Tests.Support;
+namespace Tessel.Testing;
 
 /// <summary>The built <c>tessel</c> program run as a player would: its own process, its exit code and its output.</summary>
 public sealed class TesselRun : IDisposable
