@@ -7,8 +7,7 @@ using Tessel.Server.Tests.Support;
 namespace Tessel.Desktop.Tests.Window;
 
 /// <summary>The real program killed at the worst moment of an award, then started again.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class KilledMidAwardTests(XvfbServer xvfb) : IDisposable
+public sealed class KilledMidAwardTests(XvfbServer xvfb) : IClassFixture<XvfbServer>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tessel-killed-").FullName;
 
