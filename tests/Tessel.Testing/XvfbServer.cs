@@ -35,7 +35,7 @@ public sealed class XvfbServer : IDisposable
         {
             for (int n = first; n <= last; n++)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                if (IsTaken(n)) continue;
                 if (TryStart(n) is { } process)
                 {
                     _process = process;
@@ -45,6 +45,25 @@ public sealed class XvfbServer : IDisposable
             }
         }
         missingReason = $"Xvfb would not start on any display from :{first} to :{last} ({DisplaysVariable})";
+    }
+
+    // A display is taken while its lock file names a running process. A server killed with its test run leaves its
+    // lock and socket behind; those are cleared, or a busy machine runs out of displays.
+    private static bool IsTaken(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return File.Exists(socket);
+        try
+        {
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && Directory.Exists($"/proc/{pid}")) return true;
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     /// <summary>The DISPLAY value, when the server runs.</summary>

@@ -42,9 +42,8 @@ public sealed partial class KeyboardWindowTests(XvfbServer xvfb) : IClassFixture
         Assert.DoesNotContain("Loading collection 1", run.stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("keys pressed together within a frame may lose their modifiers", run.stderr, StringComparison.Ordinal);
 
-        // On the level list the ring starts on Back; Down reaches level 1.
+        // On the level list the ring starts on the next level to play: level 1.
         Thread.Sleep(300);
-        Type(XTest.Down);
         Type(XTest.Return);
         run.WaitForLog("Loading level 0 from collection 0", wait);
 
