@@ -74,6 +74,7 @@ public sealed partial class GameScene
         script.star3 = starsRow[2];
         script.goldStar = assets.badges.goldStar;
         script.silverStar = assets.badges.silverStar;
+        obj.AddComponent<NextLevelFocus>();
         obj.AddComponent<Scripts.LockedButtonTap>().tip = tipBubble;
         return obj;
     });

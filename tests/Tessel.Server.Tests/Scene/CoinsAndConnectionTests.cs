@@ -2,6 +2,7 @@ using Tessel.Platform.Logging;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
 using Tessel.Scene;
+using Tessel.Server.Storage;
 using Tessel.Server.Tests.Support;
 
 namespace Tessel.Server.Tests.Scene;
@@ -49,7 +50,9 @@ public sealed class CoinsAndConnectionTests : SceneTest
         player.host.RunFor(0.5f);
         (long balance, var entries) = await Ledger.ReadAsync(server.Server, uid);
         Assert.Equal(150, balance);
-        Assert.Single(entries, e => e.Delta == -50);
+        LedgerEntry charge = Assert.Single(entries, e => e.Delta == -50);
+        // The charge carries its idempotency key, so a retried try of it would be applied once.
+        Assert.False(string.IsNullOrEmpty(charge.IdempotencyKey));
         Assert.DoesNotContain(player.host.logSink.entries, e => e.level == LogLevel.Error);
     }
 
@@ -81,6 +84,22 @@ public sealed class CoinsAndConnectionTests : SceneTest
 
         Assert.False(player.host.Find("Canvas/Shop").activeSelf);
         Assert.Equal("320", player.TextAt("Canvas/Shop/Panel/Balance/Gems"));
+    }
+
+    [Fact]
+    public async Task A_shop_opened_before_the_login_answers_lists_the_goods_once_it_does()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: false);
+        using var player = new OnlinePlayer(server);
+        player.host.Step();
+        player.scene.OpenShop();
+        player.host.Step();
+        Assert.Equal(NetCore.ConnectionState.Connecting, NetCore.GameConnection.Current);
+        Assert.False(player.Sees("0"), "no balance before the server gives one");
+
+        await player.Until(() => player.Sees("0.99$"), "the goods list after the login");
+        Assert.Equal("200", player.TextAt("Canvas/Shop/Panel/Balance/Gems"));
+        Assert.True(player.Sees("200"));
     }
 
     [Fact]
