@@ -68,6 +68,9 @@ public sealed class TesselRun : IDisposable
     /// <summary>The program's process id, for sending it signals.</summary>
     public int processId => _process.Id;
 
+    /// <summary>Ends the program at once, with no chance to save anything (SIGKILL on Unix).</summary>
+    public void Kill() => _process.Kill(entireProcessTree: false);
+
     public int WaitForExit(TimeSpan timeout)
     {
         if (!_process.WaitForExit(timeout))

@@ -21,4 +21,18 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 
     private readonly string? _needs;
+
+    /// <summary>The test needs a machine without a sound card (the silent path); it skips, saying so, on one with.</summary>
+    public bool WithoutSoundCard
+    {
+        get => _withoutSoundCard;
+        init
+        {
+            _withoutSoundCard = value;
+            if (Skip is null && value && Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any())
+                Skip = "this machine has a sound card, so the silent path cannot be reached";
+        }
+    }
+
+    private readonly bool _withoutSoundCard;
 }

@@ -81,11 +81,9 @@ public sealed class ShowcaseWindowTests(XvfbServer xvfb) : IClassFixture<XvfbSer
         Assert.True(PngImage.Load(file).CountColours() > 100);
     }
 
-    [WindowFact]
+    [WindowFact(WithoutSoundCard = true)]
     public void Without_a_sound_device_the_game_runs_on_silently_with_one_log_line()
     {
-        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any())
-            return; // This machine has a sound card; the silent path cannot be reached here.
         var (exit, _, stderr) = TesselRun.Run(Display, new Dictionary<string, string?> { ["XDG_RUNTIME_DIR"] = _dir },
             "showcase", "--frames", "5", "--data-dir", _dir);
 

@@ -51,7 +51,8 @@ public sealed class IdleAllocationTests : SceneTest
             host.Render();
         }
 
-        Assert.True(host.Render().items.Count > 80, "the scene should draw its buttons and labels");
+        // The list's rows outside its viewport are not drawn; the rows in view, the panel and its controls are.
+        Assert.True(host.Render().items.Count > 30, "the scene should draw its buttons and labels");
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {

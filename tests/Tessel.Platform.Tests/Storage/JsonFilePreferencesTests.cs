@@ -203,6 +203,26 @@ public sealed class JsonFilePreferencesTests : SceneTest, IDisposable
     }
 
     [Fact]
+    public void Save_now_writes_at_once_without_waiting_and_says_whether_it_could()
+    {
+        var prefs = Open();
+        prefs.SetInt("collection.0.level.0.state", 2);
+        Assert.True(prefs.SaveNow());
+        // On disk before any frame has passed: a kill right now keeps it.
+        Assert.Equal(2, Open().GetInt("collection.0.level.0.state"));
+        Assert.True(prefs.SaveNow(), "nothing unsaved is a success too");
+
+        Directory.CreateDirectory(prefs.tempPath);
+        prefs.SetInt("collection.0.level.1.state", 2);
+        Assert.False(prefs.SaveNow());
+        Assert.True(prefs.hasUnsavedChanges);
+        Assert.Equal(0, Open().GetInt("collection.0.level.1.state"));
+        Directory.Delete(prefs.tempPath);
+        Assert.True(prefs.SaveNow());
+        Assert.Equal(2, Open().GetInt("collection.0.level.1.state"));
+    }
+
+    [Fact]
     public void Delete_and_delete_all_are_written_too()
     {
         using (var prefs = Open())

@@ -19,10 +19,10 @@ public sealed class PrivateFilesTests : IDisposable
 
     private string Data => Path.Combine(_temp.Path, "data");
 
-    [Fact]
+    [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_new_data_folder_and_its_device_identifier_preferences_and_log_are_the_owners_only()
     {
-        if (OperatingSystem.IsWindows()) return;
         // The folder's parent is wide open, as a home folder often is; only the game's own folder is narrowed.
         File.SetUnixFileMode(_temp.Path, Open0755);
 
@@ -46,10 +46,10 @@ public sealed class PrivateFilesTests : IDisposable
         }
     }
 
-    [Fact]
+    [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Files_and_a_folder_an_earlier_run_left_readable_to_others_are_narrowed_when_opened_again()
     {
-        if (OperatingSystem.IsWindows()) return;
         Directory.CreateDirectory(Data);
         File.SetUnixFileMode(Data, Open0755);
         string idFile = Path.Combine(Data, StoredDeviceIdentity.FileName);
