@@ -325,9 +325,6 @@ public class MapScript : Component, ILevelScript<Map>
     /// <summary>While a completion is being reported: the moves of the play that solved it.</summary>
     public int reportedMoves { get; private set; }
 
-    /// <summary>Whether a solve waits for its report.</summary>
-    public bool hasPendingReport => _reports.Count > 0;
-
     private void NotifyLevelCompleted()
     {
         if (!_reports.TryDequeue(out var report))
