@@ -12,8 +12,8 @@ namespace Tessel.Tests.Net;
 public sealed class PayloadGoldenTests
 {
     [Theory]
-    [InlineData(true, "ca429681f47be2b0941c6c71c6e1439f9519b1dd86b0b63a18d1c952c4dbf978")]
-    [InlineData(false, "de9d35486681f0af9e55f2cb54ccfbd164946270298a061aff64f6060438bd2e")]
+    [InlineData(true, "fed36cffa87b5f62de8491329e17828fcafb915229c35746533b7c9efa70a937")]
+    [InlineData(false, "a8c419171d0db3fe21488e4cec7421e48c62130440051cb9f04251f2ec861940")]
     public void Every_form_a_peer_reads_stays_the_same_to_the_byte(bool useAes, string sha256)
     {
         var codec = new PayloadCodec(TestSettings.Fixed(useAes));
@@ -37,6 +37,12 @@ public sealed class PayloadGoldenTests
         {
             transcript.Append(Outcome(() => codec.DecodeReplyBody(OddReply(codec, plain, useAes), useAes))).Append('\n');
             transcript.Append(Outcome(() => codec.DecodeRequestPayload(OddRequest(codec, plain, useAes), useAes))).Append('\n');
+        }
+
+        foreach (string broken in new[] { "QUJD", "not base64!", "plainly not gzip", "abc", "ab中d+/==", "é", "QUJDRA==\n" })
+        {
+            transcript.Append(Outcome(() => codec.DecodeReplyBody(Encoding.UTF8.GetBytes(broken), useAes))).Append('\n');
+            transcript.Append(Outcome(() => codec.DecodeRequestPayload(broken, useAes))).Append('\n');
         }
 
         string digest = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(transcript.ToString())));
@@ -93,6 +99,8 @@ public sealed class PayloadGoldenTests
         yield return "%ff%e4%b8x"u8.ToArray();
         yield return [(byte)'{', 0, (byte)'}', 0xe4, 0xb8];
         yield return [0xe4, 0xb8, 0xad, 0xe4, 0xb8, 0, 0, 0];
+        // A broken byte before escapes that would complete it: it is read as text (a replacement) before unescaping.
+        yield return [0xe4, (byte)'%', (byte)'b', (byte)'8', (byte)'%', (byte)'a', (byte)'d'];
         yield return [];
     }
 
