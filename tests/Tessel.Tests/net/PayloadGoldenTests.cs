@@ -69,6 +69,25 @@ public sealed class PayloadGoldenTests
         Assert.True(digest == Pinned, $"escaping changed: its digest is now {digest}");
     }
 
+    // Each thread keeps one AES object for the key it used last: codecs with other keys must not read with it.
+    [Fact]
+    public void Codecs_with_different_keys_used_in_turn_each_keep_their_own_key()
+    {
+        var first = new PayloadCodec(TestSettings.Fixed());
+        var second = new PayloadCodec(TestSettings.Fixed() with { AesKey = "ffffffffffffffff" });
+        const string Json = "{\"gem\":5}";
+        string fromFirst = first.EncodeRequestPayload(Json, useAes: true);
+        string fromSecond = second.EncodeRequestPayload(Json, useAes: true);
+
+        Assert.NotEqual(fromFirst, fromSecond);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(fromFirst, first.EncodeRequestPayload(Json, useAes: true));
+            Assert.Equal(Json, second.DecodeRequestPayload(fromSecond, useAes: true));
+            Assert.Equal(Json, first.DecodeReplyBody(first.EncodeReplyBody(Json, useAes: true), useAes: true).TrimEnd(' '));
+        }
+    }
+
     private static IEnumerable<string> Texts()
     {
         yield return "";
