@@ -6,6 +6,10 @@ cd "$(dirname "$0")/.."
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v chromium >/dev/null 2>&1 || need+=(chromium)
+# The server tests start a private PostgreSQL of their own (never the cluster a fresh install starts on 5432).
+ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
+command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
+command -v xprop >/dev/null 2>&1 || need+=(x11-utils)
 for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1 libXtst.so.6; do
   ldconfig -p 2>/dev/null | grep -q "$lib" || { need+=(libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxtst6); break; }
 done
@@ -32,4 +36,6 @@ awk '/^(Passed|Failed)!/ {
        }
      }
      END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+# The Linux package, built and started as a player would start it.
+bash build/package-check.sh || status=1
 exit "$status"

@@ -41,10 +41,9 @@ public class RequestPollBenchmarks
         });
         string url = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}";
         ProtocolSettings settings = ProtocolSettings.CreateRandom(url);
-        NetTool.Configure(settings);
-        NetMap.Configure(settings);
 
         engine = new Engine();
+        new NetworkConfiguration(settings).Launch(engine);
         HttpManager made = null!;
         engine.Build(() => made = engine.CreateObject("Managers").AddComponent<HttpManager>());
         manager = made;

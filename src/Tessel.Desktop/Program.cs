@@ -16,9 +16,14 @@ public static class Program
     internal const int BadArguments = 2;
 
     /// <summary>The scene <c>tessel</c> plays.</summary>
-    internal static Action<Engine> GameScene => Tessel.Scene.GameScene.Build;
+    internal static Action<Engine, NetworkConfiguration> GameScene => Tessel.Scene.GameScene.Build;
 
-    public static int Main(string[] args) => Run(args, new InvocationConfiguration());
+    public static int Main(string[] args)
+    {
+        // Before anything touches Console, so its streams open on the borrowed console.
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
+        return Run(args, new InvocationConfiguration());
+    }
 
     internal static int Run(string[] args, InvocationConfiguration io)
     {
@@ -44,14 +49,15 @@ public static class Program
         Command showcase = new("showcase", "Open the UI toolkit's showcase: every control in every state.");
         var showcaseOptions = new WindowOptions();
         showcaseOptions.AddTo(showcase, playsGame: false);
-        showcase.SetAction(result => OpenWindow(showcaseOptions.Read(result), ShowcaseScene.Build, result));
+        showcase.SetAction(result => OpenWindow(showcaseOptions.Read(result), (engine, _) => ShowcaseScene.Build(engine), result));
 
         root.Subcommands.Add(showcase);
         root.Subcommands.Add(LevelsCommand.Create());
+        root.Subcommands.Add(IconCommand.Create());
         return root;
     }
 
-    private static int OpenWindow(DesktopOptions options, Action<Engine> scene, ParseResult result)
+    private static int OpenWindow(DesktopOptions options, Action<Engine, NetworkConfiguration> scene, ParseResult result)
     {
         var io = result.InvocationConfiguration;
         return DesktopHost.Run(options, scene, io.Output, io.Error);

@@ -19,6 +19,9 @@ public sealed partial class Engine
     /// <summary>The keyboard; hosts queue key downs, ups and repeats here.</summary>
     public KeyboardInput keyboard { get; private set; } = null!;
 
+    /// <summary>Keyboard focus over the controls and the ring drawn around the focused one.</summary>
+    public FocusNavigator focus { get; private set; } = null!;
+
     /// <summary>The colour behind the canvases and in the letterbox bars.</summary>
     public Color backgroundColor
     {
@@ -35,6 +38,8 @@ public sealed partial class Engine
         ui = new UiSystem(this);
         pointer = new PointerInput(this);
         keyboard = new KeyboardInput(this);
+        focus = new FocusNavigator(this);
+        keyboard.navigator = focus.OnKey;
     }
 
     // First thing in a frame: the queued pointer events (hit testing settles layouts first, so it hits what was

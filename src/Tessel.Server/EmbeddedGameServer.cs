@@ -32,14 +32,18 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
     /// <summary>Scheme, host and port, without a trailing slash, e.g. "http://127.0.0.1:40123": the game's server base address and payment site.</summary>
     public string BaseAddress { get; }
 
-    /// <summary>The settings the game needs to speak to this server (hand them to NetTool.Configure and NetMap.Configure).
+    /// <summary>The settings the game needs to speak to this server (the game launches them as its network configuration).
     /// Their base address is <see cref="BaseAddress"/> when the settings file lives in the data folder.</summary>
     public ProtocolSettings Settings { get; }
 
     /// <summary>The protocol settings file the game must read to speak to this server.</summary>
     public string ProtocolSettingsPath { get; }
 
+    /// <summary>The database: the data folder's "tessel-server.db" unless <see cref="EmbeddedServerOptions.Database"/> named another.</summary>
     public string DatabasePath { get; }
+
+    /// <summary>The running server's own store, for tests that look at what it keeps while it runs.</summary>
+    internal Storage.IGameStore Store => app.Services.GetRequiredService<Storage.IGameStore>();
 
     /// <summary>
     /// Starts the server on 127.0.0.1 at a free port. The data folder gets "protocol.json" (created with a random key
@@ -51,7 +55,7 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         string folder = Path.GetFullPath(dataDir);
         Directory.CreateDirectory(folder);
         string protocolPath = options.ProtocolSettingsPath ?? Path.Combine(folder, ProtocolFileName);
-        string databasePath = Path.Combine(folder, DatabaseFileName);
+        string databasePath = options.Database ?? Path.Combine(folder, DatabaseFileName);
 
         // The slim builder reads no command line of the host program; only what is set here counts.
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions

@@ -14,6 +14,10 @@ public sealed class EmbeddedServerOptions
     /// <summary>Another protocol settings file than the data folder's "protocol.json".</summary>
     public string? ProtocolSettingsPath { get; set; }
 
+    /// <summary>Another database than the data folder's "tessel-server.db": a SQLite file, or a PostgreSQL
+    /// connection (a postgres:// address or the keyword form), as the "db" setting takes it.</summary>
+    public string? Database { get; set; }
+
     /// <summary>Where the server's log goes; nowhere unless set.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 }

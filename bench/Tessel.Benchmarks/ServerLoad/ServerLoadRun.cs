@@ -3,53 +3,123 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Tessel.Server;
 
 namespace Tessel.Benchmarks.ServerLoad;
 
 /// <summary>
-/// Loopback load on the reference server: many connections posting gem adds in AES mode, as the game builds them,
-/// against the same server's constant "/ping" in the same run. Every add is committed to disk before its reply.
-/// Options: --connections N (32), --seconds S (10), --warmup S (2), --table (table mode instead of AES).
+/// Loopback load on the reference server: server processes of their own (started from the built server, out of
+/// this process), and connections posting gem adds in AES mode as the game builds them, each connection with its
+/// own account and an Idempotency-Key header on every add; in the same run the same servers' constant "/ping", and
+/// as the yardstick a bare ASP.NET Core POST endpoint (bench/Tessel.BareEndpoint) posted the same bodies. Every
+/// add is committed to disk before its reply.
+/// Options: --db DB (a SQLite file, the default a fresh one in the temporary folder, or a PostgreSQL connection),
+/// --processes N (1; several need PostgreSQL), --connections N per process (32), --seconds S (10), --warmup S (2),
+/// --rounds R (3: the adds are measured R times, alternating with the first process alone when there are several),
+/// --table (table mode instead of AES).
 /// </summary>
-public static class ServerLoadRun
+public static partial class ServerLoadRun
 {
     public static async Task<int> RunAsync(string[] args)
     {
-        int connections = Option(args, "--connections", 32);
+        int connectionsPerProcess = Option(args, "--connections", 32);
+        int processes = Option(args, "--processes", 1);
         int seconds = Option(args, "--seconds", 10);
         int warmup = Option(args, "--warmup", 2);
+        int rounds = Option(args, "--rounds", 3);
         bool useAes = !args.Contains("--table");
-
         string folder = Path.Combine(Path.GetTempPath(), "tessel-server-load", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string db = StringOption(args, "--db") ?? Path.Combine(folder, "load.db");
+        string protocolPath = Path.Combine(folder, "protocol.json");
+        ProtocolSettings.CreateRandom("http://127.0.0.1:5080", useAes).Save(protocolPath);
+        ProtocolSettings settings = ProtocolSettings.Load(protocolPath);
+        var codec = new PayloadCodec(settings);
+        var servers = new List<Process>();
         try
         {
-            await using EmbeddedGameServer server = await EmbeddedGameServer.StartAsync(folder, new EmbeddedServerOptions
+            var addresses = new List<string>();
+            for (int p = 0; p < processes; p++)
             {
-                UseAesForNewSettings = useAes,
-                Rules = new GameRules { MaxBalance = int.MaxValue },
-            });
-            ProtocolSettings settings = ProtocolSettings.Load(server.ProtocolSettingsPath);
-            var codec = new PayloadCodec(settings);
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, UseProxy = false });
+                (Process process, string address) = await StartServerAsync(protocolPath, db);
+                servers.Add(process);
+                addresses.Add(address);
+            }
+            int connections = connectionsPerProcess * processes;
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connectionsPerProcess, UseProxy = false });
 
-            (string uid, string token) = await LoginAsync(http, server.BaseAddress, settings, codec);
-            string addBody = Envelope(settings, uid, token, codec.EncodeRequestPayload(JsonText.Write(new JsonObject { ["gem"] = 1, ["uuid"] = uid })));
+            // One account per connection: one hot row would measure only the waits for its row lock.
+            string run = Guid.NewGuid().ToString("N")[..8];
+            var addBodies = new byte[connections][];
+            for (int w = 0; w < connections; w++)
+            {
+                string server = addresses[w % processes];
+                (string uid, string token) = await LoginAsync(http, server, settings, codec, $"load-{run}-{w}");
+                addBodies[w] = Encoding.UTF8.GetBytes(Envelope(settings, uid, token, $"load-{run}-{w}",
+                    codec.EncodeRequestPayload(JsonText.Write(new JsonObject { ["gem"] = 1, ["uuid"] = uid }))));
+            }
 
-            Console.WriteLine($"Tessel.Server load: {connections} connections, {seconds} s after {warmup} s warm-up, {(useAes ? "AES" : "table")} mode, {Environment.ProcessorCount} cores");
-            Result ping = await MeasureAsync(http, server.BaseAddress + "/ping", "ping", connections, warmup, seconds, _ => true);
-            Result adds = await MeasureAsync(http, server.BaseAddress + "/gem/add", addBody, connections, warmup, seconds,
-                bytes => codec.DecodeReplyBody(bytes).Contains("\"code\":1", StringComparison.Ordinal));
+            Console.WriteLine($"Tessel.Server load: {processes} server process(es) × {connectionsPerProcess} connections, {seconds} s after {warmup} s warm-up, "
+                + $"{(useAes ? "AES" : "table")} mode, {Environment.ProcessorCount} cores, store: {(db.Contains('=') || db.StartsWith("postgres", StringComparison.Ordinal) ? "PostgreSQL" : "SQLite")}");
+            byte[] ping = Encoding.UTF8.GetBytes("ping");
+            Result pings = await MeasureAsync(http, w => addresses[w % processes] + "/ping", _ => ping, null, connections, warmup, seconds, _ => true);
+            // The yardstick: bare endpoints, as many processes as servers, posted the same bodies.
+            var bareAddresses = new List<string>();
+            for (int p = 0; p < processes; p++)
+            {
+                (Process process, string address) = await StartBareEndpointAsync();
+                servers.Add(process);
+                bareAddresses.Add(address);
+            }
+            Result bare = await MeasureAsync(http, w => bareAddresses[w % processes] + "/", w => addBodies[w], null, connections, warmup, seconds, _ => true);
+            Func<byte[], bool> addAccepted = bytes => codec.DecodeReplyBody(bytes).Contains("\"code\":1", StringComparison.Ordinal);
+            // The machine is shared: with several processes, rounds alternate between all of them and the first one
+            // alone (its own connections only), so the two are compared under the same conditions; medians count.
+            var all = new List<Result>();
+            var alone = new List<Result>();
+            for (int round = 0; round < rounds; round++)
+            {
+                if (processes > 1)
+                {
+                    alone.Add(await MeasureAsync(http, _ => addresses[0] + "/gem/add", w => addBodies[w * processes], run + "a" + round, connectionsPerProcess, warmup, seconds, addAccepted));
+                }
+                all.Add(await MeasureAsync(http, w => addresses[w % processes] + "/gem/add", w => addBodies[w], run + "b" + round, connections, warmup, seconds, addAccepted));
+            }
+            Result adds = Median(all);
 
             Console.WriteLine("| endpoint | requests/s | p50 ms | p99 ms | errors |");
             Console.WriteLine("|---|---:|---:|---:|---:|");
-            Print("/gem/add (durable)", adds);
-            Print("/ping (constant)", ping);
-            Console.WriteLine(FormattableString.Invariant($"gem adds reach {adds.PerSecond / ping.PerSecond:P1} of the constant endpoint's rate"));
+            if (processes > 1)
+            {
+                Print($"/gem/add (durable), 1 process × {connectionsPerProcess}, median of {rounds}", Median(alone));
+            }
+            Print($"/gem/add (durable), {processes} process(es) × {connectionsPerProcess}, median of {rounds}", adds);
+            Print("/ping (constant)", pings);
+            Print("bare endpoint", bare);
+            if (processes > 1)
+            {
+                double[] ratios = all.Zip(alone, (x, y) => x.PerSecond / y.PerSecond).ToArray();
+                Console.WriteLine(FormattableString.Invariant($"{processes} processes give {ratios.Order().ElementAt(ratios.Length / 2):F2} × the adds/s of one, median of the rounds (")
+                    + string.Join(", ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture))) + ")");
+            }
+            Console.WriteLine(FormattableString.Invariant($"adds: {adds.PerSecond:F0}/s, p99 {adds.P99:F2} ms, {adds.PerSecond / bare.PerSecond * 100:F1} % of the bare endpoint"));
             return adds.Errors == 0 ? 0 : 1;
         }
         finally
         {
+            foreach (Process p in servers)
+            {
+                try
+                {
+                    p.Kill(entireProcessTree: true);
+                    p.WaitForExit(10_000);
+                }
+                catch (InvalidOperationException)
+                {
+                }
+                p.Dispose();
+            }
             try
             {
                 Directory.Delete(folder, recursive: true);
@@ -60,22 +130,68 @@ public static class ServerLoadRun
         }
     }
 
-    private static async Task<(string, string)> LoginAsync(HttpClient http, string baseAddress, ProtocolSettings settings, PayloadCodec codec)
+    /// <summary>The built server as its own process, from its own folder, so it reads its own appsettings.json.</summary>
+    private static Task<(Process, string)> StartServerAsync(string protocolPath, string db) =>
+        StartProcessAsync(typeof(EmbeddedGameServer).Assembly.Location, ["--protocol", protocolPath, "--db", db]);
+
+    /// <summary>The bare endpoint yardstick (bench/Tessel.BareEndpoint), built beside this program.</summary>
+    private static Task<(Process, string)> StartBareEndpointAsync() =>
+        StartProcessAsync(Path.Combine(AppContext.BaseDirectory, "Tessel.BareEndpoint.dll"), []);
+
+    private static async Task<(Process, string)> StartProcessAsync(string dll, string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = Path.GetDirectoryName(dll)!,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in (string[])[dll, "--urls", "http://127.0.0.1:0", .. args])
+        {
+            info.ArgumentList.Add(a);
+        }
+        info.Environment["TESSEL_Game__MaxBalance"] = int.MaxValue.ToString(CultureInfo.InvariantCulture);
+        Process process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) =>
+        {
+            Match m = e.Data is null ? Match.Empty : ListeningLine().Match(e.Data);
+            if (m.Success)
+            {
+                address.TrySetResult(m.Groups[1].Value);
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                Console.Error.WriteLine("server: " + e.Data);
+            }
+        };
+        process.EnableRaisingEvents = true;
+        process.Exited += (_, _) => address.TrySetException(new InvalidOperationException("the server process ended before it listened"));
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return (process, await address.Task.WaitAsync(TimeSpan.FromSeconds(60)));
+    }
+
+    private static async Task<(string, string)> LoginAsync(HttpClient http, string baseAddress, ProtocolSettings settings, PayloadCodec codec, string device)
     {
         var login = new JsonObject { ["appid"] = settings.AppId, ["openid"] = 1, ["openkey"] = 1, ["os"] = "pc", ["plat"] = 1, ["uuid"] = 1 };
-        string body = $"appid={settings.AppId}&os=2&plat=1&deviceid=load-generator&encryptdata={codec.EncodeRequestPayload(JsonText.Write(login))}";
+        string body = $"appid={settings.AppId}&os=2&plat=1&deviceid={device}&encryptdata={codec.EncodeRequestPayload(JsonText.Write(login))}";
         using var content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded");
         HttpResponseMessage response = await http.PostAsync(baseAddress + "/login", content);
         JsonNode data = JsonText.ParseObject(codec.DecodeReplyBody(await response.Content.ReadAsByteArrayAsync()))["data"]!;
         return (data.GetString("uid"), data.GetString("token"));
     }
 
-    private static string Envelope(ProtocolSettings settings, string uid, string token, string payload) =>
-        $"appid={settings.AppId}&os=2&plat=1&deviceid=load-generator&token={token}&uuid={uid}&encryptdata={payload}";
+    private static string Envelope(ProtocolSettings settings, string uid, string token, string device, string payload) =>
+        $"appid={settings.AppId}&os=2&plat=1&deviceid={device}&token={token}&uuid={uid}&encryptdata={payload}";
 
-    private static async Task<Result> MeasureAsync(HttpClient http, string url, string body, int connections, int warmup, int seconds, Func<byte[], bool> accepted)
+    /// <summary>Keeps every connection busy; with a run name, each request carries an Idempotency-Key of its own, as the game's do.</summary>
+    private static async Task<Result> MeasureAsync(HttpClient http, Func<int, string> url, Func<int, byte[]> body, string? keyRun, int connections, int warmup, int seconds, Func<byte[], bool> accepted)
     {
-        byte[] bytes = Encoding.UTF8.GetBytes(body);
         long frequency = Stopwatch.Frequency;
         long start = Stopwatch.GetTimestamp();
         long measureFrom = start + warmup * frequency;
@@ -87,7 +203,9 @@ public static class ServerLoadRun
         {
             var latencies = new List<long>(200_000);
             perWorker[w] = latencies;
-            while (true)
+            string target = url(w);
+            byte[] bytes = body(w);
+            for (long n = 0; ; n++)
             {
                 long sent = Stopwatch.GetTimestamp();
                 if (sent >= end)
@@ -96,7 +214,12 @@ public static class ServerLoadRun
                 }
                 using var content = new ByteArrayContent(bytes);
                 content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
-                using HttpResponseMessage response = await http.PostAsync(url, content);
+                using var request = new HttpRequestMessage(HttpMethod.Post, target) { Content = content };
+                if (keyRun is not null)
+                {
+                    request.Headers.TryAddWithoutValidation("Idempotency-Key", string.Create(CultureInfo.InvariantCulture, $"{keyRun}-{w}-{n}"));
+                }
+                using HttpResponseMessage response = await http.SendAsync(request);
                 byte[] reply = await response.Content.ReadAsByteArrayAsync();
                 long done = Stopwatch.GetTimestamp();
                 if (sent >= measureFrom)
@@ -116,14 +239,25 @@ public static class ServerLoadRun
         return new Result(all.Length / (double)seconds, Ms(0.50), Ms(0.99), errors);
     }
 
+    private static Result Median(List<Result> results) => results.OrderBy(r => r.PerSecond).ElementAt(results.Count / 2);
+
     private static void Print(string name, Result r) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {r.PerSecond:F0} | {r.P50:F2} | {r.P99:F2} | {r.Errors} |"));
 
     private static int Option(string[] args, string name, int fallback)
     {
+        string? value = StringOption(args, name);
+        return value is null ? fallback : int.Parse(value, CultureInfo.InvariantCulture);
+    }
+
+    private static string? StringOption(string[] args, string name)
+    {
         int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     private readonly record struct Result(double PerSecond, double P50, double P99, int Errors);
+
+    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex ListeningLine();
 }

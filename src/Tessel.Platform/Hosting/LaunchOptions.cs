@@ -3,12 +3,6 @@ namespace Tessel.Platform.Hosting;
 /// <summary>What the player asked for when starting the program, for the scene to read at start-up.</summary>
 public sealed record LaunchOptions
 {
-    /// <summary>Play without a game server: nothing is sent, and the online pieces stay hidden.</summary>
-    public bool offline { get; init; }
-
-    /// <summary>The game server's base address when one is connected, else null.</summary>
-    public string? serverAddress { get; init; }
-
     /// <summary>The screen to open first (for example "levels"), or null for the usual start; the scene decides what names it knows.</summary>
     public string? startScreen { get; init; }
 

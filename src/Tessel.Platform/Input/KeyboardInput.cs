@@ -9,7 +9,9 @@ namespace Tessel.Platform.Input;
 /// </summary>
 /// <remarks>
 /// Each event goes first to the scene's <see cref="IKeyHandler"/> components, later in scene order first (children
-/// after their parents, later siblings after earlier ones: the front-most drawn first), until one takes it; then to
+/// after their parents, later siblings after earlier ones: the front-most drawn first), until one takes it. While a
+/// <see cref="UI.FocusScope"/> panel is open only the handlers inside the front-most one are asked; a handler on the
+/// same object as a <see cref="UI.KeyRegion"/> is asked only while that region has the focus. Then the event goes to
 /// <see cref="navigator"/> (the UI's focus navigation); then Escape presses <see cref="Engine.backButton"/> and F11
 /// asks the host to switch fullscreen. Scene code that would rather poll reads <see cref="IsDown"/>,
 /// <see cref="WasPressed"/> and friends, which describe the events of the current frame. Nothing here allocates
@@ -37,10 +39,17 @@ public sealed class KeyboardInput
     /// </summary>
     internal Func<KeyEvent, bool>? navigator { get; set; }
 
+
     /// <summary>
     /// True from a key press until the pointer is next pressed, moved or scrolled: what shows a focus or cursor ring.
     /// </summary>
     public bool inUse { get; private set; }
+
+    /// <summary>
+    /// True while a press that put the keyboard back in use is delivered (the first after the pointer was used):
+    /// the press that only shows a focus or cursor ring.
+    /// </summary>
+    public bool isFirstPress { get; private set; }
 
     /// <summary>The modifiers held now (as the last event reported them, plus modifier keys that are down).</summary>
     public KeyModifiers modifiers { get; private set; }
@@ -98,11 +107,13 @@ public sealed class KeyboardInput
         {
             var e = _working[i];
             e = e with { modifiers = e.modifiers | HeldModifiers(e.key) };
+            isFirstPress = e.isPress && !inUse;
             Record(e);
             try { Deliver(e); }
             catch (Exception ex) { _engine.log.Error($"Key {e.key} {e.action} failed: {ex}"); }
         }
         _working.Clear();
+        isFirstPress = false;
     }
 
     private void Record(in KeyEvent e)
@@ -140,6 +151,15 @@ public sealed class KeyboardInput
 
     private bool Held(Key k, Key except) => k != except && _down[(int)k];
 
+    // Under an open panel only its own handlers hear keys; a handler on a key region only while it has the focus.
+    private bool Wants(Component c)
+    {
+        var focus = _engine.focus;
+        if (!focus.IsInScope(c.gameObject)) return false;
+        var region = c.GetComponent<UI.KeyRegion>();
+        return region is null || ReferenceEquals(focus.focused, region);
+    }
+
     private void Deliver(KeyEvent e)
     {
         // Gathered for each event: an earlier key may have changed the screen.
@@ -149,7 +169,7 @@ public sealed class KeyboardInput
         for (int i = _handlers.Count - 1; i >= 0; i--)
         {
             var h = _handlers[i];
-            if (h is not Component c || !c.isActiveAndEnabled) continue;
+            if (h is not Component c || !c.isActiveAndEnabled || !Wants(c)) continue;
             bool taken;
             try { taken = h.OnKey(e); }
             catch (Exception ex)

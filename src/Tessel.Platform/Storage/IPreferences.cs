@@ -26,4 +26,14 @@ public interface IPreferences
 
     /// <summary>Writes pending changes now (the store also writes soon after a change and at exit).</summary>
     void Save();
+
+    /// <summary>
+    /// Writes pending changes now and durably (on disk once it returns), for what must not be lost to a kill
+    /// right after: progress and awards. True when nothing is left unsaved.
+    /// </summary>
+    bool SaveNow()
+    {
+        Save();
+        return true;
+    }
 }

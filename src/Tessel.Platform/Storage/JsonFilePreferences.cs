@@ -163,6 +163,17 @@ public sealed class JsonFilePreferences : IPreferences, IDisposable
         }
     }
 
+    /// <summary>Writes unsaved changes now, the file and its folder synced; false when the write failed (the values
+    /// stay in memory and are tried again later).</summary>
+    public bool SaveNow()
+    {
+        lock (_gate)
+        {
+            if (_dirty) WriteNow();
+            return !_dirty;
+        }
+    }
+
     /// <summary>Writes unsaved changes; the store stays usable in memory afterwards.</summary>
     public void Dispose()
     {
@@ -188,6 +199,8 @@ public sealed class JsonFilePreferences : IPreferences, IDisposable
             }
             if (beforeReplace is { } hook) { inHook = true; hook(); inHook = false; }
             File.Move(tempPath, path, overwrite: true);
+            // The rename is on disk only once the folder's entries are.
+            FolderSync.Flush(folder);
             _dirty = false;
             if (_failing) _log.Info($"Preferences saved to {path} again");
             _failing = false;

@@ -136,6 +136,20 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         onValueChanged.Invoke(new Vector2(GetNormalized(0), GetNormalized(1)));
     }
 
+    /// <summary>Scrolls the least that brings a canvas rectangle (with a margin) inside the view, as far as the content allows.</summary>
+    public void ScrollIntoView(RectF canvasRect, float margin = 0f)
+    {
+        if (_content is null) return;
+        engine.ui.UpdateLayouts();
+        var v = viewRect.worldBounds;
+        static float Needed(float min, float max, float vMin, float vMax) =>
+            max - min > vMax - vMin ? vMax - max : max > vMax ? vMax - max : min < vMin ? vMin - min : 0f;
+        var d = new Vector2(
+            Needed(canvasRect.xMin - margin, canvasRect.xMax + margin, v.xMin, v.xMax),
+            Needed(canvasRect.yMin - margin, canvasRect.yMax + margin, v.yMin, v.yMax));
+        if (d != Vector2.Zero) ScrollBy(d);
+    }
+
     public void OnBeginDrag(PointerEventData eventData) => isDragging = true;
 
     public void OnDrag(PointerEventData eventData) => ScrollBy(eventData.delta);

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
 using Tessel.Server.Wire;
 
 namespace Tessel.Server.Api;
@@ -38,6 +39,13 @@ internal static partial class GameEndpoints
         GameApi api = ctx.RequestServices.GetRequiredService<GameApi>();
         ILogger log = ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameEndpoints));
         CancellationToken ct = ctx.RequestAborted;
+
+        if (!IsFormBody(ctx.Request.ContentType))
+        {
+            // The game always posts a URL-encoded form; anything else is not one of its requests.
+            ctx.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
+            return;
+        }
 
         string? body = await ReadBodyAsync(ctx, ct);
         if (body is null)
@@ -110,7 +118,18 @@ internal static partial class GameEndpoints
             RefuseUnreadable(ctx, e.StatusCode);
             return null;
         }
+        catch (IOException) when (!ct.IsCancellationRequested)
+        {
+            // A chunk size of 0x80000000 or more overflows the framework's chunk parser, which reports it as an
+            // I/O failure of the body ("Bad chunk size data"): broken framing all the same.
+            RefuseUnreadable(ctx, StatusCodes.Status400BadRequest);
+            return null;
+        }
     }
+
+    private static bool IsFormBody(string? contentType) =>
+        MediaTypeHeaderValue.TryParse(contentType, out MediaTypeHeaderValue? type)
+        && type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
 
     private static void RefuseTooLarge(HttpContext ctx) => RefuseUnreadable(ctx, StatusCodes.Status413PayloadTooLarge);
 

@@ -15,7 +15,7 @@ using Tessel.Server.Wire;
 namespace Tessel.Server.Hosting;
 
 /// <summary>Puts the server together from configuration; shared by the program and the embedded server.</summary>
-internal static class GameServerApp
+internal static partial class GameServerApp
 {
     public const string DefaultUrl = "http://127.0.0.1:5080";
     public const string DefaultProtocolFile = "protocol.json";
@@ -26,7 +26,7 @@ internal static class GameServerApp
     {
         ConfigurationManager config = builder.Configuration;
         string protocolPath = NonEmpty(config["protocol"]) ?? Path.Combine(DefaultDataFolder, DefaultProtocolFile);
-        string databasePath = NonEmpty(config["db"]) ?? Path.Combine(DefaultDataFolder, DefaultDatabaseFile);
+        DatabaseTarget database = DatabaseTarget.Parse(NonEmpty(config["db"]) ?? NonEmpty(config["Game:Database"]) ?? Path.Combine(DefaultDataFolder, DefaultDatabaseFile));
         var rules = new GameRules();
         config.GetSection("Game").Bind(rules);
         rules.Validate();
@@ -49,13 +49,16 @@ internal static class GameServerApp
         });
         builder.Services.AddSingleton(rules);
         builder.Services.AddSingleton(protocol);
-        builder.Services.AddSingleton<IGameStore>(_ => new SqliteGameStore(databasePath));
+        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton<IGameStore>(_ => database.Open());
         builder.Services.AddSingleton(sp => new GameApi(sp.GetRequiredService<IGameStore>(), rules, protocol.AppId, sp.GetRequiredService<ILogger<GameApi>>()));
-        // Anti-forgery keys live only as long as the process: a payment form from before a restart simply expires.
-        builder.Services.AddDataProtection().UseEphemeralDataProtectionProvider();
-        builder.Services.Configure<KeyManagementOptions>(o =>
+        // Anti-forgery keys live in the game database, shared by every server process on it. They are kept unencrypted:
+        // whoever can read that database can already change every balance in it. One application name for all
+        // processes, whatever folder each runs in.
+        builder.Services.AddDataProtection().SetApplicationName("Tessel.Server");
+        builder.Services.AddOptions<KeyManagementOptions>().Configure<IGameStore>((o, store) =>
         {
-            o.XmlRepository = new MemoryXmlRepository();
+            o.XmlRepository = new StoreXmlRepository(store);
             o.XmlEncryptor = new NullXmlEncryptor();
         });
         builder.Services.AddAntiforgery(o =>
@@ -67,7 +70,12 @@ internal static class GameServerApp
         });
 
         WebApplication app = builder.Build();
-        await app.Services.GetRequiredService<IGameStore>().InitializeAsync(GoodsCatalog.Default(protocol.AppId));
+        IGameStore store = app.Services.GetRequiredService<IGameStore>();
+        await store.InitializeAsync(GoodsCatalog.Default(protocol.AppId));
+        await EnsureKeyRingAsync(store, app.Services.GetRequiredService<IKeyManager>());
+        ILogger startLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameServerApp));
+        string described = database.Describe();
+        LogStorage(startLog, described);
 
         // Failures reach the caller as a bare status; details stay in the server's log.
         app.UseExceptionHandler(error => error.Run(ctx =>
@@ -78,8 +86,18 @@ internal static class GameServerApp
 
         app.MapGet("/health", async (IGameStore store, CancellationToken ct) =>
         {
-            IReadOnlyList<Goods> goods = await store.ListGoodsAsync(ct);
-            return Results.Json(new HealthReport("ok", goods.Count));
+            using var soon = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            soon.CancelAfter(HealthTimeout);
+            try
+            {
+                IReadOnlyList<Goods> goods = await store.ListGoodsAsync(soon.Token);
+                return Results.Json(new HealthReport("ok", goods.Count));
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or OperationCanceledException or IOException or InvalidOperationException)
+            {
+                // The database does not answer: a load balancer should send players elsewhere.
+                return Results.Json(new HealthReport("unavailable", null), statusCode: StatusCodes.Status503ServiceUnavailable);
+            }
         });
         // A constant answer with no storage behind it: a liveness probe, and the baseline of the load benchmark.
         app.MapMethods("/ping", ["GET", "POST"], () => Results.Text("pong"));
@@ -87,6 +105,26 @@ internal static class GameServerApp
         PaymentEndpoints.Map(app);
         return app;
     }
+
+    private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Makes the key ring hold a usable key before the first page is drawn, one process at a time: two processes
+    /// starting on an empty database would otherwise each make a key the other has not read yet.
+    /// </summary>
+    private static Task EnsureKeyRingAsync(IGameStore store, IKeyManager keys) => store.RunAloneAsync(() =>
+    {
+        DateTimeOffset now = DateTimeOffset.UtcNow;
+        bool usable = keys.GetAllKeys().Any(k => !k.IsRevoked && k.ActivationDate <= now && k.ExpirationDate > now.AddDays(7));
+        if (!usable)
+        {
+            keys.CreateNewKey(now, now.AddDays(90));
+        }
+        return Task.CompletedTask;
+    });
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "storage: {Database}")]
+    private static partial void LogStorage(ILogger log, string database);
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 }

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Tessel.Server.Hosting;
 
-internal sealed record HealthReport(string status, int goods);
+internal sealed record HealthReport(string status, [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? goods);

@@ -24,6 +24,12 @@ public interface IGameStore : IAsyncDisposable
     /// </summary>
     Task<BalanceChange> ChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, string? idempotencyKey = null, CancellationToken ct = default);
 
+    /// <summary>
+    /// The same change for the account whose uid and token hash both match, in one step (the hot path of a gem add
+    /// or cost: one round trip to the database); <see cref="BalanceOutcome.UnknownAccount"/> when none matches.
+    /// </summary>
+    Task<BalanceChange> ChangeBalanceAsync(string uid, string tokenHash, long delta, string reason, long maxBalance, string? idempotencyKey, CancellationToken ct = default);
+
     /// <summary>Takes the oldest payment result not yet delivered and marks it delivered, or gives null.</summary>
     Task<PaymentResult?> TakePaymentResultAsync(long accountId, CancellationToken ct = default);
 
@@ -33,4 +39,12 @@ public interface IGameStore : IAsyncDisposable
     Task<PayResult> PayAsync(string orderKey, long accountId, Goods goods, long maxBalance, CancellationToken ct = default);
 
     Task<IReadOnlyList<LedgerEntry>> ReadLedgerAsync(long accountId, CancellationToken ct = default);
+
+    /// <summary>The payment page's anti-forgery key ring, as the XML elements the framework stored. Called synchronously by it.</summary>
+    IReadOnlyList<string> ReadKeyRing();
+
+    void AddToKeyRing(string name, string xml);
+
+    /// <summary>Runs work while no other server process on this database runs work of its own here.</summary>
+    Task RunAloneAsync(Func<Task> work, CancellationToken ct = default);
 }

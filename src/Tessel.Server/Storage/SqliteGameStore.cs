@@ -24,14 +24,14 @@ public sealed class SqliteGameStore : IGameStore
     // Statements of the hot write path, compiled once; used only on the writer loop.
     private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
 
+    // Held open for the store's life: the kernel drops the lock when the process ends, however it ends.
+    private readonly FileStream lockFile;
+
     public SqliteGameStore(string databasePath, TimeProvider? time = null)
     {
         this.time = time ?? TimeProvider.System;
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(databasePath));
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
+        PrivateFiles.Prepare(databasePath);
+        lockFile = TakeLock(databasePath);
 
         var builder = new SqliteConnectionStringBuilder
         {
@@ -85,37 +85,41 @@ public sealed class SqliteGameStore : IGameStore
     public Task<Account> LoginAsync(string deviceId, string tokenHash, long startingGems, string nicknamePrefix, CancellationToken ct = default) => Write(c =>
     {
         string now = Now();
-        Account? found = QueryAccount(c, "device_id", deviceId);
-        if (found is null)
+        // The row id numbers the account and the unique device identifier decides between creating and updating;
+        // a new row carries a placeholder uid ("#" never starts a real one) until its id is known.
+        using var upsert = c.CreateCommand();
+        upsert.CommandText = """
+            INSERT INTO accounts(uid, device_id, nickname, gem, token_hash, created_at, last_login_at)
+            VALUES('#' || $device, $device, '', $gem, $hash, $now, $now)
+            ON CONFLICT(device_id) DO UPDATE SET token_hash = excluded.token_hash, last_login_at = excluded.last_login_at
+            RETURNING id, uid;
+            """;
+        upsert.Parameters.AddWithValue("$device", deviceId);
+        upsert.Parameters.AddWithValue("$gem", startingGems);
+        upsert.Parameters.AddWithValue("$hash", tokenHash);
+        upsert.Parameters.AddWithValue("$now", now);
+        long id;
+        bool created;
+        using (SqliteDataReader r = upsert.ExecuteReader())
         {
-            using var next = c.CreateCommand();
-            next.CommandText = "SELECT COALESCE(MAX(id), 0) + 1 FROM accounts;";
-            long id = Convert.ToInt64(next.ExecuteScalar(), CultureInfo.InvariantCulture);
+            r.Read();
+            id = r.GetInt64(0);
+            created = r.GetString(1).StartsWith('#');
+        }
+        if (created)
+        {
             // Sequential identifiers are safe to hand out: only the token proves who a caller is.
             string uid = (10_000_000 + id).ToString(CultureInfo.InvariantCulture);
-            using var insert = c.CreateCommand();
-            insert.CommandText = "INSERT INTO accounts(id, uid, device_id, nickname, gem, token_hash, created_at, last_login_at) VALUES($id, $uid, $device, $nick, $gem, $hash, $now, $now);";
-            insert.Parameters.AddWithValue("$id", id);
-            insert.Parameters.AddWithValue("$uid", uid);
-            insert.Parameters.AddWithValue("$device", deviceId);
-            insert.Parameters.AddWithValue("$nick", nicknamePrefix + uid[^4..]);
-            insert.Parameters.AddWithValue("$gem", startingGems);
-            insert.Parameters.AddWithValue("$hash", tokenHash);
-            insert.Parameters.AddWithValue("$now", now);
-            insert.ExecuteNonQuery();
+            using var name = c.CreateCommand();
+            name.CommandText = "UPDATE accounts SET uid = $uid, nickname = $nick WHERE id = $id;";
+            name.Parameters.AddWithValue("$uid", uid);
+            name.Parameters.AddWithValue("$nick", nicknamePrefix + uid[^4..]);
+            name.Parameters.AddWithValue("$id", id);
+            name.ExecuteNonQuery();
             if (startingGems != 0)
             {
                 InsertLedger(c, id, startingGems, startingGems, "start", null, now);
             }
-        }
-        else
-        {
-            using var update = c.CreateCommand();
-            update.CommandText = "UPDATE accounts SET token_hash = $hash, last_login_at = $now WHERE id = $id;";
-            update.Parameters.AddWithValue("$hash", tokenHash);
-            update.Parameters.AddWithValue("$now", now);
-            update.Parameters.AddWithValue("$id", found.Id);
-            update.ExecuteNonQuery();
         }
         return QueryAccount(c, "device_id", deviceId)!;
     }, ct);
@@ -140,7 +144,21 @@ public sealed class SqliteGameStore : IGameStore
         return list;
     }
 
-    public Task<BalanceChange> ChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, string? idempotencyKey = null, CancellationToken ct = default) => Write(c =>
+    public Task<BalanceChange> ChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, string? idempotencyKey = null, CancellationToken ct = default) =>
+        Write(c => Change(c, accountId, delta, reason, maxBalance, idempotencyKey), ct);
+
+    public Task<BalanceChange> ChangeBalanceAsync(string uid, string tokenHash, long delta, string reason, long maxBalance, string? idempotencyKey, CancellationToken ct = default) => Write(c =>
+    {
+        SqliteCommand find = Prepared(c, "SELECT id FROM accounts WHERE uid = $uid AND token_hash = $hash;");
+        find.Parameters.AddWithValue("$uid", uid);
+        find.Parameters.AddWithValue("$hash", tokenHash);
+        object? id = find.ExecuteScalar();
+        return id is null
+            ? new BalanceChange(BalanceOutcome.UnknownAccount, 0)
+            : Change(c, Convert.ToInt64(id, CultureInfo.InvariantCulture), delta, reason, maxBalance, idempotencyKey);
+    }, ct);
+
+    private BalanceChange Change(SqliteConnection c, long accountId, long delta, string reason, long maxBalance, string? idempotencyKey)
     {
         long? balance = QueryBalance(c, accountId);
         if (balance is not null && idempotencyKey is not null)
@@ -171,7 +189,7 @@ public sealed class SqliteGameStore : IGameStore
         SetBalance(c, accountId, after);
         InsertLedger(c, accountId, delta, after, reason, null, Now(), idempotencyKey);
         return new BalanceChange(BalanceOutcome.Applied, after);
-    }, ct);
+    }
 
     public async Task<PaymentResult?> TakePaymentResultAsync(long accountId, CancellationToken ct = default)
     {
@@ -233,27 +251,35 @@ public sealed class SqliteGameStore : IGameStore
         {
             return new PayResult(PayOutcome.UnknownAccount, 0);
         }
-
+        long? openOrderId = null;
         using (var existing = c.CreateCommand())
         {
-            existing.CommandText = "SELECT account_id FROM orders WHERE order_key = $key;";
+            existing.CommandText = "SELECT id, account_id, goods_id, status FROM orders WHERE order_key = $key;";
             existing.Parameters.AddWithValue("$key", orderKey);
-            object? owner = existing.ExecuteScalar();
-            if (owner is not null)
+            using SqliteDataReader r = existing.ExecuteReader();
+            if (r.Read())
             {
-                bool same = Convert.ToInt64(owner, CultureInfo.InvariantCulture) == accountId;
-                return new PayResult(same ? PayOutcome.AlreadyPaid : PayOutcome.KeyConflict, balance.Value);
+                if (r.GetInt64(1) != accountId || r.GetInt64(2) != goods.Id)
+                {
+                    return new PayResult(PayOutcome.KeyConflict, balance.Value);
+                }
+                if (r.GetString(3) == "paid")
+                {
+                    return new PayResult(PayOutcome.AlreadyPaid, balance.Value);
+                }
+                // An order opened by the shop and not yet paid: this payment pays it.
+                openOrderId = r.GetInt64(0);
             }
         }
-
         if (balance.Value > maxBalance - goods.Gem)
         {
             return new PayResult(PayOutcome.OverLimit, balance.Value);
         }
-
         string now = Now();
         using var order = c.CreateCommand();
-        order.CommandText = "INSERT INTO orders(order_key, account_id, goods_id, gem, price_cents, status, created_at, paid_at) VALUES($key, $a, $g, $gem, $price, 'paid', $now, $now) RETURNING id;";
+        order.CommandText = openOrderId is null
+            ? "INSERT INTO orders(order_key, account_id, goods_id, gem, price_cents, status, created_at, paid_at) VALUES($key, $a, $g, $gem, $price, 'paid', $now, $now) RETURNING id;"
+            : "UPDATE orders SET gem = $gem, price_cents = $price, status = 'paid', paid_at = $now WHERE order_key = $key AND account_id = $a AND goods_id = $g AND status = 'open' RETURNING id;";
         order.Parameters.AddWithValue("$key", orderKey);
         order.Parameters.AddWithValue("$a", accountId);
         order.Parameters.AddWithValue("$g", goods.Id);
@@ -261,11 +287,9 @@ public sealed class SqliteGameStore : IGameStore
         order.Parameters.AddWithValue("$price", goods.PriceCents);
         order.Parameters.AddWithValue("$now", now);
         long orderId = Convert.ToInt64(order.ExecuteScalar(), CultureInfo.InvariantCulture);
-
         long after = balance.Value + goods.Gem;
         SetBalance(c, accountId, after);
         InsertLedger(c, accountId, goods.Gem, after, "pay", orderKey, now);
-
         using var result = c.CreateCommand();
         result.CommandText = "INSERT INTO pay_results(account_id, order_id, geming, created_at) VALUES($a, $o, $gem, $now);";
         result.Parameters.AddWithValue("$a", accountId);
@@ -291,6 +315,34 @@ public sealed class SqliteGameStore : IGameStore
         return list;
     }
 
+    public IReadOnlyList<string> ReadKeyRing()
+    {
+        using var c = new SqliteConnection(readConnectionString);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT xml FROM protection_keys ORDER BY id;";
+        using SqliteDataReader r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read())
+        {
+            list.Add(r.GetString(0));
+        }
+        return list;
+    }
+
+    public void AddToKeyRing(string name, string xml) => Write(c =>
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "INSERT INTO protection_keys(name, xml) VALUES($name, $xml);";
+        cmd.Parameters.AddWithValue("$name", name);
+        cmd.Parameters.AddWithValue("$xml", xml);
+        cmd.ExecuteNonQuery();
+        return true;
+    }, CancellationToken.None).GetAwaiter().GetResult();
+
+    /// <summary>One process per file (the lock file sees to it), so nothing else can run here meanwhile.</summary>
+    public Task RunAloneAsync(Func<Task> work, CancellationToken ct = default) => work();
+
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
@@ -306,6 +358,31 @@ public sealed class SqliteGameStore : IGameStore
             }
             writer.Dispose();
             SqliteConnection.ClearAllPools();
+            lockFile.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// SQLite serves one process: a second server on the same file would make every writer wait for the other's
+    /// locks. The lock file is opened exclusively (an advisory lock on Unix), which the kernel releases when the
+    /// process dies.
+    /// </summary>
+    private static FileStream TakeLock(string databasePath)
+    {
+        string path = Path.GetFullPath(databasePath) + ".lock";
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+            return new FileStream(path, options);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidOperationException(
+                $"the database {Path.GetFullPath(databasePath)} is in use by another server process; a SQLite database serves one process (use PostgreSQL for several)", e);
         }
     }
 

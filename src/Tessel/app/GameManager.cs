@@ -1,5 +1,4 @@
 using NetCore;
-using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 
 /// <summary>
@@ -11,7 +10,9 @@ public class GameManager : Component
     /// <summary>Whether the platform log is on; set on the scene object.</summary>
     public bool ShowLog = true;
 
-    public static GameManager? instance;
+    private static readonly SingleInstance<GameManager> single = new();
+
+    public static GameManager? instance => single.current;
 
     /// <summary>The SDK bridge on this scene object; set by the start-up.</summary>
     public SdkScript? SDK;
@@ -23,38 +24,17 @@ public class GameManager : Component
     // by a handler take effect from the next broadcast, and a broadcast allocates nothing.
     private readonly Dictionary<EventID, Action<object[]?>[]> mEventMap = [];
 
-    private bool removedAsDuplicate;
-
-    static GameManager()
-    {
-        SingleInstances.Register(static () => instance = null);
-    }
-
     protected override void Awake()
     {
         engine.log.enabled = ShowLog;
         MakeSingleton();
     }
 
-    protected override void Start()
-    {
-        if (!removedAsDuplicate)
-        {
-            InitGame();
-        }
-    }
+    // A duplicate is switched off when it removes itself, so only the registered manager starts.
+    protected override void Start() => InitGame();
 
-    public void MakeSingleton()
-    {
-        if (IsLive(instance) && !ReferenceEquals(instance, this))
-        {
-            removedAsDuplicate = true;
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        engine.DontDestroyOnLoad(gameObject);
-    }
+    /// <summary>Registers this manager, which then survives scene loads; a duplicate removes its scene object.</summary>
+    public void MakeSingleton() => single.ClaimSurvivingSceneLoads(this);
 
     /// <summary>The start-up sequence, once before the first frame: the device identifier into the request
     /// manager, then the automatic login, which is attempted whatever became of the identifier.</summary>

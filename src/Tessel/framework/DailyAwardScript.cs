@@ -145,10 +145,43 @@ public class DailyAwardScript : Component
         }
     }
 
-    /// <summary>The tap: restarts the wait. It grants nothing itself.</summary>
+    /// <summary>
+    /// The tap: restarts the wait and, with <see cref="coinsToGrant"/> set, awards the gift's coins. The gift is used
+    /// up in the same durable write that stores its award; when that write fails the tap is not taken.
+    /// </summary>
     public void OnClick()
     {
         DateTime now = engine.clock.UtcNow;
+        CoinsManager? coins = CoinsManager.instance;
+        if (coinsToGrant > 0 && IsLive(coins))
+        {
+            bool hadStored = engine.prefs.HasKey(PrefsKeys.Player.LastDailyAward);
+            string stored = engine.prefs.GetString(PrefsKeys.Player.LastDailyAward, MinimumDateText);
+            (DateTime last, DateTime next, bool available) = (lastTimeGranted, m_earliestNextGrant, giftAvailable);
+            bool taken = coins!.TryAwardCoins(coinsToGrant, AwardEntry.DailyGift, () => UseUp(now), () =>
+            {
+                (lastTimeGranted, m_earliestNextGrant, giftAvailable) = (last, next, available);
+                if (hadStored)
+                {
+                    engine.prefs.SetString(PrefsKeys.Player.LastDailyAward, stored);
+                }
+                else
+                {
+                    engine.prefs.DeleteKey(PrefsKeys.Player.LastDailyAward);
+                }
+            });
+            if (!taken)
+            {
+                engine.log.Warning("The daily gift could not be stored; it stays available");
+            }
+            return;
+        }
+
+        UseUp(now);
+    }
+
+    private void UseUp(DateTime now)
+    {
         lastTimeGranted = now;
         m_earliestNextGrant = AddClamped(now, timeBetweenGrants);
         engine.prefs.SetString(PrefsKeys.Player.LastDailyAward, FormatDate(lastTimeGranted));

@@ -1,4 +1,3 @@
-using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using Tessel.Platform.Storage;
 
@@ -10,9 +9,9 @@ namespace GameTemplate.Scripts;
 /// </summary>
 public class LevelsManagerScript : Component
 {
-    static LevelsManagerScript() => SingleInstances.Register(static () => instance = null);
+    private static readonly SingleInstance<LevelsManagerScript> single = new();
 
-    public static LevelsManagerScript? instance;
+    public static LevelsManagerScript? instance => single.current;
 
     /// <summary>Whether every collection starts open, or only the first.</summary>
     public bool enableFirstLevelPerCollection;
@@ -24,14 +23,7 @@ public class LevelsManagerScript : Component
 
     protected override void Awake()
     {
-        if (!IsLive(instance))
-        {
-            instance = this;
-        }
-        else
-        {
-            SingleInstance.RemoveDuplicate(this);
-        }
+        single.Claim(this);
 
         // Only opens what is still locked, so a duplicate running this again changes nothing.
         int toOpen = enableFirstLevelPerCollection ? collections.Length : 1;
@@ -52,14 +44,10 @@ public class LevelsManagerScript : Component
         }
 
         string stateKey = PrefsKeys.Levels.StateKey(collectionIndex, levelIndex);
-        if (ReadState(stateKey) != LevelCompletionState.Completed)
+        bool first = ReadState(stateKey) != LevelCompletionState.Completed;
+        if (first)
         {
             prefs.SetInt(stateKey, (int)LevelCompletionState.Completed);
-            CoinsManager? coins = CoinsManager.instance;
-            if (IsLive(coins))
-            {
-                coins!.AwardCoins(coins.coinsToAwardForLevelCompletion);
-            }
         }
 
         // No bounds test on purpose: after the last level this opens the key at index numLevels, which no list shows.
@@ -76,6 +64,27 @@ public class LevelsManagerScript : Component
             OpenIfLocked(PrefsKeys.Collections.StateKey(collectionIndex + 1));
             OpenIfLocked(PrefsKeys.Levels.StateKey(collectionIndex + 1, 0));
         }
+
+        // The award comes last, so that the solve, its stars, the unlocks and the award's outbox entry go to disk
+        // in one write, before the award's request can leave.
+        CoinsManager? coins = CoinsManager.instance;
+        if (first && IsLive(coins))
+        {
+            coins!.AwardCoins(coins.coinsToAwardForLevelCompletion);
+        }
+        else
+        {
+            SaveProgress();
+        }
+    }
+
+    // Progress is what a player earned: written at once, not after the store's usual delay.
+    private void SaveProgress()
+    {
+        if (!prefs.SaveNow())
+        {
+            engine.log.Warning("Progress could not be written now; it is kept and written again shortly");
+        }
     }
 
     /// <summary>Opens every level of every collection; completed levels and stars stay as they are.</summary>
@@ -90,6 +99,8 @@ public class LevelsManagerScript : Component
                 OpenIfLocked(PrefsKeys.Levels.StateKey(c, l));
             }
         }
+
+        SaveProgress();
     }
 
     private LevelCompletionState ReadState(string key) => (LevelCompletionState)prefs.GetInt(key, (int)LevelCompletionState.NotAvailable);

@@ -1,4 +1,3 @@
-using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
 
@@ -10,11 +9,11 @@ namespace GameTemplate.Scripts;
 /// </summary>
 public class MenuManagerScript : Component
 {
-    static MenuManagerScript() => SingleInstances.Register(static () => instance = null);
-
     private readonly List<Button> _buttons = [];
 
-    public static MenuManagerScript? instance;
+    private static readonly SingleInstance<MenuManagerScript> single = new();
+
+    public static MenuManagerScript? instance => single.current;
 
     /// <summary>A level is handed to the board view, before the board lays it out.</summary>
     public EventList OnStartGame = new();
@@ -34,16 +33,7 @@ public class MenuManagerScript : Component
     /// <summary>There is no collection after the current one.</summary>
     public EventList OnGameCompleted = new();
 
-    protected override void Awake()
-    {
-        if (IsLive(instance))
-        {
-            SingleInstance.RemoveDuplicate(this);
-            return;
-        }
-
-        instance = this;
-    }
+    protected override void Awake() => single.Claim(this);
 
     public void StartGame() => OnStartGame.Invoke();
 

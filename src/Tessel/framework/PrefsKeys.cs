@@ -16,6 +16,12 @@ public static class PrefsKeys
 
         /// <summary>UTC time of the last daily gift, as round-trip date-time text.</summary>
         public const string LastDailyAward = "player.lastDailyAward";
+
+        /// <summary>The awards not yet confirmed by the server, as a JSON array of entries (see <see cref="AwardOutbox"/>).</summary>
+        public const string AwardOutbox = "player.awardOutbox";
+
+        /// <summary>An outbox text that could not be read, kept as it was so that nothing in it is overwritten.</summary>
+        public const string AwardOutboxUnreadable = "player.awardOutbox.unreadable";
     }
 
     public static class Settings

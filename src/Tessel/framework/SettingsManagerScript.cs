@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using Tessel.Platform.Storage;
 using Tessel.Platform.UI;
@@ -12,9 +11,9 @@ namespace GameTemplate.Scripts;
 /// </summary>
 public class SettingsManagerScript : Component
 {
-    static SettingsManagerScript() => SingleInstances.Register(static () => instance = null);
+    private static readonly SingleInstance<SettingsManagerScript> single = new();
 
-    public static SettingsManagerScript? instance;
+    public static SettingsManagerScript? instance => single.current;
 
     public Toggle? soundsToggle;
 
@@ -32,14 +31,8 @@ public class SettingsManagerScript : Component
 
     protected override void Awake()
     {
-        if (!IsLive(instance))
-        {
-            instance = this;
-        }
-        else
-        {
-            SingleInstance.RemoveDuplicate(this);
-        }
+        // A duplicate removes itself and still applies the stored settings to its controls and managers.
+        single.Claim(this);
 
         bool sounds = PrefsKeys.Settings.IsOn(prefs.GetInt(PrefsKeys.Settings.IsSoundEffectsEnabled, PrefsKeys.Settings.ValueEnabled));
         bool music = PrefsKeys.Settings.IsOn(prefs.GetInt(PrefsKeys.Settings.IsMusicEnabled, PrefsKeys.Settings.ValueEnabled));

@@ -1,5 +1,4 @@
 using Tessel.Platform.Audio;
-using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 
 namespace GameTemplate.Scripts;
@@ -10,11 +9,11 @@ namespace GameTemplate.Scripts;
 /// </summary>
 public class SoundsManagerScript : Component
 {
-    static SoundsManagerScript() => SingleInstances.Register(static () => instance = null);
-
     private bool _sourcesTaken;
 
-    public static SoundsManagerScript? instance;
+    private static readonly SingleInstance<SoundsManagerScript> single = new();
+
+    public static SoundsManagerScript? instance => single.current;
 
     /// <summary>Picks the music tracks; seeded from the engine's clock at creation, so each run plays its own order.</summary>
     public Random m_random = new();
@@ -30,13 +29,10 @@ public class SoundsManagerScript : Component
 
     protected override void Awake()
     {
-        if (IsLive(instance))
+        if (!single.Claim(this))
         {
-            SingleInstance.RemoveDuplicate(this);
             return;
         }
-
-        instance = this;
         m_random = new Random(unchecked((int)engine.clock.UtcNow.Ticks));
         TakeSources();
     }

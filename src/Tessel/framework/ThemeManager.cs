@@ -1,6 +1,5 @@
 using Tessel.Platform.Animation;
 using Tessel.Platform.Graphics;
-using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
 
@@ -14,11 +13,11 @@ namespace GameTemplate.Scripts;
 /// </summary>
 public class ThemeManager : Component
 {
-    static ThemeManager() => SingleInstances.Register(static () => instance = null);
-
     private readonly List<Text> _texts = [];
 
-    public static ThemeManager? instance;
+    private static readonly SingleInstance<ThemeManager> single = new();
+
+    public static ThemeManager? instance => single.current;
 
     /// <summary>The coin counter's picture; applied without a test, so the scene must set it.</summary>
     public Sprite? coinSprite;
@@ -75,16 +74,7 @@ public class ThemeManager : Component
     /// <summary>No reader yet.</summary>
     public AnimationClip? popupAnimationClip;
 
-    protected override void Awake()
-    {
-        if (IsLive(instance))
-        {
-            SingleInstance.RemoveDuplicate(this);
-            return;
-        }
-
-        instance = this;
-    }
+    protected override void Awake() => single.Claim(this);
 
     /// <summary>
     /// Every text of the scene, active or not, takes the theme's font. Texts made later (level buttons built when a

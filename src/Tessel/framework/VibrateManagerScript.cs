@@ -1,4 +1,3 @@
-using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 
 namespace GameTemplate.Scripts;
@@ -6,23 +5,14 @@ namespace GameTemplate.Scripts;
 /// <summary>Vibrates the device when asked, if vibration is on. A desktop has no motor: its vibration shakes the canvas.</summary>
 public class VibrateManagerScript : Component
 {
-    static VibrateManagerScript() => SingleInstances.Register(static () => instance = null);
+    private static readonly SingleInstance<VibrateManagerScript> single = new();
 
-    public static VibrateManagerScript? instance;
+    public static VibrateManagerScript? instance => single.current;
 
     /// <summary>Whether <see cref="Vibrate"/> acts; set by the settings.</summary>
     public bool vibrate;
 
-    protected override void Awake()
-    {
-        if (IsLive(instance))
-        {
-            SingleInstance.RemoveDuplicate(this);
-            return;
-        }
-
-        instance = this;
-    }
+    protected override void Awake() => single.Claim(this);
 
     public void SetVibrate(bool isVibrateEnabled) => vibrate = isVibrateEnabled;
 

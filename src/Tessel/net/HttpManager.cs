@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using NetWork.Http;
-using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using HttpClient = NetWork.Http.HttpClient;
 
@@ -25,7 +24,9 @@ namespace NetCore
         /// <summary>Payload mode: true for AES, false for the table coding; copied into the codec at creation.</summary>
         public bool UseAes;
 
-        public static HttpManager? Instance;
+        private static readonly SingleInstance<HttpManager> single = new();
+
+        public static HttpManager? Instance => single.current;
 
         /// <summary>A per-frame hook, called with the frame's unscaled duration in milliseconds.</summary>
         public Action<int>? updateEvent;
@@ -52,12 +53,12 @@ namespace NetCore
         /// <summary>The pending requests, oldest first.</summary>
         public List<SendMsg> mSendList = [];
 
-        private bool removedAsDuplicate;
-
-        static HttpManager()
-        {
-            SingleInstances.Register(static () => Instance = null);
-        }
+        /// <summary>
+        /// Whether the game server can be reached, for the screens that show the connection: unknown (null) until
+        /// the first outcome; true after any reply with status 200; false after a request's last try, or a
+        /// heartbeat, ended without one (no connection, a time-out, a failing server).
+        /// </summary>
+        public bool? serverReachable { get; private set; }
 
         public string Openid { get => mOpenid; set => mOpenid = value; }
 
@@ -76,11 +77,6 @@ namespace NetCore
         protected override void Awake()
         {
             NetTool.useAes = UseAes;
-            NetTool.Clock = engine.clock;
-            if (engine.services.network is { } network)
-            {
-                NetTool.Reachability = network;
-            }
             MakeSingleton();
             // The shared client carries the connection limit and the standard certificate check for the whole process.
             HttpTransport.EnsureCreated();
@@ -88,10 +84,6 @@ namespace NetCore
 
         protected override void Update()
         {
-            if (removedAsDuplicate)
-            {
-                return;
-            }
             // From the oldest to the newest by position; an exchange a handler starts goes to the front.
             for (int i = listClient.Count - 1; i >= 0; i--)
             {
@@ -121,8 +113,12 @@ namespace NetCore
 
         // ---- for the services ----
 
-        /// <summary>An ordinary request: tag 3, a first time-out of 10000 ms, two tries.</summary>
-        public void ShowPost(string URL, JsonNode? param) => DoPost(false, URL, ShowPostTag, FirstTimeOut, 2, param);
+        /// <summary>An ordinary request: tag 3, a first time-out of 10000 ms, two tries. Returns the pending request,
+        /// whose <see cref="SendMsg.onDone"/> tells the caller how it ended.</summary>
+        public SendMsg ShowPost(string URL, JsonNode? param) => DoPost(false, URL, ShowPostTag, FirstTimeOut, 2, param, null);
+
+        /// <summary>Raised for every accepted reply (code "1"), heartbeats included: the server is answering again.</summary>
+        public event Action? ReplyAccepted;
 
         /// <summary>An ordinary request that changes the balance: every try carries the same idempotency key, so a
         /// try whose reply was lost is applied once by the server.</summary>
@@ -187,17 +183,8 @@ namespace NetCore
 
         // ---- private steps ----
 
-        private void MakeSingleton()
-        {
-            if (IsLive(Instance) && !ReferenceEquals(Instance, this))
-            {
-                removedAsDuplicate = true;
-                Destroy(gameObject);
-                return;
-            }
-            Instance = this;
-            engine.DontDestroyOnLoad(gameObject);
-        }
+        // A duplicate removes its scene object and, switched off, polls nothing; the other creation steps run for it too.
+        private void MakeSingleton() => single.ClaimSurvivingSceneLoads(this);
 
         private static bool CheckOver(HttpClient? client)
         {
@@ -311,6 +298,7 @@ namespace NetCore
                 ReceiveError(string.Format(CultureInfo.InvariantCulture, "Net Error:{0}", status), msg);
                 return;
             }
+            serverReachable = true;
             ReMoveSendMsg(msg);
             JsonObject reply;
             string code;
@@ -321,6 +309,7 @@ namespace NetCore
             catch (Exception e) when (e is JsonException or JsonReadException)
             {
                 engine.log.Error($"Unreadable reply from {msg.URL}: {e.Message}\n{LogRedaction.HideTokens(text)}");
+                Done(msg, null);
                 return;
             }
             if (code == "1")
@@ -328,6 +317,7 @@ namespace NetCore
                 if (!reply.TryGetPropertyValue("data", out JsonNode? data))
                 {
                     engine.log.Error($"Accepted reply from {msg.URL} has no \"data\"\n{LogRedaction.HideTokens(text)}");
+                    Done(msg, null);
                     return;
                 }
                 if (RPC.TryGetValue(msg.URL, out Action<JsonNode?>? handler))
@@ -347,10 +337,46 @@ namespace NetCore
             {
                 engine.log.Warning("未注册消息错误处理:" + msg.URL);
             }
+            Done(msg, reply);
+            if (code == "1")
+            {
+                Accepted();
+            }
+        }
+
+        private void Done(SendMsg msg, JsonObject? reply)
+        {
+            Action<JsonObject?>? done = msg.onDone;
+            msg.onDone = null;
+            if (done is null)
+            {
+                return;
+            }
+            try
+            {
+                done(reply);
+            }
+            catch (Exception e)
+            {
+                engine.log.Error($"Completion handling failed for {msg.URL}: {e}");
+            }
+        }
+
+        private void Accepted()
+        {
+            try
+            {
+                ReplyAccepted?.Invoke();
+            }
+            catch (Exception e)
+            {
+                engine.log.Error($"Accepted-reply listener failed: {e}");
+            }
         }
 
         private void ReceiveHeart(int status, SendMsg msg, string text)
         {
+            serverReachable = status == NetStatus.OK;
             ReMoveSendMsg(msg);
             JsonObject? reply = null;
             string code = string.Empty;
@@ -370,6 +396,10 @@ namespace NetCore
             {
                 engine.log.Error(string.Format(CultureInfo.InvariantCulture, "Heart Error {0}\nURL:{1}\n发送数据:{2}\n接收数据:{3}",
                     status, msg.URL, msg.ShowParam, LogRedaction.HideTokens(text)));
+            }
+            if (code == "1")
+            {
+                Accepted();
             }
             HttpHeart? heart = HttpHeart.Instance;
             if (!IsLive(heart))
@@ -428,7 +458,11 @@ namespace NetCore
                 engine.log.Warning(string.Format(CultureInfo.InvariantCulture, "消息接收失败,重新发送({0})：{1}", r, msg.URL));
                 return;
             }
-            if (msg.SendTag is HeartTag or 0 or 2)
+            serverReachable = false;
+            msg.gaveUp = true;
+            // A sender that handles the failure itself sends anew (the login's backoff, the award outbox): keeping
+            // each dead try pending would grow the list for as long as the server stays away.
+            if (msg.SendTag is HeartTag or 0 or 2 || msg.onDone is not null)
             {
                 ReMoveSendMsg(msg);
             }
@@ -436,6 +470,7 @@ namespace NetCore
             {
                 engine.log.Warning(errorMsg + "：" + msg.URL);
             }
+            Done(msg, null);
         }
 
         private void ReMoveSendMsg(SendMsg msg)

@@ -1,6 +1,9 @@
+using Tessel.Platform.Hosting;
+
 /// <summary>
 /// The server's endpoints: the base address followed directly by each path (a base address ending in a slash
-/// therefore gives a double slash). The full address is also the key of the reply handlers.
+/// therefore gives a double slash). The full address is also the key of the reply handlers. Set when the running
+/// game's <see cref="NetworkConfiguration"/> is launched, cleared by the one reset.
 /// </summary>
 public static class NetMap
 {
@@ -8,11 +11,30 @@ public static class NetMap
 
     private static string? master;
 
+    static NetMap()
+    {
+        SingleInstances.Register(static () =>
+        {
+            master = null;
+            serverName = null;
+            Heart_GetInfo = CreatOpenInfo = ChangePwd = Login = string.Empty;
+            GetShopInfo = CostGem = AddGem = ShopBuy = PayPage = string.Empty;
+        });
+    }
+
     public static bool IsConfigured => master is not null;
 
+    /// <summary>The server's name from run to run (see <see cref="NetworkConfiguration.serverName"/>); its address
+    /// when nothing else was given.</summary>
+    public static string? serverName
+    {
+        get => field ?? master;
+        internal set;
+    }
+
     /// <summary>The server's base address.</summary>
-    /// <exception cref="InvalidOperationException"><see cref="Configure(string)"/> has not run.</exception>
-    public static string masterurl => master ?? throw new InvalidOperationException("NetMap.Configure must run before an endpoint is used.");
+    /// <exception cref="InvalidOperationException">No online configuration has been launched.</exception>
+    public static string masterurl => master ?? throw new InvalidOperationException("A network configuration with protocol settings must be launched before an endpoint is used.");
 
     public static string Heart_GetInfo { get; private set; } = string.Empty;
 
@@ -34,15 +56,15 @@ public static class NetMap
     /// server's base address when no payment site is set) and "/pay-wap.html?roleid=".</summary>
     public static string PayPage { get; private set; } = string.Empty;
 
-    public static void Configure(ProtocolSettings settings)
+    internal static void Configure(ProtocolSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         Configure(settings.MasterUrl);
         PayPage = settings.PaySiteOrMaster + PayPagePath;
     }
 
-    /// <summary>Composes every address from the base address; runs once at start-up, before the first request.</summary>
-    public static void Configure(string baseAddress)
+    /// <summary>Composes every address from the base address; runs once at launch, before the first request.</summary>
+    private static void Configure(string baseAddress)
     {
         ArgumentNullException.ThrowIfNull(baseAddress);
         Heart_GetInfo = baseAddress + "/sync/payresult";

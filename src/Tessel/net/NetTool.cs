@@ -1,13 +1,28 @@
+using Tessel.Platform.Hosting;
 using Tessel.Platform.Services;
 
 /// <summary>
-/// The class-wide payload codec and network helpers of the client. <see cref="Configure"/> must run once at
-/// start-up, on the main thread, before the first request; afterwards only <see cref="useAes"/> changes
-/// (when the request manager is created). Worker threads only read.
+/// The class-wide payload codec and network helpers of the client: the state of the one running game, set when
+/// its <see cref="NetworkConfiguration"/> is launched (on the main thread, before the first request) and cleared
+/// by the one reset; afterwards only <see cref="useAes"/> changes (when the request manager is created). Worker
+/// threads only read.
 /// </summary>
 public static class NetTool
 {
     private static PayloadCodec? codec;
+
+    static NetTool()
+    {
+        SingleInstances.Register(static () =>
+        {
+            codec = null;
+            useAes = true;
+            aesKey = string.Empty;
+            aesIV = string.Empty;
+            Clock = new SystemClock();
+            Reachability = new NetworkReachability();
+        });
+    }
 
     public static byte placeHolder => Codec.PlaceHolder;
 
@@ -24,32 +39,26 @@ public static class NetTool
 
     public static string aesIV { get; private set; } = string.Empty;
 
-    /// <summary>The clock behind <see cref="timestamp"/> and the exchanges' stopwatches; the request manager
-    /// hands it the engine's clock, tests a manual one.</summary>
-    public static IClock Clock { get; set; } = new SystemClock();
+    /// <summary>The clock behind <see cref="timestamp"/> and the exchanges' stopwatches: the running engine's, from
+    /// the launch.</summary>
+    public static IClock Clock { get; internal set; } = new SystemClock();
 
-    /// <summary>The reachability query; the request manager hands it the engine's, tests one that reports no network.</summary>
-    public static INetworkReachability Reachability { get; set; } = new NetworkReachability();
+    /// <summary>The reachability query: the running engine's, from the launch.</summary>
+    public static INetworkReachability Reachability { get; internal set; } = new NetworkReachability();
 
     /// <summary>The configured codec.</summary>
-    /// <exception cref="InvalidOperationException"><see cref="Configure"/> has not run.</exception>
-    public static PayloadCodec Codec => codec ?? throw new InvalidOperationException("NetTool.Configure must run before the codec is used.");
+    /// <exception cref="InvalidOperationException">No online configuration has been launched.</exception>
+    public static PayloadCodec Codec => codec ?? throw new InvalidOperationException("A network configuration with protocol settings must be launched before the codec is used.");
 
     public static bool IsConfigured => codec is not null;
 
-    /// <summary>The settings last configured, for the request manager's payload mode and application identifier.</summary>
-    public static ProtocolSettings? settings { get; private set; }
-
-    /// <summary>Builds the tables and takes the key, initialisation vector and payload mode from the settings.</summary>
-    /// <exception cref="ProtocolSettingsException">The settings break a rule.</exception>
-    public static void Configure(ProtocolSettings settings)
+    /// <summary>Takes the tables, the key, the initialisation vector and the payload mode from the settings.</summary>
+    internal static void Configure(ProtocolSettings settings, PayloadCodec built)
     {
-        var built = new PayloadCodec(settings);
         aesKey = settings.AesKey;
         aesIV = settings.AesIV;
         useAes = settings.UseAes;
         codec = built;
-        NetTool.settings = settings;
     }
 
     /// <summary>Milliseconds since 1970-01-01 UTC, rounded.</summary>

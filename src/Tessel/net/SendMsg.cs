@@ -22,11 +22,18 @@ namespace NetCore
         /// <summary>False while a try is in flight.</summary>
         public bool CanSend;
 
+        /// <summary>True once its last try failed: a request of a kind that stays listed, with nothing more on its way.</summary>
+        public bool gaveUp;
+
         /// <summary>Tries left.</summary>
         public int ReTrycnt;
 
         /// <summary>The change's idempotency key, the same on every try; null for requests that change nothing.</summary>
         public string? idempotencyKey;
+
+        /// <summary>Called once when the request is over: with the reply, accepted or refused, or with null when it
+        /// failed in transport after its last try or its reply could not be read. Runs after the reply handlers.</summary>
+        public Action<System.Text.Json.Nodes.JsonObject?>? onDone;
 
         public SendMsg(int SendTag, int timeOut, string URL, string ReqParam, string ShowParam, bool CanSend, int ReTrycnt)
         {

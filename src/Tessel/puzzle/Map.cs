@@ -351,33 +351,64 @@ public class Map : IClonable<Map>
     /// <summary>True when every linked side of every node faces a neighbour side with the same count.</summary>
     public bool CheckLevelCompleted()
     {
+        // The same per-side question the board draws, so what shows as matched and what counts as solved agree.
         foreach (Node node in nodesList)
         {
-            int x = node.x;
-            int y = node.y;
-            if (node.linksTop >= 1 && (y < 1 || nodes[x, y - 1]?.linksBottom != node.linksTop))
+            for (int side = 0; side < 4; side++)
             {
-                return false;
-            }
-
-            if (node.linksRight >= 1 && (x > Size - 2 || nodes[x + 1, y]?.linksLeft != node.linksRight))
-            {
-                return false;
-            }
-
-            if (node.linksBottom >= 1 && (y > Size - 2 || nodes[x, y + 1]?.linksTop != node.linksBottom))
-            {
-                return false;
-            }
-
-            if (node.linksLeft >= 1 && (x < 1 || nodes[x - 1, y]?.linksRight != node.linksLeft))
-            {
-                return false;
+                if (!IsSideMatched(node, (Side)side))
+                {
+                    return false;
+                }
             }
         }
 
         return true;
     }
+
+    /// <summary>
+    /// Whether the side of the node in a cell is matched: it carries links and faces a neighbour whose facing side
+    /// carries the same count. A side without links, an empty cell or a cell off the board is never matched.
+    /// </summary>
+    public bool IsSideMatched(int x, int y, Side side) =>
+        IsOnBoard(x, y) && nodes[x, y] is { } node && Links(node, side) >= 1 && IsSideMatched(node, side);
+
+    // A side without links passes: it asks nothing of its neighbour. A linked side needs its count facing it.
+    private bool IsSideMatched(Node node, Side side)
+    {
+        int count = Links(node, side);
+        if (count < 1)
+        {
+            return true;
+        }
+
+        int x = node.x;
+        int y = node.y;
+        Node? facing = side switch
+        {
+            Side.Top => y >= 1 ? nodes[x, y - 1] : null,
+            Side.Right => x <= Size - 2 ? nodes[x + 1, y] : null,
+            Side.Bottom => y <= Size - 2 ? nodes[x, y + 1] : null,
+            _ => x >= 1 ? nodes[x - 1, y] : null,
+        };
+        return facing is not null && Links(facing, Opposite(side)) == count;
+    }
+
+    /// <summary>The link count on one side of a node.</summary>
+    public static int Links(Node node, Side side)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        return side switch
+        {
+            Side.Top => node.linksTop,
+            Side.Right => node.linksRight,
+            Side.Bottom => node.linksBottom,
+            _ => node.linksLeft,
+        };
+    }
+
+    /// <summary>The side that faces this one across the gap to the neighbour.</summary>
+    public static Side Opposite(Side side) => (Side)(((int)side + 2) & 3);
 
     private static bool IsOnBoard(int x, int y) => x >= 0 && x < Size && y >= 0 && y < Size;
 }

@@ -35,6 +35,14 @@ public static class BoardBuilder
         group.interactable = false;
         hint.SetActive(false);
 
+        // Over the board, under nothing that takes the pointer: lights the board up for a moment when it is solved.
+        var glowPanel = SceneKit.Rect(engine, "Glow", board, SceneKit.Centre, Vector2.Zero, side + new Vector2(2 * PanelPadding));
+        var glowImage = SceneKit.AddImage(glowPanel, assets.nodes.glow);
+        glowImage.raycastTarget = false;
+        var glow = board.AddComponent<BoardGlow>();
+        glow.image = glowImage;
+        glow.color = Palette.linkLit;
+
         var map = board.AddComponent<MapScript>();
         map.nodeTemplate = BoardTemplates.NodeView(assets);
         map.emptyNodeTemplate = BoardTemplates.CellFrame(assets);

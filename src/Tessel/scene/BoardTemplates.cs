@@ -27,14 +27,16 @@ public static class BoardTemplates
         button.transition = Transition.None;
 
         var tile = new Vector2(NodeSprites.TileSize + (2 * NodeSprites.TileMargin));
-        SceneKit.Picture(engine, "Icon", root, assets.nodes.staticTile, SceneKit.Centre, Vector2.Zero, tile);
+        var icon = SceneKit.Picture(engine, "Icon", root, assets.nodes.staticTile, SceneKit.Centre, Vector2.Zero, tile);
         var side = new Vector2(NodeSprites.LinkPictureSize);
         string[] names = ["Top", "Right", "Bottom", "Left"];
         float[] turns = [0f, -90f, 180f, 90f];
+        var sides = new Image?[4];
         for (int i = 0; i < 4; i++)
         {
             var image = SceneKit.Picture(engine, names[i], root, assets.nodes.links[0], SceneKit.Centre, Vector2.Zero, side);
             image.transform.localRotationZ = turns[i];
+            sides[i] = image;
         }
 
         var view = root.AddComponent<NodeScript>();
@@ -52,6 +54,13 @@ public static class BoardTemplates
         view.moveableRotatableImage = assets.nodes.moveableRotatableTile;
         view.nodeChangedSound = assets.sounds?.moveThud;
         view.nodeRotatedSound = assets.sounds?.rotateClick;
+
+        // After the view, so that its drag handlers see where the view went.
+        var picture = root.AddComponent<NodePicture>();
+        picture.icon = icon;
+        picture.sides = sides;
+        picture.litColor = Palette.linkLit;
+        picture.dimColor = Palette.linkDim;
 
         var animator = root.AddComponent<Animator>();
         animator.defaultState = animator.AddState("Idle");

@@ -34,8 +34,6 @@ public class CollectionProgressLabel : Component
             stars += Math.Clamp(engine.prefs.GetInt(PrefsKeys.Levels.StarsKey(c, l), 0), 0, 3);
         }
 
-        label.text = solved == 0
-            ? levels.ToString(CultureInfo.InvariantCulture) + " levels"
-            : string.Format(CultureInfo.InvariantCulture, "{0} of {1} solved · ★ {2}", solved, levels, stars);
+        label.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1} · ★ {2}/{3}", solved, levels, stars, levels * 3);
     }
 }

@@ -18,6 +18,10 @@ public sealed class GameAssets
 
     public BadgeSprites badges { get; } = new();
 
+    public RecordSprites records { get; } = new();
+
+    public PlayAidSprites aids { get; } = new();
+
     /// <summary>The sounds; none in tests that do not listen, which saves synthesising the music.</summary>
     public SoundLibrary? sounds { get; }
 

@@ -3,21 +3,40 @@ using Tessel.Assets;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
+using Tessel.Scripts;
 
 namespace Tessel.Scene;
 
 public sealed partial class GameScene
 {
+    /// <summary>The line of keys under the board, shown until the first move made from the keyboard.</summary>
+    public const string KeysLineText = "Arrows move · Space turns · Shift+Arrow slides · Ctrl+Z undo";
+
     private void BuildGame()
     {
         var screen = Screen("Game");
         flow.game = screen;
         BackButton(screen);
         SettingsButton(screen);
-        var title = Label("Title", screen, "", TitleSize + 2, Palette.text, SceneKit.Top, new Vector2(0, -96), new Vector2(260, 40), bold: true);
+        // "Hard · Level 81": the collection, quieter, before the level's name.
+        var titleRow = SceneKit.Rect(engine, "TitleRow", screen, SceneKit.Top, new Vector2(0, -96), new Vector2(340, 40));
+        var collection = Label("Collection", titleRow, "", 20, Palette.textMuted, SceneKit.Centre, new Vector2(0, -2), new Vector2(120, 30));
+        var dot = Label("Dot", titleRow, "·", 20, Palette.textFaint, SceneKit.Centre, new Vector2(0, -2), new Vector2(12, 30));
+        var title = Label("Title", titleRow, "", TitleSize + 2, Palette.text, SceneKit.Centre, Vector2.Zero, new Vector2(200, 40), bold: true);
+        var naming = titleRow.AddComponent<GameTitle>();
+        naming.store = store;
+        naming.collection = collection;
+        var titleLine = titleRow.AddComponent<CentredLine>();
+        titleLine.pieces = [collection.transform, dot.transform, title.transform];
+        titleLine.gapsBefore = [0, 8, 8];
 
         board = BoardBuilder.Build(engine, screen, assets, SceneKit.Top, new Vector2(0, -320), title);
+        naming.board = board;
         flow.board = board;
+        // The board is one stop for the keyboard's focus, and the first on this screen; its own key handler (on the
+        // same object) has the arrows, Space and Enter while it has the focus.
+        board.gameObject.AddComponent<KeyRegion>();
+        board.gameObject.AddComponent<DefaultFocus>();
         levelList.levelScript = board;
         var moves = BuildMoves(screen);
         var caption = Label("HintCaption", screen, "Showing the solution", 16, Palette.gold, SceneKit.Top, new Vector2(0, -134), new Vector2(300, 22));
@@ -27,10 +46,63 @@ public sealed partial class GameScene
         hint.caption = caption.gameObject;
         hint.replaces = moves;
 
-        TextButton("Hint", screen, "Hint", assets.ui.buttonPrimary, assets.ui.hint, SceneKit.Bottom, new Vector2(-82, 84), new Vector2(150, 54))
-            .onClick.AddListener(() => board.ShowHint(HintSeconds));
-        TextButton("Restart", screen, "Restart", assets.ui.buttonSecondary, assets.ui.restart, SceneKit.Bottom, new Vector2(82, 84), new Vector2(150, 54))
-            .onClick.AddListener(flow.ReplayLevel);
+        // Hint, Undo and Restart side by side, 8 units apart; Restart's longer label gets the wider button.
+        var hintButton = TextButton("Hint", screen, "Hint", assets.ui.buttonPrimary, assets.ui.hint, SceneKit.Bottom, new Vector2(-116, 84), new Vector2(104, 54));
+        var hintCost = hintButton.gameObject.AddComponent<RequiresCoinsButtonScript>();
+        hintCost.requiredCoins = HintCost;
+        hintButton.onClick.AddListener(hintCost.Tap);
+        // A charge answered after the player left the board pays for nothing on screen: nothing shows then.
+        hintCost.onPaid.AddListener(() =>
+        {
+            if (board.isActiveAndEnabled) board.ShowHint(HintSeconds);
+        });
+        if (online)
+        {
+            hintCost.cost = CostTag(hintButton.gameObject, HintCost);
+            hintCost.onShortOfCoins.AddListener(OfferShop);
+        }
+        var undo = TextButton("Undo", screen, "Undo", assets.ui.buttonSecondary, assets.aids.undo, SceneKit.Bottom, new Vector2(-4, 84), new Vector2(104, 54));
+        undo.onClick.AddListener(() => board.Undo());
+        var undoState = undo.gameObject.AddComponent<UndoButton>();
+        undoState.board = board;
+        undoState.button = undo;
+        var restart = TextButton("Restart", screen, "Restart", assets.ui.buttonSecondary, assets.ui.restart, SceneKit.Bottom, new Vector2(112, 84), new Vector2(112, 54));
+        restart.onClick.AddListener(flow.ReplayLevel);
+
+        // The keys, once, in the space between the board and the buttons.
+        var keysLine = Label("KeysLine", screen, KeysLineText, 11, Palette.textMuted, SceneKit.Top, new Vector2(0, -503), new Vector2(352, 24));
+        var keys = screen.AddComponent<BoardKeys>();
+        keys.board = board;
+        keys.flow = flow;
+        keys.hintButton = hintButton;
+        keys.restartButton = restart;
+        keys.keysLine = keysLine.gameObject;
+        var cursor = BoardCursor.Build(engine, board, assets.aids.ring, assets.aids.mark);
+        cursor.ringColor = Palette.text;
+        cursor.heldColor = Palette.gold;
+        cursor.markColor = Palette.gold;
+        cursor.refusedColor = Palette.textFaint;
+        keys.cursor = cursor;
+    }
+
+    /// <summary>A small tag on a button's top-right corner: a coin and the action's cost.</summary>
+    private GameObject CostTag(GameObject button, int cost)
+    {
+        var tag = SceneKit.Rect(engine, "Cost", button, SceneKit.TopRight, new Vector2(-22, -2), new Vector2(52, 22));
+        SceneKit.AddImage(tag, assets.ui.chip, new Color(0.09f, 0.12f, 0.22f, 1f), sliced: assets.ui.chip.hasBorder);
+        var coin = SceneKit.Picture(engine, "Coin", tag, assets.badges.coin, SceneKit.Centre, Vector2.Zero, new Vector2(14, 14));
+        var amount = Label("Amount", tag, cost.ToString(System.Globalization.CultureInfo.InvariantCulture), 13, Palette.gold, SceneKit.Centre, Vector2.Zero, new Vector2(30, 20), bold: true);
+        var line = tag.AddComponent<CentredLine>();
+        line.pieces = [coin.transform, amount.transform];
+        line.gapsBefore = [0, 3];
+        return tag;
+    }
+
+    /// <summary>Too few coins for a hint: say what it costs and open the shop.</summary>
+    private void OfferShop()
+    {
+        gameManager?.BroadcastEvent(EventID.PopuTips, ["A hint costs " + HintCost.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins: the shop has more"]);
+        OpenShop();
     }
 
     // "Moves 4 · ★★★ ≤ 5 · ★★ ≤ 10": the count, then the two thresholds as three and two small gold stars with
@@ -55,6 +127,13 @@ public sealed partial class GameScene
             Add(SceneKit.Picture(engine, "Three" + (i + 1), row, assets.badges.goldStar, SceneKit.Centre, Vector2.Zero, new Vector2(13, 13)), i == 0 ? PartGap : 0);
         }
 
+        var threeGroup = new List<Graphic>();
+        var twoGroup = new List<Graphic>();
+        foreach (var piece in pieces)
+        {
+            if (piece.gameObject.name.StartsWith("Three", StringComparison.Ordinal)) threeGroup.Add(piece.gameObject.GetComponent<Graphic>()!);
+        }
+
         var three = Label("ThreeLimit", row, "", 15, Palette.textMuted, SceneKit.Centre, Vector2.Zero, new Vector2(40, 22));
         Add(three, StarGap);
         Add(Label("Dot2", row, "·", 16, Palette.textFaint, SceneKit.Centre, Vector2.Zero, new Vector2(12, 22)), PartGap);
@@ -65,12 +144,21 @@ public sealed partial class GameScene
 
         var two = Label("TwoLimit", row, "", 15, Palette.textMuted, SceneKit.Centre, Vector2.Zero, new Vector2(40, 22));
         Add(two, StarGap);
+        foreach (var piece in pieces)
+        {
+            if (piece.gameObject.name.StartsWith("Two", StringComparison.Ordinal)) twoGroup.Add(piece.gameObject.GetComponent<Graphic>()!);
+        }
+
+        threeGroup.Add(three);
+        twoGroup.Add(two);
         var counter = row.AddComponent<MovesCounter>();
         counter.board = board;
         counter.moves = moves;
         counter.threeStars = three;
         counter.twoStars = two;
         counter.pieces = [.. pieces];
+        counter.threeStarsPieces = [.. threeGroup];
+        counter.twoStarsPieces = [.. twoGroup];
         counter.gapsBefore = [.. gaps];
         return row;
     }

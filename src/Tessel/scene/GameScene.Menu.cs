@@ -18,23 +18,24 @@ public sealed partial class GameScene
         flow.menu = menu;
         IconButton("SettingsButton", menu, assets.ui.gear, SceneKit.TopLeft, new Vector2(38, -38)).onClick.AddListener(flow.OpenSettings);
 
-        Label("Title", menu, "TESSEL", 54, Palette.text, SceneKit.Top, new Vector2(0, -150), new Vector2(340, 70), bold: true);
-        Label("Tagline", menu, "CONNECT EVERY LINK", SmallSize, Palette.textMuted, SceneKit.Top, new Vector2(0, -196), new Vector2(340, 20));
+        Label("Title", menu, "TESSEL", 54, Palette.text, SceneKit.Top, new Vector2(0, -128), new Vector2(340, 70), bold: true);
+        Label("Tagline", menu, "CONNECT EVERY LINK", SmallSize, Palette.textMuted, SceneKit.Top, new Vector2(0, -172), new Vector2(340, 20));
         BuildLogo(menu);
 
-        TextButton("Play", menu, "Play", assets.ui.buttonPrimary, assets.ui.play, SceneKit.Top, new Vector2(0, -350), new Vector2(240, 60))
+        TextButton("Play", menu, "Play", assets.ui.buttonPrimary, assets.ui.play, SceneKit.Top, new Vector2(0, -366), new Vector2(240, 56))
             .onClick.AddListener(flow.ShowCollections);
+        DefaultFocusOn(menu, "Play");
         if (online)
         {
             // Settings and the shop share the row under Play, so the gift card keeps its place.
-            TextButton("Settings", menu, "Settings", assets.ui.buttonSecondary, null, SceneKit.Top, new Vector2(-62, -424), new Vector2(116, 56))
+            TextButton("Settings", menu, "Settings", assets.ui.buttonSecondary, null, SceneKit.Top, new Vector2(-62, -434), new Vector2(116, 56))
                 .onClick.AddListener(flow.OpenSettings);
-            TextButton("ShopButton", menu, "Shop", assets.ui.buttonSecondary, assets.badges.coin, SceneKit.Top, new Vector2(62, -424), new Vector2(116, 56))
+            TextButton("ShopButton", menu, "Shop", assets.ui.buttonSecondary, assets.badges.coin, SceneKit.Top, new Vector2(62, -434), new Vector2(116, 56))
                 .onClick.AddListener(OpenShop);
         }
         else
         {
-            TextButton("Settings", menu, "Settings", assets.ui.buttonSecondary, null, SceneKit.Top, new Vector2(0, -424), new Vector2(240, 56))
+            TextButton("Settings", menu, "Settings", assets.ui.buttonSecondary, null, SceneKit.Top, new Vector2(0, -434), new Vector2(240, 56))
                 .onClick.AddListener(flow.OpenSettings);
         }
 
@@ -44,13 +45,18 @@ public sealed partial class GameScene
     // Two tiles whose facing sides carry two links each: the game in one picture.
     private void BuildLogo(GameObject menu)
     {
-        var logo = SceneKit.Rect(engine, "Logo", menu, SceneKit.Top, new Vector2(0, -250), new Vector2(120, 58));
+        var logo = SceneKit.Rect(engine, "Logo", menu, SceneKit.Top, new Vector2(0, -224), new Vector2(120, 58));
         var tile = new Vector2(NodeSprites.TileSize + (2 * NodeSprites.TileMargin));
         var side = new Vector2(NodeSprites.LinkPictureSize);
         SceneKit.Picture(engine, "Left", logo, assets.nodes.rotatableTile, SceneKit.Centre, new Vector2(-30, 0), tile);
         SceneKit.Picture(engine, "Right", logo, assets.nodes.moveHorizontalTile, SceneKit.Centre, new Vector2(30, 0), tile);
-        SceneKit.Picture(engine, "LeftLinks", logo, assets.nodes.links[2], SceneKit.Centre, new Vector2(-30, 0), side).transform.localRotationZ = -90;
-        SceneKit.Picture(engine, "RightLinks", logo, assets.nodes.links[2], SceneKit.Centre, new Vector2(30, 0), side).transform.localRotationZ = 90;
+        // Matched, so lit as on a board.
+        var leftLinks = SceneKit.Picture(engine, "LeftLinks", logo, assets.nodes.links[2], SceneKit.Centre, new Vector2(-30, 0), side);
+        leftLinks.transform.localRotationZ = -90;
+        leftLinks.color = Palette.linkLit;
+        var rightLinks = SceneKit.Picture(engine, "RightLinks", logo, assets.nodes.links[2], SceneKit.Centre, new Vector2(30, 0), side);
+        rightLinks.transform.localRotationZ = 90;
+        rightLinks.color = Palette.linkLit;
     }
 
     private void BuildGift(GameObject menu)
@@ -76,11 +82,8 @@ public sealed partial class GameScene
         gift.giftImage = picture;
         gift.disabled = assets.badges.gift;
         gift.coinsToGrant = GiftCoins;
-        card.onClick.AddListener(() =>
-        {
-            // The gift's coins fly from the gift to the counter.
-            coins.spawnPositionCenter = picture.gameObject;
-            coins.AwardCoins(gift.coinsToGrant);
-        });
+        // The gift's coins fly from the gift to the counter; the gift's own tap handler, added after this one,
+        // awards them in the same write that uses the gift up.
+        card.onClick.AddListener(() => coins.spawnPositionCenter = picture.gameObject);
     }
 }

@@ -1,9 +1,11 @@
 using GameTemplate.Scripts;
 using System.Numerics;
 using Tessel.Assets;
+using Tessel.Platform.Animation;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
+using Tessel.Scripts;
 
 namespace Tessel.Scene;
 
@@ -19,7 +21,12 @@ public sealed partial class GameScene
 
         var root = SceneKit.Fill(engine, "Overlay", canvas);
         BuildCoinCounter(root);
-        var id = Label("ID", root, "ID:", 11, Palette.textFaint, SceneKit.Bottom, new Vector2(0, 12), new Vector2(340, 16));
+        // Empty until the login answers: an "ID:" with nothing after it would tell the player nothing.
+        var id = Label("ID", root, "", 11, Palette.textFaint, SceneKit.Bottom, new Vector2(0, 12), new Vector2(340, 16));
+        // The label is also the way to try a failed login again.
+        var retry = id.gameObject.AddComponent<Button>();
+        retry.transition = Transition.None;
+        id.raycastTarget = true;
 
         var tipsRoot = SceneKit.Rect(engine, "Tips", root, SceneKit.Top, new Vector2(0, -250), new Vector2(300, 44));
         var stack = tipsRoot.AddComponent<VerticalLayoutGroup>();
@@ -28,17 +35,32 @@ public sealed partial class GameScene
         var tips = tipsRoot.AddComponent<TipsPool>();
         tips.TipsItemTemplate = TipTemplate(tips);
 
+        // Last in the overlay, so flying coins cross every screen, panel and the counter itself.
+        var flights = SceneKit.Fill(engine, "Flights", root);
+        coins.flightLayer = flights;
+
         overlay = root.AddComponent<CommonUI>();
         overlay.awardPanel = award;
         overlay.tipsPool = tips;
         overlay.ID = id;
+        overlay.retryButton = retry;
+    }
+
+    /// <summary>Offline: the coin counter shows the coins that wait for the next online start, only while some do.</summary>
+    private void BuildOfflineCoinCounter()
+    {
+        var root = SceneKit.Fill(engine, "Overlay", canvas);
+        var bar = BuildCoinCounter(root);
+        var shower = root.AddComponent<ShowWhenCoinsWait>();
+        shower.bar = bar;
+        shower.coins = coins;
     }
 
     /// <summary>
     /// The coin counter at the top of every screen, between the corner buttons; awarded coins fly to its coin.
     /// The backing chip is its own object so that the counter's first picture is the coin itself.
     /// </summary>
-    private void BuildCoinCounter(GameObject root)
+    private GameObject BuildCoinCounter(GameObject root)
     {
         const float CoinGap = 6;
         var bar = SceneKit.Rect(engine, "CoinBar", root, SceneKit.Top, new Vector2(0, -38), new Vector2(116, 36));
@@ -46,11 +68,27 @@ public sealed partial class GameScene
         var counter = SceneKit.Fill(engine, "Counter", bar);
         var coin = SceneKit.Picture(engine, "Coin", counter, assets.badges.coin, SceneKit.Centre, Vector2.Zero, new Vector2(24, 24));
         var count = Label("Count", counter, "0", 17, Palette.text, SceneKit.Centre, Vector2.Zero, new Vector2(76, 30), bold: true);
-        counter.AddComponent<CoinsDisplayerScript>();
+        var display = counter.AddComponent<CoinsDisplayerScript>();
+        // A short pulse each time the number changes, as every landing coin does.
+        var pulse = counter.AddComponent<Animator>();
+        var idle = pulse.AddState("Idle");
+        pulse.defaultState = idle;
+        var newCoin = pulse.AddState(CoinsDisplayerScript.NewCoinState, new AnimationClip(CoinsDisplayerScript.NewCoinState, 0.22f, static (obj, t) =>
+        {
+            float s = 1f + (0.16f * MathF.Sin(t * MathF.PI));
+            obj.transform.localScale = new Vector3(s, s, 1f);
+        }));
+        newCoin.next = idle;
+        // The award's amount beside the chip while its coins fly in.
+        display.gainText = Label("Gain", bar, "", 16, Palette.gold, SceneKit.Right, new Vector2(34, 0), new Vector2(64, 24), bold: true);
+        // The coins that wait for the server's confirmation: counted in above, marked here under the chip.
+        display.pendingText = Label("Pending", bar, "", 11, Palette.gold, SceneKit.Bottom, new Vector2(0, -9), new Vector2(140, 14), bold: true);
+        display.pendingText.gameObject.SetActive(false);
         // The coin and its count sit centred in the chip as one group, whatever the number's width.
         var line = counter.AddComponent<CentredLine>();
         line.pieces = [coin.transform, count.transform];
         line.gapsBefore = [0, CoinGap];
+        BuildConnectionMarks(bar, counter.AddComponent<CanvasGroup>());
 
         coins.coinTemplate = new ObjectTemplate("FlyingCoin", (e, parent) =>
         {
@@ -60,6 +98,37 @@ public sealed partial class GameScene
         });
         coins.destinationPosition = coin.gameObject;
         coins.spawnRadius = 36;
+        return bar;
+    }
+
+    /// <summary>The offline mark in the chip in place of the count, and the ring beside the chip while requests are pending.</summary>
+    private void BuildConnectionMarks(GameObject bar, CanvasGroup counter)
+    {
+        var mark = SceneKit.Fill(engine, "Offline", bar);
+        var icon = SceneKit.Picture(engine, "Icon", mark, assets.ui.offline, SceneKit.Centre, Vector2.Zero, new Vector2(18, 18));
+        icon.color = Palette.textMuted;
+        var text = Label("Text", mark, "Offline", 15, Palette.textMuted, SceneKit.Centre, Vector2.Zero, new Vector2(80, 28), bold: true);
+        var line = mark.AddComponent<CentredLine>();
+        line.pieces = [icon.transform, text.transform];
+        line.gapsBefore = [0, 5];
+        mark.SetActive(false);
+
+        // On the left of the chip: the right side holds the amount of an award in flight.
+        var ring = SceneKit.Picture(engine, "Activity", bar, assets.ui.spinner, SceneKit.Left, new Vector2(-16, 0), new Vector2(18, 18));
+        ring.color = Palette.textMuted;
+        ring.gameObject.AddComponent<RotateThis>().speed = -360f;
+        ring.gameObject.SetActive(false);
+
+        // Offline with coins waiting the counter shows them; the struck ring beside it still says the server is away.
+        var badge = SceneKit.Picture(engine, "OfflineBadge", bar, assets.ui.offline, SceneKit.Left, new Vector2(-16, 0), new Vector2(18, 18));
+        badge.color = Palette.textMuted;
+        badge.gameObject.SetActive(false);
+
+        var indicator = bar.AddComponent<ConnectionIndicator>();
+        indicator.counter = counter;
+        indicator.offlineMark = mark;
+        indicator.offlineBadge = badge.gameObject;
+        indicator.activity = ring.gameObject;
     }
 
     private GetAwardPanel BuildAwardPanel()

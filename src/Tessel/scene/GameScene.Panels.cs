@@ -23,9 +23,13 @@ public sealed partial class GameScene
         SceneKit.AddImage(SceneKit.Fill(engine, "Shadow", panel, -m, -m, -m, -m), assets.ui.panelShadow, sliced: true);
         SceneKit.AddImage(SceneKit.Fill(engine, "Face", panel), assets.ui.panel, sliced: true);
         panel.AddComponent<PopupPanelScript>().duration = 0.3f;
+        // The keyboard's focus stays in the panel while it is open.
+        overlay.AddComponent<FocusScope>();
         overlay.SetActive(false);
         return overlay;
     }
+
+    private static void DefaultFocusOn(GameObject parent, string child) => parent.Find(child)!.AddComponent<DefaultFocus>();
 
     private void BuildLevelComplete()
     {
@@ -43,8 +47,11 @@ public sealed partial class GameScene
         stars.star3 = Star(row, "Star3", new Vector2(76, -8), 62);
 
         flow.levelCompleteMoves = Label("Moves", panel, "", 15, Palette.textMuted, SceneKit.Top, new Vector2(0, -224), new Vector2(280, 22));
-        TextButton("Next", panel, "Next level", assets.ui.buttonPrimary, assets.ui.next, SceneKit.Top, new Vector2(0, -280), new Vector2(244, 54))
-            .onClick.AddListener(() => levelList.LoadNextLevel());
+        var next = TextButton("Next", panel, "Next level", assets.ui.buttonPrimary, assets.ui.next, SceneKit.Top, new Vector2(0, -280), new Vector2(244, 54));
+        next.onClick.AddListener(() => levelList.LoadNextLevel());
+        overlay.AddComponent<EnterPresses>().button = next;
+        // The keyboard's focus starts on each panel's main action.
+        DefaultFocusOn(panel, "Next");
         TextButton("Replay", panel, "Replay", assets.ui.buttonSecondary, assets.ui.restart, SceneKit.Top, new Vector2(-63, -346), new Vector2(118, 48))
             .onClick.AddListener(flow.ReplayLevel);
         TextButton("Levels", panel, "Levels", assets.ui.buttonSecondary, assets.ui.levels, SceneKit.Top, new Vector2(63, -346), new Vector2(118, 48))
@@ -69,6 +76,7 @@ public sealed partial class GameScene
         flow.collectionCompleteText.wrap = true;
         TextButton("Continue", panel, "Continue", assets.ui.buttonPrimary, null, SceneKit.Bottom, new Vector2(0, 42), new Vector2(200, 50))
             .onClick.AddListener(flow.CloseCollectionComplete);
+        DefaultFocusOn(panel, "Continue");
 
         var done = Popup("GameComplete", new Vector2(290, 270), out panel);
         flow.gameComplete = done;
@@ -80,12 +88,14 @@ public sealed partial class GameScene
             star.gameObject.AddComponent<RotateThis>();
         }
 
-        Label("Title", panel, "Every level solved!", 23, Palette.text, SceneKit.Top, new Vector2(0, -112), new Vector2(270, 32), bold: true);
+        flow.gameCompleteTitle = Label("Title", panel, "Every level solved!", 23, Palette.text, SceneKit.Top, new Vector2(0, -112), new Vector2(270, 32), bold: true);
         var text = Label("Text", panel, "You have finished all three collections. Replay any level to improve your stars.", SmallSize, Palette.textMuted,
             SceneKit.Top, new Vector2(0, -160), new Vector2(250, 52));
         text.wrap = true;
+        flow.gameCompleteText = text;
         TextButton("Menu", panel, "Main menu", assets.ui.buttonPrimary, null, SceneKit.Bottom, new Vector2(0, 42), new Vector2(200, 50))
             .onClick.AddListener(flow.ShowMenu);
+        DefaultFocusOn(panel, "Menu");
 
         var quit = Popup("QuitConfirm", new Vector2(280, 200), out panel);
         flow.quitConfirm = quit;
@@ -95,6 +105,7 @@ public sealed partial class GameScene
             .onClick.AddListener(flow.Quit);
         TextButton("Stay", panel, "Stay", assets.ui.buttonPrimary, null, SceneKit.Bottom, new Vector2(64, 46), new Vector2(116, 50))
             .onClick.AddListener(flow.Back);
+        DefaultFocusOn(panel, "Stay");
     }
 
     private void BuildSettings()
@@ -102,6 +113,7 @@ public sealed partial class GameScene
         var overlay = Popup("Settings", new Vector2(300, 420), out var panel);
         flow.settings = overlay;
         Label("Title", panel, "Settings", 24, Palette.text, SceneKit.Top, new Vector2(0, -42), new Vector2(200, 34), bold: true);
+        Label("Version", panel, GameVersion.Text, 12, Palette.textFaint, SceneKit.Bottom, new Vector2(0, 16), new Vector2(200, 18));
 
         var close = SceneKit.Button(engine, "Close", panel, assets.ui.buttonSquare, SceneKit.TopRight, new Vector2(-36, -36), new Vector2(44, 44));
         SceneKit.Picture(engine, "Image", close.gameObject, assets.ui.close, SceneKit.Centre, new Vector2(0, 1), new Vector2(24, 24));
@@ -116,13 +128,15 @@ public sealed partial class GameScene
         var volume = VolumeSlider(panel, new Vector2(-108, -274));
 
         var unlockButton = TextButton("UnlockAll", panel, "Unlock all levels", assets.ui.buttonSecondary, null, SceneKit.Top, new Vector2(0, -356), new Vector2(244, 50));
-        var unlockLabel = unlockButton.GetComponentInChildren<Text>()!;
-        unlockButton.onClick.AddListener(() =>
+        // The panel is still inactive while it is built: the label is found among inactive children too.
+        var unlockLabel = unlockButton.GetComponentInChildren<Text>(includeInactive: true)!;
+        var confirm = BuildUnlockConfirm(() =>
         {
             store.UnlockAllLevels();
             unlockLabel.text = "All levels open";
             flow.RefreshProgress();
         });
+        unlockButton.onClick.AddListener(() => confirm.SetActive(true));
 
         settingsManager.soundsToggle = soundToggle;
         settingsManager.musicToggle = musicToggle;
@@ -132,6 +146,25 @@ public sealed partial class GameScene
         musicToggle.onValueChanged.AddListener(settingsManager.SetMusic);
         vibrateToggle.onValueChanged.AddListener(settingsManager.SetVibrate);
         volume.onValueChanged.AddListener(settingsManager.SetVolume);
+    }
+
+    /// <summary>Opening every level cannot be undone, so it is asked first; the panel comes over the settings.</summary>
+    private GameObject BuildUnlockConfirm(System.Action unlock)
+    {
+        var confirm = Popup("UnlockConfirm", new Vector2(300, 210), out var panel);
+        flow.unlockConfirm = confirm;
+        Label("Title", panel, "Unlock all levels", 23, Palette.text, SceneKit.Top, new Vector2(0, -44), new Vector2(260, 32), bold: true);
+        var text = Label("Text", panel, "Open every level? Your progress stays.", SmallSize, Palette.textMuted, SceneKit.Top, new Vector2(0, -90), new Vector2(276, 44));
+        text.wrap = true;
+        TextButton("Cancel", panel, "Cancel", assets.ui.buttonSecondary, null, SceneKit.Bottom, new Vector2(-64, 46), new Vector2(116, 50))
+            .onClick.AddListener(() => confirm.SetActive(false));
+        TextButton("Open", panel, "Open all", assets.ui.buttonPrimary, null, SceneKit.Bottom, new Vector2(64, 46), new Vector2(116, 50))
+            .onClick.AddListener(() =>
+            {
+                confirm.SetActive(false);
+                unlock();
+            });
+        return confirm;
     }
 
     private Toggle SwitchRow(GameObject panel, string name, string text, float y)

@@ -36,18 +36,31 @@ public sealed partial class GameScene
         stack.spacing = 8;
         stack.childAlignment = TextAnchor.UpperCenter;
 
+        var noConnection = SceneKit.Rect(engine, "NoConnection", panel, SceneKit.Top, new Vector2(0, -230), new Vector2(260, 120));
+        SceneKit.Picture(engine, "Icon", noConnection, assets.ui.offline, SceneKit.Top, new Vector2(0, -22), new Vector2(36, 36)).color = Palette.textMuted;
+        var notice = Label("Text", noConnection, ShopConnectionNotice.NoConnectionText, 16, Palette.textMuted, SceneKit.Top, new Vector2(0, -78), new Vector2(240, 48));
+        notice.wrap = true;
+        noConnection.SetActive(false);
+        var connection = panel.AddComponent<ShopConnectionNotice>();
+        connection.message = noConnection;
+        connection.goods = rows;
+        connection.balance = balance;
+
         flow.shop = overlay;
         shop = overlay.AddComponent<ShopView>();
         shop.GoodsTemplate = GoodsTemplate();
         shop.back = close;
         shop.GoodsRoot = rows;
         shop.gen = gen;
+        // Registered now, while the panel is hidden, so the balance label shows the login's balance from the start.
+        shop.Register(gameManager);
+        connection.shop = shop;
     }
 
     /// <summary>Shows the shop panel; enabling it asks the server for the list.</summary>
     public void OpenShop() => shop?.gameObject.SetActive(true);
 
-    /// <summary>Opens the shop once the automatic login has given the player an identifier, so that the list request is not refused.</summary>
+    /// <summary>Opens the shop once the automatic login has given the player an identifier, so that the list request is not refused (or once the server is known to be out of reach).</summary>
     public void OpenShopAfterLogin()
     {
         if (shop is null) return;
@@ -56,14 +69,15 @@ public sealed partial class GameScene
 
     private System.Collections.IEnumerator WaitForLogin()
     {
-        yield return new WaitUntil(static () => !string.IsNullOrEmpty(NetCore.HttpManager.Instance?.mUid));
+        // Or until the server is found out of reach: the shop then opens to say so.
+        yield return new WaitUntil(static () => NetCore.GameConnection.Current != NetCore.ConnectionState.Connecting);
         OpenShop();
     }
 
+    // The whole row is the buy button; the price sits on it as a tag.
     private ObjectTemplate GoodsTemplate() => new("Goods", (e, parent) =>
     {
-        var row = SceneKit.Rect(e, "Goods", parent, SceneKit.Centre, Vector2.Zero, new Vector2(288, 64));
-        SceneKit.AddImage(row, assets.ui.chip, Color.white, sliced: assets.ui.chip.hasBorder);
+        var row = SceneKit.Button(e, "Goods", parent!, assets.ui.chip, SceneKit.Centre, Vector2.Zero, new Vector2(288, 64)).gameObject;
 
         var cell = SceneKit.Rect(e, "Item", row, SceneKit.Left, new Vector2(78, 0), new Vector2(140, 56));
         var icon = SceneKit.Picture(e, "Icon", cell, assets.badges.coin, SceneKit.Left, new Vector2(24, 0), new Vector2(34, 34));
@@ -76,13 +90,14 @@ public sealed partial class GameScene
         item.numBg = numBg;
         item.icon = icon;
 
-        var buy = SceneKit.Button(e, "Buy", row, assets.ui.buttonPrimary, SceneKit.Right, new Vector2(-58, 0), new Vector2(100, 44));
-        var money = SceneKit.Label(e, "Price", buy.gameObject, "", 17, Palette.text, SceneKit.Centre, new Vector2(0, 1), new Vector2(96, 40), bold: true);
+        var tag = SceneKit.Rect(e, "Buy", row, SceneKit.Right, new Vector2(-58, 0), new Vector2(100, 44));
+        SceneKit.AddImage(tag, assets.ui.buttonPrimary, Color.white, sliced: assets.ui.buttonPrimary.hasBorder);
+        var money = SceneKit.Label(e, "Price", tag, "", 17, Palette.text, SceneKit.Centre, new Vector2(0, 1), new Vector2(96, 40), bold: true);
         money.font = assets.font;
 
         var goods = row.AddComponent<GoodsItem>();
         goods.money = money;
-        goods.buy = buy;
+        goods.buy = row.GetComponent<Button>()!;
         goods.Item = item;
         return row;
     });

@@ -24,6 +24,9 @@ public sealed partial class GameScene
     /// <summary>How long the hint control shows the solution.</summary>
     public const float HintSeconds = 3f;
 
+    /// <summary>What a hint costs while the game server answers; offline it is free.</summary>
+    public const int HintCost = 50;
+
     /// <summary>The collections table: its indexes select the level recipes (0 easy, 1 normal, 2 hard).</summary>
     public static Collection[] CollectionsTable() =>
     [
@@ -34,11 +37,13 @@ public sealed partial class GameScene
 
     private readonly Engine engine;
     private readonly GameAssets assets;
+    private readonly NetworkConfiguration network;
 
-    private GameScene(Engine engine, GameAssets assets)
+    private GameScene(Engine engine, GameAssets assets, NetworkConfiguration network)
     {
         this.engine = engine;
         this.assets = assets;
+        this.network = network;
     }
 
     public GameObject canvas { get; private set; } = null!;
@@ -55,15 +60,16 @@ public sealed partial class GameScene
     public MapScript board { get; private set; } = null!;
     public StarsScript stars { get; private set; } = null!;
 
-    /// <summary>The scene <c>tessel</c> plays, with every sound synthesised.</summary>
-    public static void Build(Engine engine) => Build(engine, new GameAssets(SoundLibrary.Create()));
+    /// <summary>The scene <c>tessel</c> plays, with every sound synthesised, on the network the host launched.</summary>
+    public static void Build(Engine engine, NetworkConfiguration network) => Build(engine, new GameAssets(SoundLibrary.Create()), network);
 
-    /// <summary>Builds the scene into an engine (inside a scene load, so every component wakes with its fields set).</summary>
-    public static GameScene Build(Engine engine, GameAssets assets)
+    /// <summary>Builds the scene into an engine (inside a scene load, so every component wakes with its fields set);
+    /// offline unless the host hands it the network configuration it launched.</summary>
+    public static GameScene Build(Engine engine, GameAssets assets, NetworkConfiguration? network = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(assets);
-        var scene = new GameScene(engine, assets);
+        var scene = new GameScene(engine, assets, network ?? NetworkConfiguration.Offline);
         engine.Build(scene.BuildAll);
         return scene;
     }
@@ -99,6 +105,12 @@ public sealed partial class GameScene
             BuildShop();
             BuildOverlay();
         }
+        else
+        {
+            BuildOfflineCoinCounter();
+        }
+        BuildRecords();
+        BuildTipBubble();
         Bind();
 
         var start = engine.CreateObject("Start").AddComponent<StartScreenScript>();
@@ -142,7 +154,8 @@ public sealed partial class GameScene
         // The flow looks at the stored state before the progress store records the completion.
         hub.OnLevelCompleted.AddListener(flow.BeforeLevelCompleted);
         // A first completion's coins fly from the stars of the level-complete panel.
-        hub.OnLevelCompleted.AddListener((_, _, _) => coins.spawnPositionCenter = stars.gameObject);
+        // A solve reported after Restart or another board shows no panel: its coins fly from the board instead.
+        hub.OnLevelCompleted.AddListener((_, _, _) => coins.spawnPositionCenter = board.reportIsForAnotherBoard ? board.gameObject : stars.gameObject);
         hub.OnLevelCompleted.AddListener(store.OnLevelCompleted);
         hub.OnLevelCompleted.AddListener(stars.SetStars);
         hub.OnLevelCompleted.AddListener(flow.OnLevelCompleted);

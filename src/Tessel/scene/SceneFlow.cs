@@ -27,6 +27,8 @@ public class SceneFlow : Component
     public GameObject? gameComplete;
     public GameObject? settings;
     public GameObject? quitConfirm;
+    public GameObject? unlockConfirm;
+    public GameObject? statistics;
 
     /// <summary>The online panels, drawn over every other one; unset when offline.</summary>
     public GameObject? shop;
@@ -37,11 +39,14 @@ public class SceneFlow : Component
     public CollectionsScript? collectionsScreen;
     public MapScript? board;
     public LevelsManagerScript? store;
+    public PlayRecords? records;
 
     public Text? levelCompleteName;
     public Text? levelCompleteMoves;
     public Text? collectionCompleteTitle;
     public Text? collectionCompleteText;
+    public Text? gameCompleteTitle;
+    public Text? gameCompleteText;
 
     // Whether the level being reported was solved before; a replay of a collection's last level is not news.
     private bool _reportedLevelWasNew;
@@ -80,7 +85,7 @@ public class SceneFlow : Component
     private void ClosePanels()
     {
         _levelCompleteWaiting = false;
-        foreach (var p in new[] { levelComplete, collectionComplete, gameComplete, settings, quitConfirm })
+        foreach (var p in new[] { levelComplete, collectionComplete, gameComplete, settings, quitConfirm, unlockConfirm, statistics })
         {
             p?.SetActive(false);
         }
@@ -105,6 +110,19 @@ public class SceneFlow : Component
 
     public void OpenSettings() => settings?.SetActive(true);
 
+    public void OpenStatistics() => statistics?.SetActive(true);
+
+    public void CloseStatistics() => statistics?.SetActive(false);
+
+    /// <summary>Continue: straight from the menu into a level.</summary>
+    public void PlayLevel(int collectionIndex, int levelIndex)
+    {
+        var hub = MenuManagerScript.instance;
+        if (levelList is null || !IsLive(hub)) return;
+        hub!.CollectionLoaded(collectionIndex);
+        levelList.LoadLevel(levelIndex);
+    }
+
     public void CloseSettings() => settings?.SetActive(false);
 
     /// <summary>Bound first to the level-completed list, before the progress store records the completion.</summary>
@@ -119,7 +137,7 @@ public class SceneFlow : Component
     {
         // The report comes a moment after the solving move; a player who went back in that moment is on the list
         // by now, which was drawn before the result was stored.
-        if (!ReferenceEquals(current, game))
+        if (!ReferenceEquals(current, game) || board is { reportIsForAnotherBoard: true })
         {
             RefreshProgress();
             return;
@@ -133,11 +151,22 @@ public class SceneFlow : Component
         if (levelCompleteMoves is not null && board is not null)
         {
             int moves = board.playerMoves;
-            levelCompleteMoves.text = moves == 1 ? "Solved in 1 move" : "Solved in " + moves.ToString(CultureInfo.InvariantCulture) + " moves";
+            levelCompleteMoves.text = (moves == 1 ? "Solved in 1 move" : "Solved in " + moves.ToString(CultureInfo.InvariantCulture) + " moves")
+                + BestMovesNote(collectionIndex, levelIndex, moves);
         }
 
         if (collectionComplete is { activeSelf: true }) _levelCompleteWaiting = true;
         else levelComplete?.SetActive(true);
+    }
+
+    // " · Best 5" beside this play's count, or " · New best!" when this play beat the record.
+    private string BestMovesNote(int collectionIndex, int levelIndex, int moves)
+    {
+        if (records is null) return "";
+        int previous = records.previousBest;
+        if (previous > 0 && moves < previous) return " · New best!";
+        int best = records.BestMoves(collectionIndex, levelIndex);
+        return best > 0 ? " · Best " + best.ToString(CultureInfo.InvariantCulture) : "";
     }
 
     private string LevelTitle(int collectionIndex, int levelIndex)
@@ -160,9 +189,11 @@ public class SceneFlow : Component
         if (collectionCompleteTitle is not null) collectionCompleteTitle.text = name + " complete!";
         if (collectionCompleteText is not null)
         {
+            // Its last level can be solved with others still open (after unlocking all): say how many are solved.
+            string solved = collectionIndex >= 0 && collectionIndex < table.Length ? SolvedLine(collectionIndex, table[collectionIndex].numLevels) : "Every level solved.";
             collectionCompleteText.text = collectionIndex + 1 < table.Length
-                ? "Every level solved.\n" + table[collectionIndex + 1].name + " is open now."
-                : "Every level solved.\nThat was the last collection.";
+                ? solved + "\n" + table[collectionIndex + 1].name + " is open now."
+                : solved + "\nThat was the last collection.";
         }
 
         collectionComplete.SetActive(true);
@@ -182,8 +213,42 @@ public class SceneFlow : Component
     public void OnGameCompleted()
     {
         ClosePanels();
+        var table = store?.collections ?? [];
+        int solved = 0, total = 0;
+        for (int c = 0; c < table.Length; c++)
+        {
+            solved += SolvedCount(c, table[c].numLevels);
+            total += table[c].numLevels;
+        }
+        bool all = solved == total;
+        if (gameCompleteTitle is not null) gameCompleteTitle.text = all ? "Every level solved!" : "The last level is solved!";
+        if (gameCompleteText is not null)
+        {
+            gameCompleteText.text = all
+                ? "You have finished all three collections. Replay any level to improve your stars."
+                : Count(solved) + " of " + Count(total) + " levels solved. The open ones are waiting in each collection.";
+        }
         gameComplete?.SetActive(true);
     }
+
+    /// <summary>"Every level solved." when it is so, else "6 of 60 solved.".</summary>
+    private string SolvedLine(int collectionIndex, int numLevels)
+    {
+        int solved = SolvedCount(collectionIndex, numLevels);
+        return solved >= numLevels ? "Every level solved." : Count(solved) + " of " + Count(numLevels) + " solved.";
+    }
+
+    private int SolvedCount(int collectionIndex, int numLevels)
+    {
+        int solved = 0;
+        for (int l = 0; l < numLevels; l++)
+        {
+            if (engine.prefs.GetInt(PrefsKeys.Levels.StateKey(collectionIndex, l), 0) == (int)LevelCompletionState.Completed) solved++;
+        }
+        return solved;
+    }
+
+    private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Plays the level again from its prepared board.</summary>
     public void ReplayLevel()
@@ -197,7 +262,9 @@ public class SceneFlow : Component
         if (award is { gameObject.activeSelf: true }) { award.Close(); return; }
         if (shop is { activeSelf: true }) { shop.SetActive(false); return; }
         if (quitConfirm is { activeSelf: true }) { quitConfirm.SetActive(false); return; }
+        if (unlockConfirm is { activeSelf: true }) { unlockConfirm.SetActive(false); return; }
         if (settings is { activeSelf: true }) { settings.SetActive(false); return; }
+        if (statistics is { activeSelf: true }) { statistics.SetActive(false); return; }
         if (collectionComplete is { activeSelf: true }) { CloseCollectionComplete(); return; }
         if (gameComplete is { activeSelf: true }) { ShowMenu(); return; }
         if (levelComplete is { activeSelf: true }) { ShowLevels(); return; }

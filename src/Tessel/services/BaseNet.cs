@@ -103,7 +103,7 @@ public class BaseNet<T>
 
     /// <summary>Hands a request to the request manager; playing offline (no server address or no request manager)
     /// it is dropped with a log line.</summary>
-    protected static void ShowPost(string url, JsonNode param) => ShowPost(url, param, null);
+    protected static SendMsg? ShowPost(string url, JsonNode param) => ShowPost(url, param, null);
 
     /// <summary>As <see cref="ShowPost(string, JsonNode)"/>, a change of the balance carrying its idempotency key;
     /// the pending request, or null when it was not sent.</summary>
@@ -115,12 +115,7 @@ public class BaseNet<T>
             log?.Info("offline: request not sent: " + (url.Length > 0 ? url : "(no server address)"));
             return null;
         }
-        if (idempotencyKey is null)
-        {
-            manager.ShowPost(url, param);
-            return null;
-        }
-        return manager.ShowPost(url, param, idempotencyKey);
+        return idempotencyKey is null ? manager.ShowPost(url, param) : manager.ShowPost(url, param, idempotencyKey);
     }
 
     protected static void RegisterDataCallBack(string url, Action<JsonNode?> success, Action<JsonNode?> error)

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using NetCore;
-using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 
 /// <summary>
@@ -13,36 +12,23 @@ public class HttpHeart : Component
 
     public List<HeartRequest> mHeartList = [];
 
-    public static HttpHeart? Instance;
+    private static readonly SingleInstance<HttpHeart> single = new();
 
-    private bool removedAsDuplicate;
-
-    static HttpHeart()
-    {
-        SingleInstances.Register(static () => Instance = null);
-    }
+    public static HttpHeart? Instance => single.current;
 
     protected override void Awake() => MakeSingleton();
 
     protected override void FixedUpdate()
     {
-        if (!removedAsDuplicate && mHeartList.Count > 0)
+        if (mHeartList.Count > 0)
         {
             SendHeartRequest();
         }
     }
 
-    public void MakeSingleton()
-    {
-        if (IsLive(Instance) && !ReferenceEquals(Instance, this))
-        {
-            removedAsDuplicate = true;
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        engine.DontDestroyOnLoad(gameObject);
-    }
+    /// <summary>Registers this scheduler, which then survives scene loads; a duplicate removes its scene object
+    /// and, switched off, never beats.</summary>
+    public void MakeSingleton() => single.ClaimSurvivingSceneLoads(this);
 
     /// <summary>Registers a heartbeat unless one with the same URL is registered.</summary>
     public void AddHeart(HeartRequest newHeart)

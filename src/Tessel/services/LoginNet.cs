@@ -29,7 +29,29 @@ public class LoginNet : BaseNet<LoginNet>
             ["plat"] = 1,
             ["uuid"] = 1,
         };
-        ShowPost(NetMap.Login, request);
+        SendMsg? sent = ShowPost(NetMap.Login, request);
+        if (sent is not null)
+        {
+            sent.onDone = OnLoginDone;
+        }
+    }
+
+    // A login with no reply after its tries is tried again later; any reply, accepted or refused, ends the waits.
+    private static void OnLoginDone(JsonObject? reply)
+    {
+        LoginRetryScript? retry = LoginRetryScript.instance;
+        if (!Tessel.Platform.Scene.Component.IsLive(retry))
+        {
+            return;
+        }
+        if (reply is null)
+        {
+            retry!.Failed();
+        }
+        else
+        {
+            retry!.Answered();
+        }
     }
 
     public void OnLoginSuccess(JsonNode? data)
@@ -52,6 +74,8 @@ public class LoginNet : BaseNet<LoginNet>
         }
 
         ShopNet.Instacne.StartUp();
+        // Awards earned before this login, offline or in an earlier run, go now.
+        AwardDelivery.Instacne.OnLogin();
 
         HttpHeart? heart = HttpHeart.Instance;
         if (!Tessel.Platform.Scene.Component.IsLive(heart))

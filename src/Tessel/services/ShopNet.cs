@@ -70,11 +70,21 @@ public class ShopNet : BaseNet<ShopNet>
             engine.log.Error($"The payment page address is not an absolute address: {address}");
             return;
         }
-        if (!engine.browser.Open(page))
+        if (engine.browser.Open(page))
+        {
+            Tip(OpeningPayPageText);
+        }
+        else
         {
             engine.log.Warning($"The payment page could not be opened: {address}");
+            Tip(BrowserFailedText);
         }
     }
+
+    public const string OpeningPayPageText = "Opening the payment page in your browser";
+    public const string BrowserFailedText = "The browser could not start: the page's address is in the log";
+
+    private static void Tip(string text) => gameManager?.BroadcastEvent(EventID.PopuTips, [text]);
 
     public void OnGetShopInfoSuccess(JsonNode? data)
     {
@@ -127,7 +137,15 @@ public class ShopNet : BaseNet<ShopNet>
         game.SaveGameData();
     }
 
-    public void AddCoinError(JsonNode? reply) => PopuTips(reply);
+    public void AddCoinError(JsonNode? reply)
+    {
+        // An expired session is the game's business: it logs in again and sends the award once more.
+        if (reply.Member("msg") is JsonValue msg && msg.TryGetValue(out string? text) && text == AwardDelivery.SessionRefusal)
+        {
+            return;
+        }
+        PopuTips(reply);
+    }
 
     public void PaySuccess(JsonNode? data)
     {

@@ -29,11 +29,22 @@ public class ShopView : Component
     private Action<object[]?>? onShop;
     private GameManager? registeredWith;
 
-    protected override void Awake()
+    protected override void Awake() => Register(null);
+
+    /// <summary>
+    /// The creation step: registers with the bus and wires the back button, once. The scene calls it as soon as
+    /// the screen is built, while the panel is still hidden, so the balance label follows the login from the start;
+    /// <paramref name="sceneManager"/> is the scene's application manager, used while none is registered yet.
+    /// </summary>
+    public void Register(GameManager? sceneManager)
     {
+        if (initShop)
+        {
+            return;
+        }
         initShop = true;
-        var manager = GameManager.instance;
-        if (IsLive(manager))
+        var manager = IsLive(GameManager.instance) ? GameManager.instance : sceneManager;
+        if (manager is not null && !manager.gameObject.isDestroying)
         {
             onData = RefreshGen;
             onShop = RefreshShop;
@@ -66,6 +77,10 @@ public class ShopView : Component
     /// <summary>The handler of <see cref="EventID.RefreshShop"/>: [list of GoodsInfo].</summary>
     public void RefreshShop(object[]? agr)
     {
+        if (LeftWithTheScene())
+        {
+            return;
+        }
         goodinfos = agr is { Length: > 0 } ? agr[0] as List<GoodsInfo> : null;
         RefreshGen([]);
         RefreshView();
@@ -74,6 +89,10 @@ public class ShopView : Component
     /// <summary>The handler of <see cref="EventID.RefreshData"/>; the argument list is not read.</summary>
     public void RefreshGen(object[]? agr)
     {
+        if (LeftWithTheScene())
+        {
+            return;
+        }
         if (gen is not null && GameManager.instance is { } manager)
         {
             gen.text = manager.coin_gem.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -106,7 +125,20 @@ public class ShopView : Component
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Unregister();
+
+    // A screen removed before it was ever shown never woke, so its removal ran no OnDestroy: it lets go here.
+    private bool LeftWithTheScene()
+    {
+        if (isAlive)
+        {
+            return false;
+        }
+        Unregister();
+        return true;
+    }
+
+    private void Unregister()
     {
         if (!initShop || registeredWith is null || onData is null)
         {
@@ -114,5 +146,6 @@ public class ShopView : Component
         }
         registeredWith.ReMoveEventListener(EventID.RefreshData, onData);
         registeredWith.ReMoveEventListener(EventID.RefreshShop, onShop!);
+        registeredWith = null;
     }
 }

@@ -3,8 +3,7 @@ using Tessel.Platform.Tests.Support;
 
 namespace Tessel.Platform.Tests.Input;
 
-[Collection(ClassWideState.Name)]
-public sealed class BackButtonTests
+public sealed class BackButtonTests : SceneTest
 {
     [Fact]
     public void A_press_reaches_the_bound_handlers_in_order_and_a_failing_one_does_not_stop_the_rest()
@@ -37,10 +36,10 @@ public sealed class BackButtonTests
     }
 
     [Fact]
-    public void Launch_options_default_to_an_online_start_on_the_usual_screen()
+    public void Launch_options_default_to_a_normal_run_on_the_usual_screen()
     {
         using var host = new HeadlessHost();
-        Assert.False(host.engine.services.launch.offline);
         Assert.Null(host.engine.services.launch.startScreen);
+        Assert.Null(host.engine.services.launch.screenshotFrame);
     }
 }

@@ -1,18 +1,19 @@
-using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 
 namespace Tessel.Platform.Tests.Support;
 
-/// <summary>A component with the single-instance pattern: the first live one registers, later ones remove themselves.</summary>
+/// <summary>A component with one instance whose duplicates remove themselves; counts the moments it got.</summary>
 public sealed class SoleManager : Component
 {
-    public static SoleManager? instance;
+    private static readonly SingleInstance<SoleManager> single = new();
 
-    static SoleManager() => SingleInstances.Register(() => instance = null);
+    public static SoleManager? instance => single.current;
 
-    protected internal override void Awake()
-    {
-        if (IsLive(instance)) { DestroyImmediate(gameObject); return; }
-        instance = this;
-    }
+    public int starts, updates;
+
+    protected internal override void Awake() => single.Claim(this);
+
+    protected internal override void Start() => starts++;
+
+    protected internal override void Update() => updates++;
 }

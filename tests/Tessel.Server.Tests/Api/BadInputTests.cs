@@ -7,7 +7,7 @@ using Tessel.Server.Tests.Support;
 namespace Tessel.Server.Tests.Api;
 
 /// <summary>Whatever arrives, the server answers with a refusal the game can read, and the balance stays as it was.</summary>
-public sealed class BadInputTests
+public class BadInputTests : ServerSuite
 {
     public static TheoryData<bool, string, string> Cases()
     {
@@ -48,11 +48,11 @@ public sealed class BadInputTests
         return data;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Cases))]
     public async Task Bad_requests_get_a_clear_refusal_and_change_nothing(bool useAes, string name, string message)
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes, new GameRules { StartingGems = 40 });
+        await using RunningServer server = await StartServerAsync(useAes, new GameRules { StartingGems = 40 });
         GameClient me = await server.LoggedInClientAsync();
         GameClient other = await server.LoggedInClientAsync();
         string addTen = me.Codec.EncodeRequestPayload(JsonText.Write(new JsonObject { ["gem"] = 10, ["uuid"] = me.Uid }));
@@ -104,12 +104,12 @@ public sealed class BadInputTests
         Assert.Equal(41, GameClient.Gem(await other.GemAsync("/gem/add", 1)));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(true)]
     [InlineData(false)]
     public async Task Random_payloads_never_break_the_server(bool useAes)
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes, new GameRules { StartingGems = 40 });
+        await using RunningServer server = await StartServerAsync(useAes, new GameRules { StartingGems = 40 });
         GameClient me = await server.LoggedInClientAsync();
         string identity = $"appid={me.Appid}&os=2&plat=1&deviceid={me.DeviceId}&token={me.Token}&uuid={me.Uid}";
         var random = new Random(7);
@@ -130,7 +130,7 @@ public sealed class BadInputTests
         Assert.Equal(41, GameClient.Gem(await me.GemAsync("/gem/add", 1)));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("x' OR '1'='1")]
     [InlineData("\"; DROP TABLE accounts; --")]
     [InlineData("Robert'); DELETE FROM ledger; --")]
@@ -138,7 +138,7 @@ public sealed class BadInputTests
     [InlineData("设备-标识")]
     public async Task Device_identifiers_with_quotes_and_sql_are_only_data(string deviceId)
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes: true, new GameRules { StartingGems = 5 });
+        await using RunningServer server = await StartServerAsync(useAes: true, new GameRules { StartingGems = 5 });
         GameClient first = await server.LoggedInClientAsync(deviceId);
         Assert.Equal(15, GameClient.Gem(await first.GemAsync("/gem/add", 10)));
 
@@ -151,10 +151,10 @@ public sealed class BadInputTests
         Assert.Equal(5, GameClient.Gem(await bystander.LoginAsync()));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_login_payload_string_that_is_no_text_still_gets_a_readable_reply()
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes: true);
+        await using RunningServer server = await StartServerAsync(useAes: true);
         GameClient client = server.NewClient();
         string body = $"appid={client.Appid}&os=2&plat=1&deviceid={client.DeviceId}&encryptdata="
             + client.Codec.EncodeRequestPayload("{\"appid\":\"\\udc00\",\"openid\":1}");
@@ -162,20 +162,20 @@ public sealed class BadInputTests
         Assert.True(GameClient.IsAccepted(await client.PostRawAsync("/login", body)));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("")]
     [InlineData("tab\there")]
     public async Task Unusable_device_identifiers_are_refused_at_login(string deviceId)
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes: true);
+        await using RunningServer server = await StartServerAsync(useAes: true);
         GameClient client = server.NewClient(deviceId);
         Assert.Equal("Bad device identifier", GameClient.Message(await client.LoginAsync()));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_body_over_one_mebibyte_is_refused_with_413()
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes: true);
+        await using RunningServer server = await StartServerAsync(useAes: true);
         GameClient client = await server.LoggedInClientAsync();
         string body = client.BuildParams(new JsonObject { ["gem"] = 1, ["uuid"] = client.Uid }) + "&pad=" + new string('x', 1 << 20);
         HttpResponseMessage response = await client.PostBodyAsync("/gem/add", body);
@@ -183,10 +183,14 @@ public sealed class BadInputTests
         Assert.Equal(201, GameClient.Gem(await client.GemAsync("/gem/add", 1)));
     }
 
-    [Fact]
-    public async Task A_body_with_broken_chunked_framing_gets_400_and_changes_nothing()
+    [SkippableTheory]
+    [InlineData("ZZ")]
+    [InlineData("80000000")]
+    [InlineData("FFFFFFFF")]
+    [InlineData("7FFFFFFFFFFFFFFFF")]
+    public async Task A_body_with_broken_chunked_framing_gets_400_and_changes_nothing(string secondChunkSize)
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes: true, new GameRules { StartingGems = 40 });
+        await using RunningServer server = await StartServerAsync(useAes: true, new GameRules { StartingGems = 40 });
         GameClient me = await server.LoggedInClientAsync();
         var address = new Uri(server.BaseAddress);
         string body = me.BuildParams(new JsonObject { ["gem"] = 10, ["uuid"] = me.Uid });
@@ -194,9 +198,9 @@ public sealed class BadInputTests
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(address.Host, address.Port);
         NetworkStream stream = tcp.GetStream();
-        // A whole first chunk holding a good request, then a chunk size that is no number.
+        // A whole first chunk holding a good request, then a chunk size that is no number or overflows.
         string request = "POST /gem/add HTTP/1.1\r\nHost: " + address.Authority + "\r\nContent-Type: application/x-www-form-urlencoded\r\n"
-            + "Transfer-Encoding: chunked\r\n\r\n" + body.Length.ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "\r\n" + body + "\r\nZZ\r\n\r\n";
+            + "Transfer-Encoding: chunked\r\n\r\n" + body.Length.ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "\r\n" + body + "\r\n" + secondChunkSize + "\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
         using var reader = new StreamReader(stream, Encoding.ASCII);
         string? status = await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10));
@@ -205,10 +209,35 @@ public sealed class BadInputTests
         Assert.Equal(41, GameClient.Gem(await me.GemAsync("/gem/add", 1)));
     }
 
-    [Fact]
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData("text/plain")]
+    [InlineData("application/json")]
+    [InlineData("multipart/form-data; boundary=x")]
+    [InlineData("application/x-www-form-urlencoded-not")]
+    public async Task A_body_that_is_not_a_url_encoded_form_gets_415_and_changes_nothing(string? contentType)
+    {
+        await using RunningServer server = await StartServerAsync(useAes: true, new GameRules { StartingGems = 40 });
+        GameClient me = await server.LoggedInClientAsync();
+        using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(me.BuildParams(new JsonObject { ["gem"] = 10, ["uuid"] = me.Uid })));
+        if (contentType is not null)
+        {
+            content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        }
+        HttpResponseMessage response = await server.Http.PostAsync(server.BaseAddress + "/gem/add", content);
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, response.StatusCode);
+
+        // The form type with a charset parameter, in another letter case, is still a form.
+        using var form = new ByteArrayContent(Encoding.UTF8.GetBytes(me.BuildParams(new JsonObject { ["gem"] = 1, ["uuid"] = me.Uid })));
+        form.Headers.TryAddWithoutValidation("Content-Type", "Application/X-WWW-Form-URLEncoded; charset=utf-8");
+        HttpResponseMessage accepted = await server.Http.PostAsync(server.BaseAddress + "/gem/add", form);
+        Assert.Equal(41, GameClient.Gem(JsonText.ParseObject(me.Codec.DecodeReplyBody(await accepted.Content.ReadAsByteArrayAsync()))));
+    }
+
+    [SkippableFact]
     public async Task Unknown_paths_and_other_methods_are_not_served()
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes: true);
+        await using RunningServer server = await StartServerAsync(useAes: true);
         Assert.Equal(HttpStatusCode.NotFound, (await server.Http.PostAsync(server.BaseAddress + "/gem/steal", null)).StatusCode);
         Assert.Equal(HttpStatusCode.MethodNotAllowed, (await server.Http.GetAsync(server.BaseAddress + "/gem/add")).StatusCode);
     }

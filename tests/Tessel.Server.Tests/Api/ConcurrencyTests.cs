@@ -3,9 +3,9 @@ using Tessel.Server.Tests.Support;
 
 namespace Tessel.Server.Tests.Api;
 
-public sealed class ConcurrencyTests
+public class ConcurrencyTests : ServerSuite
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(true)]
     [InlineData(false)]
     public async Task Eight_clients_of_one_account_end_at_the_exact_balance_which_equals_the_ledger(bool useAes)
@@ -13,7 +13,7 @@ public sealed class ConcurrencyTests
         const int Clients = 8;
         const int Requests = 500;
         const long Start = 300;
-        await using RunningServer server = await RunningServer.StartAsync(useAes, new GameRules { StartingGems = Start });
+        await using RunningServer server = await StartServerAsync(useAes, new GameRules { StartingGems = Start });
         GameClient owner = await server.LoggedInClientAsync("shared-device");
 
         long[] net = new long[Clients];

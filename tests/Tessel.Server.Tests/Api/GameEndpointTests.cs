@@ -1,21 +1,20 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
 using Tessel.Server.Tests.Support;
 
 namespace Tessel.Server.Tests.Api;
 
 /// <summary>The game's conversations with a real server over loopback HTTP, in both payload modes.</summary>
-public sealed class GameEndpointTests
+public class GameEndpointTests : ServerSuite
 {
     public static TheoryData<bool> Modes => new() { true, false };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Modes))]
     public async Task Login_creates_an_account_and_a_repeat_login_keeps_the_uid_with_a_new_token(bool useAes)
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes, new GameRules { StartingGems = 150, NicknamePrefix = "Tester" });
+        await using RunningServer server = await StartServerAsync(useAes, new GameRules { StartingGems = 150, NicknamePrefix = "Tester" });
         GameClient client = server.NewClient("device-A");
 
         JsonObject first = await client.LoginAsync();
@@ -43,22 +42,18 @@ public sealed class GameEndpointTests
         Assert.NotEqual(uid, other.Uid);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_database_keeps_only_the_hash_of_a_login_token()
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes: true);
+        await using RunningServer server = await StartServerAsync(useAes: true);
         GameClient client = await server.LoggedInClientAsync();
         string token = client.Token!;
         await server.Server.StopAsync();
 
-        await using (var c = new SqliteConnection("Data Source=" + server.Server.DatabasePath + ";Mode=ReadOnly;Pooling=False"))
+        await using (Tessel.Server.Storage.IGameStore stored = Tessel.Server.Storage.DatabaseTarget.Parse(server.Server.DatabasePath).Open())
         {
-            await c.OpenAsync();
-            using SqliteCommand cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT token_hash FROM accounts WHERE uid = $uid;";
-            cmd.Parameters.AddWithValue("$uid", client.Uid);
             string expected = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
-            Assert.Equal(expected, (string?)await cmd.ExecuteScalarAsync());
+            Assert.Equal(expected, (await stored.FindAccountAsync(client.Uid!))!.TokenHash);
         }
         foreach (string file in Directory.EnumerateFiles(server.DataFolder))
         {
@@ -66,11 +61,11 @@ public sealed class GameEndpointTests
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Modes))]
     public async Task Goods_list_carries_every_member_and_a_price_with_a_decimal_point(bool useAes)
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes);
+        await using RunningServer server = await StartServerAsync(useAes);
         GameClient client = await server.LoggedInClientAsync();
 
         JsonObject reply = await client.ShopListAsync();
@@ -88,11 +83,11 @@ public sealed class GameEndpointTests
         Assert.Contains("\"price\":0.99", JsonText.Write(reply), StringComparison.Ordinal);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Modes))]
     public async Task Gem_add_and_cost_answer_with_the_new_balance_and_refuse_spending_below_zero(bool useAes)
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes, new GameRules { StartingGems = 100, MaxGemAmount = 1000 });
+        await using RunningServer server = await StartServerAsync(useAes, new GameRules { StartingGems = 100, MaxGemAmount = 1000 });
         GameClient client = await server.LoggedInClientAsync();
 
         Assert.Equal(130, GameClient.Gem(await client.GemAsync("/gem/add", 30)));
@@ -114,22 +109,22 @@ public sealed class GameEndpointTests
         Assert.Equal(1, GameClient.Gem(await client.GemAsync("/gem/add", 1)));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Modes))]
     public async Task Balance_never_passes_its_limit(bool useAes)
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes, new GameRules { StartingGems = 0, MaxGemAmount = 1000, MaxBalance = 1500 });
+        await using RunningServer server = await StartServerAsync(useAes, new GameRules { StartingGems = 0, MaxGemAmount = 1000, MaxBalance = 1500 });
         GameClient client = await server.LoggedInClientAsync();
         Assert.Equal(1000, GameClient.Gem(await client.GemAsync("/gem/add", 1000)));
         Assert.Equal("Balance limit reached", GameClient.Message(await client.GemAsync("/gem/add", 501)));
         Assert.Equal(1500, GameClient.Gem(await client.GemAsync("/gem/add", 500)));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Modes))]
     public async Task A_payment_result_is_delivered_exactly_once_and_a_replayed_order_changes_nothing(bool useAes)
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes, new GameRules { StartingGems = 10 });
+        await using RunningServer server = await StartServerAsync(useAes, new GameRules { StartingGems = 10 });
         GameClient client = await server.LoggedInClientAsync();
 
         JsonObject idle = await client.PayResultAsync();
@@ -157,11 +152,11 @@ public sealed class GameEndpointTests
         Assert.Equal(75, GameClient.Gem(await client.GemAsync("/gem/add", 5)));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Modes))]
     public async Task Payment_results_wait_in_order_and_report_the_balance_at_delivery(bool useAes)
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes, new GameRules { StartingGems = 0 });
+        await using RunningServer server = await StartServerAsync(useAes, new GameRules { StartingGems = 0 });
         GameClient client = await server.LoggedInClientAsync();
         using var payer = new SandboxPayer(server.BaseAddress);
         await payer.PayAsync(client.Uid!, 1);
@@ -175,11 +170,11 @@ public sealed class GameEndpointTests
         Assert.Null((await client.PayResultAsync())["data"]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Modes))]
     public async Task Order_request_answers_with_the_goods_and_a_new_order(bool useAes)
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes);
+        await using RunningServer server = await StartServerAsync(useAes);
         GameClient client = await server.LoggedInClientAsync();
         JsonObject a = await client.PostAsync("/shop/buy", new JsonObject { ["id"] = 2 });
         JsonObject b = await client.PostAsync("/shop/buy", new JsonObject { ["id"] = 2 });
@@ -189,20 +184,20 @@ public sealed class GameEndpointTests
         Assert.Equal("Unknown goods", GameClient.Message(await client.PostAsync("/shop/buy", null)));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("/account/create", "Accounts are created at login")]
     [InlineData("/account/updatepwd", "Passwords are not used")]
     public async Task Account_endpoints_are_refused_with_a_message(string path, string message)
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes: true);
+        await using RunningServer server = await StartServerAsync(useAes: true);
         GameClient client = await server.LoggedInClientAsync();
         Assert.Equal(message, GameClient.Message(await client.PostAsync(path, new JsonObject { ["uuid"] = client.Uid, ["pwd"] = "x" })));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Health_answers_for_scripts()
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes: true);
+        await using RunningServer server = await StartServerAsync(useAes: true);
         HttpResponseMessage response = await server.Http.GetAsync(server.BaseAddress + "/health");
         Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
         Assert.Contains("\"status\":\"ok\"", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);

@@ -5,14 +5,14 @@ using Tessel.Server.Tests.Support;
 namespace Tessel.Server.Tests.Api;
 
 /// <summary>Gem adds and costs sent with an Idempotency-Key header apply once however often they are retried.</summary>
-public sealed class IdempotencyTests
+public class IdempotencyTests : ServerSuite
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(true)]
     [InlineData(false)]
     public async Task A_repeated_key_gets_the_first_reply_and_changes_nothing(bool useAes)
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes, new GameRules { StartingGems = 200 });
+        await using RunningServer server = await StartServerAsync(useAes, new GameRules { StartingGems = 200 });
         GameClient client = await server.LoggedInClientAsync();
 
         Assert.Equal(300, GameClient.Gem(await client.GemAsync("/gem/add", 100, "award-1")));
@@ -31,10 +31,10 @@ public sealed class IdempotencyTests
         Assert.Equal([null, "award-1", "hint-1", null, null], entries.Select(e => e.IdempotencyKey));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_key_reused_for_another_change_or_malformed_is_refused_and_applies_nothing()
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes: true, new GameRules { StartingGems = 200 });
+        await using RunningServer server = await StartServerAsync(useAes: true, new GameRules { StartingGems = 200 });
         GameClient client = await server.LoggedInClientAsync();
         GameClient other = await server.LoggedInClientAsync();
         Assert.Equal(300, GameClient.Gem(await client.GemAsync("/gem/add", 100, "k1")));
@@ -59,10 +59,10 @@ public sealed class IdempotencyTests
         Assert.Equal(201, GameClient.Gem(await other.GemAsync("/gem/add", 1)));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_retries_of_one_key_apply_once()
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes: true, new GameRules { StartingGems = 0 });
+        await using RunningServer server = await StartServerAsync(useAes: true, new GameRules { StartingGems = 0 });
         GameClient client = await server.LoggedInClientAsync();
         JsonObject[] replies = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(() => client.GemAsync("/gem/add", 40, "same-award"))));
         Assert.All(replies, r => Assert.Equal(40, GameClient.Gem(r)));

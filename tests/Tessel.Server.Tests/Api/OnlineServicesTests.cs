@@ -5,8 +5,7 @@ using Tessel.Server.Tests.Support;
 namespace Tessel.Server.Tests.Api;
 
 /// <summary>The game's start-up, login, coins, shop and payment results against the real server, as the scene runs them.</summary>
-[Collection(GameStaticCollection.Name)]
-public sealed class OnlineServicesTests
+public sealed class OnlineServicesTests : SceneTest
 {
     [Theory]
     [InlineData(true)]
@@ -14,7 +13,7 @@ public sealed class OnlineServicesTests
     public async Task StartUp_LogsIn_Coins_Shop_AndAPaymentArrivesOnceAsAnAward(bool useAes)
     {
         await using RunningServer server = await RunningServer.StartAsync(useAes, new GameRules { StartingGems = 200 });
-        using var scene = new GameScene(server.Settings, startUp: true, addComponents: m => m.AddComponent<CoinsManager>());
+        using var scene = new NetScene(server.Settings, startUp: true, addComponents: m => m.AddComponent<CoinsManager>());
         GameManager game = scene.Game;
         var events = new List<(EventID Id, object[]? Args, int BalanceThen)>();
         foreach (EventID id in Enum.GetValues<EventID>())
@@ -104,7 +103,7 @@ public sealed class OnlineServicesTests
     public async Task A_device_without_an_identifier_logs_in_as_device_1()
     {
         await using RunningServer server = await RunningServer.StartAsync(useAes: true);
-        using var scene = new GameScene(server.Settings, startUp: true, device: new FixedDevice(string.Empty));
+        using var scene = new NetScene(server.Settings, startUp: true, device: new FixedDevice(string.Empty));
         await scene.Until(() => scene.Manager.mUid is not null);
         Assert.Equal("1", scene.Manager.mDeviceid);
         Assert.True(scene.Log.Contains("获取设备号(默认为1)：1"));

@@ -4,8 +4,7 @@ using Tessel.Server.Tests.Support;
 namespace Tessel.Server.Tests.Api;
 
 /// <summary>The game's own request manager and heartbeat against the real server, in both payload modes.</summary>
-[Collection(GameStaticCollection.Name)]
-public sealed class RequestManagerTests
+public sealed class RequestManagerTests : SceneTest
 {
     [Theory]
     [InlineData(true)]
@@ -13,7 +12,7 @@ public sealed class RequestManagerTests
     public async Task The_game_logs_in_changes_gems_reads_the_shop_and_gets_a_payment_once(bool useAes)
     {
         await using RunningServer server = await RunningServer.StartAsync(useAes, new GameRules { StartingGems = 200 });
-        using var scene = new GameScene(server.Settings);
+        using var scene = new NetScene(server.Settings);
         var manager = scene.Manager;
         manager.Deviceid = "request-manager-device";
 

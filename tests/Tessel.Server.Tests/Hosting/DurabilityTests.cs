@@ -3,15 +3,15 @@ using Tessel.Server.Tests.Support;
 
 namespace Tessel.Server.Tests.Hosting;
 
-public sealed class DurabilityTests
+public class DurabilityTests : ServerSuite
 {
-    [Fact]
+    [SkippableFact]
     public async Task Killing_the_server_during_gem_adds_keeps_every_acknowledged_add()
     {
         const int Streams = 4;
         using var folder = new TempFolder();
         string protocol = folder.File("protocol.json");
-        string db = folder.File("game.db");
+        TestDatabase db = await TestDatabase.NewAsync(Store, folder);
         ProtocolSettings.CreateRandom("http://127.0.0.1:5080").Save(protocol);
         ProtocolSettings settings = ProtocolSettings.Load(protocol);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
@@ -21,7 +21,7 @@ public sealed class DurabilityTests
         string uid;
         string deviceId = "durable-device";
         long startBalance;
-        using (ServerProcess server = await ServerProcess.StartAsync(protocol, db))
+        using (ServerProcess server = await ServerProcess.StartAsync(protocol, db.ForProcess, db.Environment))
         {
             var owner = new GameClient(http, server.BaseAddress, settings, deviceId);
             startBalance = GameClient.Gem(await owner.LoginAsync());
@@ -66,7 +66,7 @@ public sealed class DurabilityTests
             await Task.WhenAll(streams);
         }
 
-        using (ServerProcess restarted = await ServerProcess.StartAsync(protocol, db))
+        using (ServerProcess restarted = await ServerProcess.StartAsync(protocol, db.ForProcess, db.Environment))
         {
             var again = new GameClient(http, restarted.BaseAddress, settings, deviceId);
             long balance = GameClient.Gem(await again.LoginAsync());
@@ -76,7 +76,7 @@ public sealed class DurabilityTests
             restarted.Kill();
         }
 
-        (long stored, IReadOnlyList<Tessel.Server.Storage.LedgerEntry> entries) = await Ledger.ReadAsync(db, uid);
+        (long stored, IReadOnlyList<Tessel.Server.Storage.LedgerEntry> entries) = await Ledger.ReadAsync(db.InProcess, uid);
         Assert.Equal(stored, entries.Sum(e => e.Delta));
     }
 }

@@ -4,7 +4,7 @@ using Tessel.Server.Tests.Support;
 namespace Tessel.Server.Tests.Payment;
 
 /// <summary>The sandbox payment page in a real headless Chromium, as a player meets it.</summary>
-public sealed class PaymentPageBrowserTests
+public class PaymentPageBrowserTests : ServerSuite
 {
     /// <summary>The system's Chromium on PATH; never a downloaded browser.</summary>
     private static string? FindChromium()
@@ -29,7 +29,7 @@ public sealed class PaymentPageBrowserTests
         string? chromium = FindChromium();
         Skip.If(chromium is null, "chromium is not on PATH: install Debian's chromium (build/test.sh does) to run the payment page test");
 
-        await using RunningServer server = await RunningServer.StartAsync(useAes: true, new GameRules { StartingGems = 25 });
+        await using RunningServer server = await StartServerAsync(useAes: true, new GameRules { StartingGems = 25 });
         GameClient client = await server.LoggedInClientAsync();
 
         using IPlaywright playwright = await Playwright.CreateAsync();

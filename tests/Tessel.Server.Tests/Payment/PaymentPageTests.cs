@@ -4,12 +4,12 @@ using Tessel.Server.Tests.Support;
 namespace Tessel.Server.Tests.Payment;
 
 /// <summary>The payment page's safety rules, checked with a plain HTTP client.</summary>
-public sealed class PaymentPageTests
+public class PaymentPageTests : ServerSuite
 {
-    [Fact]
+    [SkippableFact]
     public async Task The_page_is_self_contained_and_locked_down()
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes: true);
+        await using RunningServer server = await StartServerAsync(useAes: true);
         GameClient client = await server.LoggedInClientAsync();
         using var payer = new SandboxPayer(server.BaseAddress);
         HttpResponseMessage page = await payer.OpenAsync(client.Uid!);
@@ -26,7 +26,25 @@ public sealed class PaymentPageTests
         Assert.Contains("60 gems", html, StringComparison.Ordinal);
     }
 
-    [Theory]
+    [SkippableFact]
+    public async Task An_order_the_shop_opened_is_paid_by_its_first_payment_and_not_shown_as_already_paid()
+    {
+        await using RunningServer server = await StartServerAsync(useAes: true, new GameRules { StartingGems = 0 });
+        GameClient client = await server.LoggedInClientAsync();
+        string orderKey = (await client.PostAsync("/shop/buy", new System.Text.Json.Nodes.JsonObject { ["id"] = 1 }))["data"].GetString("orderid");
+        using var payer = new SandboxPayer(server.BaseAddress);
+        Dictionary<string, string> form = await payer.FormOfAsync(client.Uid!, 1);
+        form["order"] = orderKey;
+
+        string first = await (await payer.PostAsync(form)).Content.ReadAsStringAsync();
+        Assert.DoesNotContain("already paid", first, StringComparison.Ordinal);
+        string again = await (await payer.PostAsync(form)).Content.ReadAsStringAsync();
+        Assert.Contains("already paid", again, StringComparison.Ordinal);
+        Assert.Equal(60, (await client.PayResultAsync())["data"]!["info"].GetInt64("geming"));
+        Assert.Equal(61, GameClient.Gem(await client.GemAsync("/gem/add", 1)));
+    }
+
+    [SkippableTheory]
     [InlineData("no anti-forgery token")]
     [InlineData("forged anti-forgery token")]
     [InlineData("unknown goods")]
@@ -34,7 +52,7 @@ public sealed class PaymentPageTests
     [InlineData("unknown player")]
     public async Task A_payment_post_that_is_not_right_credits_nothing(string fault)
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes: true, new GameRules { StartingGems = 0 });
+        await using RunningServer server = await StartServerAsync(useAes: true, new GameRules { StartingGems = 0 });
         GameClient client = await server.LoggedInClientAsync();
         using var payer = new SandboxPayer(server.BaseAddress);
         Dictionary<string, string> form = await payer.FormOfAsync(client.Uid!, 1);
@@ -54,10 +72,10 @@ public sealed class PaymentPageTests
         Assert.Equal(1, GameClient.Gem(await client.GemAsync("/gem/add", 1)));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_form_from_another_browser_session_is_refused()
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes: true, new GameRules { StartingGems = 0 });
+        await using RunningServer server = await StartServerAsync(useAes: true, new GameRules { StartingGems = 0 });
         GameClient client = await server.LoggedInClientAsync();
         using var mine = new SandboxPayer(server.BaseAddress);
         using var stranger = new SandboxPayer(server.BaseAddress);
@@ -67,13 +85,13 @@ public sealed class PaymentPageTests
         Assert.Null((await client.PayResultAsync())["data"]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("")]
     [InlineData("<script>alert(1)</script>")]
     [InlineData("1' OR '1'='1")]
     public async Task An_unknown_role_id_gets_a_friendly_page(string roleId)
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes: true);
+        await using RunningServer server = await StartServerAsync(useAes: true);
         using var payer = new SandboxPayer(server.BaseAddress);
         HttpResponseMessage page = await payer.OpenAsync(roleId);
         Assert.Equal(HttpStatusCode.NotFound, page.StatusCode);
@@ -82,10 +100,10 @@ public sealed class PaymentPageTests
         Assert.DoesNotContain("<script>", html, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_payment_over_the_balance_limit_is_refused()
     {
-        await using RunningServer server = await RunningServer.StartAsync(useAes: true, new GameRules { StartingGems = 0, MaxBalance = 100 });
+        await using RunningServer server = await StartServerAsync(useAes: true, new GameRules { StartingGems = 0, MaxBalance = 100 });
         GameClient client = await server.LoggedInClientAsync();
         using var payer = new SandboxPayer(server.BaseAddress);
         Assert.Equal(HttpStatusCode.OK, (await payer.PayAsync(client.Uid!, 1)).StatusCode);

@@ -4,8 +4,7 @@ using Tessel.Server.Tests.Support;
 namespace Tessel.Server.Tests.Scene;
 
 /// <summary>The whole game against the real reference server: login, shop, payment page and the award it brings.</summary>
-[Collection(GameStaticCollection.Name)]
-public sealed class OnlineSceneTests
+public sealed class OnlineSceneTests : SceneTest
 {
     [Fact]
     public async Task A_first_completion_adds_its_coins_on_the_server_and_on_the_counter_with_a_flight()
@@ -18,12 +17,95 @@ public sealed class OnlineSceneTests
         Tessel.Scene.StartScreenScript.Open(player.scene, new Tessel.Scene.StartScreen(Tessel.Scene.StartScreenKind.LevelComplete, 0, 4));
         await player.Until(() => player.host.engine.FindObjectsOfType<Tessel.Platform.UI.Image>().Any(i => i.gameObject.name == "FlyingCoin"), "the coin flight");
         await player.Until(() => player.TextAt("Canvas/Overlay/CoinBar/Counter/Count") == "300", "the award on the counter");
-        (long balance, _) = await Ledger.ReadAsync(server.Server.DatabasePath, uid);
+        (long balance, _) = await Ledger.ReadAsync(server.Server, uid);
         Assert.Equal(300, balance);
 
-        // The flight lands within its second and a half, and the coins are gone.
-        player.host.RunFor(1.6f);
+        // The last coin lands a second and a half after it left, and the coins are gone.
+        player.host.RunFor(GameTemplate.Scripts.CoinsManager.LongestFlight + 0.1f);
         Assert.DoesNotContain(player.host.engine.FindObjectsOfType<Tessel.Platform.UI.Image>(), i => i.gameObject.name == "FlyingCoin");
+    }
+
+    [Fact]
+    public async Task First_completion_coins_start_spread_round_the_stars_row_over_the_panel_and_the_counter_counts_up_as_they_land()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: false, new GameRules { StartingGems = 200 });
+        using var player = new OnlinePlayer(server);
+        const string Count = "Canvas/Overlay/CoinBar/Counter/Count";
+        await player.Until(() => player.TextAt(Count) == "200", "the login and the starting balance");
+
+        Tessel.Scene.StartScreenScript.Open(player.scene, new Tessel.Scene.StartScreen(Tessel.Scene.StartScreenKind.LevelComplete, 0, 4));
+        static bool IsCoin(Tessel.Platform.Hosting.DrawRecord d) => d.source is Tessel.Platform.UI.Image i && i.gameObject.name == "FlyingCoin";
+        await player.Until(() => player.host.engine.FindObjectsOfType<Tessel.Platform.UI.Image>().Any(i => i.gameObject.name == "FlyingCoin"), "the coin flight");
+
+        // The first frame that draws them.
+        var frame = player.host.Render();
+        var first = frame.items.Where(IsCoin).ToList();
+        Assert.Equal(20, first.Count);
+
+        // Where the stars row sits once the panel has grown to its full size.
+        var coins = player.scene.coins;
+        player.host.RunFor(0.4f);
+        var starsRow = player.host.Find("Canvas/LevelComplete/Panel/Stars").transform;
+        Assert.Equal(System.Numerics.Vector3.One, player.host.Find("Canvas/LevelComplete/Panel").transform.localScale);
+        var centre = starsRow.position;
+        Assert.True(player.Sees("+100"), "the award's amount shows by the counter");
+        var grown = player.host.Render();
+        int panelTop = grown.items.Where(d => d.source is Tessel.Platform.UI.Graphic g && g.gameObject.path.StartsWith("Canvas/LevelComplete/", StringComparison.Ordinal)).Max(d => d.order);
+        Assert.All(grown.items.Where(IsCoin), c => Assert.True(c.order > panelTop, "coins draw over the panel"));
+        // One frame of flight has moved the leading coin a few units already.
+        float slack = 0.05f * System.Numerics.Vector2.Distance(centre, coins.destinationPosition!.transform.position);
+        Assert.All(first, c => Assert.True(System.Numerics.Vector2.Distance(c.center, centre) <= coins.spawnRadius + slack,
+            $"a coin at {c.center}, {System.Numerics.Vector2.Distance(c.center, centre)} from the stars row at {centre}"));
+        float spread = first.Max(a => first.Max(b => System.Numerics.Vector2.Distance(a.center, b.center)));
+        Assert.True(spread > coins.spawnRadius / 2f, $"the coins start spread out, not stacked (widest gap {spread})");
+
+        // The number holds until coins land, then climbs with them to the new balance; the counter pulses.
+        var animator = player.host.Find("Canvas/Overlay/CoinBar/Counter").GetComponent<Tessel.Platform.Animation.Animator>()!;
+        var shown = new List<string> { player.TextAt(Count) };
+        bool pulsed = false;
+        for (int i = 0; i < 150; i++)
+        {
+            player.host.Step(1f / 60f);
+            await Task.Delay(1);
+            if (shown[^1] != player.TextAt(Count)) shown.Add(player.TextAt(Count));
+            pulsed |= animator.currentStateName == "NewCoin";
+        }
+
+        Assert.Equal("200", shown[0]);
+        Assert.Equal("300", shown[^1]);
+        Assert.True(shown.Count > 5, $"counted up in steps: {string.Join(", ", shown)}");
+        Assert.True(pulsed, "the counter played NewCoin");
+    }
+
+    [Fact]
+    public async Task The_identifier_label_overlaps_nothing_on_any_screen()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: false, new GameRules { StartingGems = 200 });
+        using var player = new OnlinePlayer(server);
+        await player.Until(() => player.TextAt("Canvas/Overlay/ID").Length > 3, "the login");
+        var screens = new[]
+        {
+            new Tessel.Scene.StartScreen(Tessel.Scene.StartScreenKind.Menu),
+            new Tessel.Scene.StartScreen(Tessel.Scene.StartScreenKind.Collections),
+            new Tessel.Scene.StartScreen(Tessel.Scene.StartScreenKind.Levels, 2),
+            new Tessel.Scene.StartScreen(Tessel.Scene.StartScreenKind.Game, 2, 80),
+            new Tessel.Scene.StartScreen(Tessel.Scene.StartScreenKind.Settings),
+        };
+        foreach (var screen in screens)
+        {
+            Tessel.Scene.StartScreenScript.Open(player.scene, screen);
+            player.host.RunFor(0.6f);
+            var frame = player.host.Render();
+            var id = frame.items.Single(d => d.isVisible && d.source is Tessel.Platform.UI.Text t && t.gameObject.path == "Canvas/Overlay/ID");
+            var canvas = player.host.Find("Canvas").transform.worldBounds;
+            // Backdrops, screen fills and dim layers span the canvas; everything else must keep clear of the label.
+            foreach (var d in frame.items)
+            {
+                if (!d.isVisible || d.order == id.order || d.visibleBounds.width >= canvas.width * 0.9f) continue;
+                var overlap = d.visibleBounds.Intersect(id.visibleBounds);
+                Assert.False(overlap.width > 0.5f && overlap.height > 0.5f, $"{screen.kind}: {d} overlaps the identifier label at {id.visibleBounds}");
+            }
+        }
     }
 
     [Fact]

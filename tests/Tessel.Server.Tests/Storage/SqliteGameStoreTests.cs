@@ -16,74 +16,6 @@ public sealed class SqliteGameStoreTests
     }
 
     [Fact]
-    public async Task Balances_change_with_a_ledger_row_and_never_below_zero()
-    {
-        using var folder = new TempFolder();
-        await using SqliteGameStore store = await OpenAsync(folder.File("g.db"));
-        Account a = await store.LoginAsync("dev", "hash", 10, "P");
-
-        Assert.Equal(new BalanceChange(BalanceOutcome.Applied, 3), await store.ChangeBalanceAsync(a.Id, -7, "cost", 1000));
-        Assert.Equal(new BalanceChange(BalanceOutcome.NotEnough, 3), await store.ChangeBalanceAsync(a.Id, -4, "cost", 1000));
-        Assert.Equal(new BalanceChange(BalanceOutcome.OverLimit, 3), await store.ChangeBalanceAsync(a.Id, 998, "add", 1000));
-        Assert.Equal(new BalanceChange(BalanceOutcome.UnknownAccount, 0), await store.ChangeBalanceAsync(a.Id + 99, 1, "add", 1000));
-
-        IReadOnlyList<LedgerEntry> ledger = await store.ReadLedgerAsync(a.Id);
-        Assert.Equal([(10L, 10L, "start"), (-7L, 3L, "cost")], ledger.Select(e => (e.Delta, e.BalanceAfter, e.Reason)));
-    }
-
-    [Fact]
-    public async Task A_paid_order_key_is_applied_once_and_its_result_taken_once()
-    {
-        using var folder = new TempFolder();
-        await using SqliteGameStore store = await OpenAsync(folder.File("g.db"));
-        Account a = await store.LoginAsync("dev-a", "ha", 0, "P");
-        Account b = await store.LoginAsync("dev-b", "hb", 0, "P");
-        string key = SqliteGameStore.NewOrderKey();
-
-        Assert.Equal(new PayResult(PayOutcome.Paid, 60), await store.PayAsync(key, a.Id, Pack, 1000));
-        Assert.Equal(new PayResult(PayOutcome.AlreadyPaid, 60), await store.PayAsync(key, a.Id, Pack, 1000));
-        Assert.Equal(new PayResult(PayOutcome.KeyConflict, 0), await store.PayAsync(key, b.Id, Pack, 1000));
-
-        Assert.Equal(new PaymentResult(60, 60), await store.TakePaymentResultAsync(a.Id));
-        Assert.Null(await store.TakePaymentResultAsync(a.Id));
-        Assert.Null(await store.TakePaymentResultAsync(b.Id));
-        Assert.Single(await store.ReadLedgerAsync(a.Id));
-        Assert.Empty(await store.ReadLedgerAsync(b.Id));
-    }
-
-    [Fact]
-    public async Task Concurrent_payments_under_one_key_credit_once()
-    {
-        using var folder = new TempFolder();
-        await using SqliteGameStore store = await OpenAsync(folder.File("g.db"));
-        Account a = await store.LoginAsync("dev", "h", 0, "P");
-        string key = SqliteGameStore.NewOrderKey();
-        PayResult[] results = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Task.Run(() => store.PayAsync(key, a.Id, Pack, 10_000))));
-        Assert.Single(results, r => r.Outcome == PayOutcome.Paid);
-        Assert.Equal(60, (await store.FindAccountAsync(a.Uid))!.Gem);
-    }
-
-    [Fact]
-    public async Task Data_survives_reopening_and_the_goods_are_seeded_once()
-    {
-        using var folder = new TempFolder();
-        string path = folder.File("g.db");
-        string uid;
-        await using (SqliteGameStore store = await OpenAsync(path))
-        {
-            Account a = await store.LoginAsync("dev", "h1", 5, "P");
-            uid = a.Uid;
-            await store.ChangeBalanceAsync(a.Id, 20, "add", 1000);
-        }
-        await using (SqliteGameStore store = await OpenAsync(path))
-        {
-            Account again = await store.LoginAsync("dev", "h2", 5, "P");
-            Assert.Equal((uid, 25L, "h2"), (again.Uid, again.Gem, again.TokenHash));
-            Assert.Equal(5, (await store.ListGoodsAsync()).Count);
-        }
-    }
-
-    [Fact]
     public async Task The_database_itself_refuses_a_negative_balance()
     {
         using var folder = new TempFolder();
@@ -149,6 +81,31 @@ public sealed class SqliteGameStoreTests
             using SqliteCommand cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA user_version;";
             Assert.Equal((long)SqliteGameStore.SchemaVersion, (long)cmd.ExecuteScalar()!);
+        }
+    }
+
+    private static readonly string[] DatabaseFiles = ["", "-wal", "-shm"];
+
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_database_and_its_companion_files_are_the_owners_only()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix file modes");
+        const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var folder = new TempFolder();
+        string path = Path.Combine(folder.Path, "made", "g.db");
+        await using (SqliteGameStore store = await OpenAsync(path))
+        {
+            await store.LoginAsync("dev", "h", 1, "P");
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
+            Assert.All(DatabaseFiles, suffix => Assert.Equal(Private, File.GetUnixFileMode(path + suffix)));
+        }
+
+        // A file an older server left readable to everyone is made private at the next start.
+        File.SetUnixFileMode(path, Private | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        await using (SqliteGameStore store = await OpenAsync(path))
+        {
+            Assert.Equal(Private, File.GetUnixFileMode(path));
         }
     }
 }

@@ -23,15 +23,17 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public string DataFolder => folder.Path;
 
-    public static async Task<RunningServer> StartAsync(bool useAes, GameRules? rules = null)
+    public static async Task<RunningServer> StartAsync(bool useAes, GameRules? rules = null, StoreKind store = StoreKind.Sqlite)
     {
         var folder = new TempFolder();
         try
         {
+            TestDatabase database = await TestDatabase.NewAsync(store, folder);
             EmbeddedGameServer server = await EmbeddedGameServer.StartAsync(folder.Path, new EmbeddedServerOptions
             {
                 UseAesForNewSettings = useAes,
                 Rules = rules,
+                Database = store == StoreKind.Sqlite ? null : database.InProcess,
             });
             return new RunningServer(folder, server, ProtocolSettings.Load(server.ProtocolSettingsPath));
         }

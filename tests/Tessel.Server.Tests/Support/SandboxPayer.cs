@@ -39,10 +39,11 @@ internal sealed partial class SandboxPayer : IDisposable
         throw new Xunit.Sdk.XunitException($"no form for goods {goodsId} on the page");
     }
 
-    public async Task<HttpResponseMessage> PostAsync(Dictionary<string, string> fields)
+    /// <summary>Posts a form, to this payer's server or to another one (the same browser: cookies go by host, not port).</summary>
+    public async Task<HttpResponseMessage> PostAsync(Dictionary<string, string> fields, string? otherServer = null)
     {
         using var content = new FormUrlEncodedContent(fields);
-        return await http.PostAsync(baseAddress + "/pay-wap/pay", content);
+        return await http.PostAsync((otherServer ?? baseAddress) + "/pay-wap/pay", content);
     }
 
     public async Task<HttpResponseMessage> PayAsync(string roleId, int goodsId) => await PostAsync(await FormOfAsync(roleId, goodsId));

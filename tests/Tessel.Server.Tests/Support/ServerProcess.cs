@@ -8,20 +8,24 @@ internal sealed partial class ServerProcess : IDisposable
 {
     private readonly Process process;
 
-    private ServerProcess(Process process, string baseAddress)
+    private ServerProcess(Process process, string baseAddress, System.Collections.Concurrent.ConcurrentQueue<string> output)
     {
         this.process = process;
         BaseAddress = baseAddress;
+        Output = output;
     }
 
     public string BaseAddress { get; }
 
-    public static async Task<ServerProcess> StartAsync(string protocolPath, string databasePath, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>Every line the process wrote so far, standard output and error together.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Output { get; }
+
+    public static async Task<ServerProcess> StartAsync(string protocolPath, string databasePath, IReadOnlyDictionary<string, string>? environment = null, string? workingDirectory = null)
     {
         string dll = typeof(EmbeddedGameServer).Assembly.Location;
         var info = new ProcessStartInfo("dotnet")
         {
-            WorkingDirectory = Path.GetDirectoryName(dll)!,
+            WorkingDirectory = workingDirectory ?? Path.GetDirectoryName(dll)!,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -36,15 +40,26 @@ internal sealed partial class ServerProcess : IDisposable
         }
         Process process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
         var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
         process.OutputDataReceived += (_, e) =>
         {
+            if (e.Data is not null)
+            {
+                output.Enqueue(e.Data);
+            }
             Match m = e.Data is null ? Match.Empty : ListeningLine().Match(e.Data);
             if (m.Success)
             {
                 address.TrySetResult(m.Groups[1].Value);
             }
         };
-        process.ErrorDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                output.Enqueue(e.Data);
+            }
+        };
         process.Exited += (_, _) => address.TrySetException(new InvalidOperationException("the server process ended before it listened"));
         process.EnableRaisingEvents = true;
         process.BeginOutputReadLine();
@@ -52,7 +67,7 @@ internal sealed partial class ServerProcess : IDisposable
         try
         {
             string url = await address.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            return new ServerProcess(process, url.TrimEnd('/'));
+            return new ServerProcess(process, url.TrimEnd('/'), output);
         }
         catch
         {

@@ -1,29 +1,22 @@
 using Tessel.Platform;
-using Tessel.Platform.Hosting;
 using Tessel.Platform.Logging;
 
 namespace Tessel.Tests.App;
 
-[Collection(Support.ClassWideState.Name)]
-public sealed class GameManagerTests : IDisposable
+public sealed class GameManagerTests : SceneTest, IDisposable
 {
     private readonly Engine engine;
     private readonly GameManager manager;
 
     public GameManagerTests()
     {
-        SingleInstances.ResetAll();
-        engine = new Engine();
+        engine = TestGame.Start();
         GameManager made = null!;
         engine.Build(() => made = engine.CreateObject("Game").AddComponent<GameManager>());
         manager = made;
     }
 
-    public void Dispose()
-    {
-        engine.Dispose();
-        SingleInstances.ResetAll();
-    }
+    public void Dispose() => engine.Dispose();
 
     private sealed class Listener
     {
@@ -154,8 +147,7 @@ public sealed class GameManagerTests : IDisposable
     public void ShowLog_SwitchesThePlatformLog()
     {
         var sink = new TestLogSink();
-        using var quiet = new Engine(new EngineServices { log = new Log().AddSink(sink) });
-        SingleInstances.ResetAll();
+        using var quiet = TestGame.Start(new EngineServices { log = new Log().AddSink(sink) });
         quiet.Build(() => quiet.CreateObject("Game").AddComponent<GameManager>().ShowLog = false);
         quiet.log.Info("hidden");
         Assert.False(quiet.log.enabled);

@@ -9,20 +9,8 @@ using Tessel.Tests.Support;
 namespace Tessel.Tests.App;
 
 /// <summary>The manager's start-up: the device identifier into the request manager, then one automatic login.</summary>
-[Collection(ClassWideState.Name)]
-public sealed class StartUpTests : IDisposable
+public sealed class StartUpTests : SceneTest
 {
-    // The request manager hands the codec its engine's clock and reachability; later tests get the earlier ones back.
-    private readonly IClock clockBefore = NetTool.Clock;
-    private readonly INetworkReachability reachabilityBefore = NetTool.Reachability;
-
-    public void Dispose()
-    {
-        SingleInstances.ResetAll();
-        NetTool.Clock = clockBefore;
-        NetTool.Reachability = reachabilityBefore;
-    }
-
     private sealed class FixedDevice(string? id) : IDeviceIdentity
     {
         public string DeviceId => id ?? throw new InvalidOperationException("no identity store");
@@ -42,17 +30,14 @@ public sealed class StartUpTests : IDisposable
 
     private static (Engine Engine, TestLogSink Log, GameManager Game, HttpManager Manager) Start(string? deviceId, int managers = 1, ILogSink? extraSink = null)
     {
-        SingleInstances.ResetAll();
         ProtocolSettings settings = TestSettings.Fixed(masterUrl: "http://127.0.0.1:9");
-        NetTool.Configure(settings);
-        NetMap.Configure(settings);
         var log = new TestLogSink();
         var engineLog = new Log().AddSink(log);
         if (extraSink is not null)
         {
             engineLog.AddSink(extraSink);
         }
-        var engine = new Engine(new EngineServices { log = engineLog, network = new FixedReachability(false), device = new FixedDevice(deviceId) });
+        var engine = TestGame.Start(new EngineServices { log = engineLog, network = new FixedReachability(false), device = new FixedDevice(deviceId) }, settings);
         GameManager game = null!;
         HttpManager manager = null!;
         engine.Build(() =>

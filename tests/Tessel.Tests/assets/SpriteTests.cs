@@ -10,8 +10,9 @@ public class SpriteTests
     private static readonly NodeSprites nodes = new();
     private static readonly UiSprites ui = new();
     private static readonly BadgeSprites badges = new();
+    private static readonly PlayAidSprites aids = new();
 
-    private static IEnumerable<Sprite> Everything => nodes.all.Concat(ui.all).Concat(badges.all);
+    private static IEnumerable<Sprite> Everything => nodes.all.Concat(ui.all).Concat(badges.all).Concat(aids.all);
 
     public static TheoryData<float> Scales => new() { 1f, 2.5f };
 
@@ -30,21 +31,31 @@ public class SpriteTests
     [Theory]
     [InlineData(1, 1f)]
     [InlineData(2, 1f)]
+    [InlineData(3, 1f)]
+    [InlineData(4, 1f)]
     [InlineData(3, 2.5f)]
     [InlineData(4, 2.5f)]
-    public void Link_bars_reach_into_the_gap_and_are_symmetric(int count, float scale)
+    public void Link_bars_stay_inside_the_tile_edge_apart_and_symmetric(int count, float scale)
     {
         var canvas = SpriteSheet.Paint(nodes.links[count], scale);
+        // Nothing on the tile's own edge: facing sides keep the gap between them, whatever their counts.
+        for (int x = 0; x < canvas.width; x++)
+        {
+            Assert.True(canvas.Get(x, 0).a < 0.05f, $"column {x} on the edge");
+        }
+
+        // Across the middle of the bars, each bar shows as its own run of light pixels.
+        int row = (int)((NodeSprites.LinkInset + (NodeSprites.BarLength / 2)) * scale);
         int bars = 0;
-        // Just outside the tile's edge, halfway to the middle of the gap: count the bars crossing that row.
-        int row = (int)(((NodeSprites.LinkPictureSize - NodeSprites.TileSize) / 2 - (NodeSprites.LinkReach / 2)) * scale);
         bool inside = false;
         for (int x = 0; x < canvas.width; x++)
         {
-            bool on = canvas.Get(x, row).a > 0.5f;
+            var pixel = canvas.Get(x, row);
+            bool on = pixel.a > 0.5f && pixel.r > 0.6f;
             if (on && !inside) bars++;
             inside = on;
-            Assert.Equal(canvas.Get(x, row).a, canvas.Get(canvas.width - 1 - x, row).a, 2);
+            // Mirror images, but for a step of the 8-bit alpha.
+            Assert.True(MathF.Abs(pixel.a - canvas.Get(canvas.width - 1 - x, row).a) < 0.02f, $"column {x}");
         }
 
         Assert.Equal(count, bars);
@@ -59,11 +70,45 @@ public class SpriteTests
         Assert.Same(nodes.staticTile, nodes.TileFor((NodeType)3));
     }
 
+    [Fact]
+    public void Every_kind_has_a_mark_of_its_own_shape_at_1x_without_colour()
+    {
+        var types = new[] { NodeType.Static, NodeType.Rotatable, NodeType.MoveHorizontal, NodeType.MoveVertical, NodeType.Moveable, NodeType.MoveableRotatable };
+        // The mark as a greyscale reader sees it: the light pixels on the tile, whatever the tile's colour.
+        var marks = types.ToDictionary(t => t, t =>
+        {
+            var canvas = SpriteSheet.Paint(nodes.TileFor(t), 1f);
+            var light = new HashSet<int>();
+            for (int y = 0; y < canvas.height; y++)
+            {
+                for (int x = 0; x < canvas.width; x++)
+                {
+                    var c = canvas.Get(x, y);
+                    float grey = (0.299f * c.r) + (0.587f * c.g) + (0.114f * c.b);
+                    if (c.a > 0.5f && grey > 0.8f) light.Add((y * canvas.width) + x);
+                }
+            }
+
+            return light;
+        });
+
+        foreach (var a in types)
+        {
+            Assert.True(marks[a].Count >= 25, $"{a}'s mark is {marks[a].Count} pixels");
+            foreach (var b in types.Where(b => b > a))
+            {
+                int differ = marks[a].Except(marks[b]).Count() + marks[b].Except(marks[a]).Count();
+                Assert.True(differ >= 40, $"{a} and {b} differ in {differ} pixels only");
+            }
+        }
+    }
+
     /// <summary>Writes the contact sheets (1x and 2.5x) for a person to look at; the path is in the test output.</summary>
     [Fact]
     public void Contact_sheet_is_written()
     {
-        string folder = Environment.GetEnvironmentVariable("TESSEL_SPRITE_SHEETS") ?? Path.Combine(Path.GetTempPath(), "tessel-sprites");
+        // A folder of this run's own unless one is named: runs side by side on one machine must not share the files.
+        string folder = Environment.GetEnvironmentVariable("TESSEL_SPRITE_SHEETS") ?? Directory.CreateTempSubdirectory("tessel-sprites-").FullName;
         Directory.CreateDirectory(folder);
         foreach (float scale in new[] { 1f, 2.5f })
         {

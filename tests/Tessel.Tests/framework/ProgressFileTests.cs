@@ -5,8 +5,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(ClassWideState.Name)]
-public sealed class ProgressFileTests : IDisposable
+public sealed class ProgressFileTests : SceneTest, IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessel-progress-" + Guid.NewGuid().ToString("N"));
 
@@ -73,7 +72,20 @@ public sealed class ProgressFileTests : IDisposable
 
         Assert.Equal(expected, ints);
         Assert.Empty(file.RootElement.GetProperty("floats").EnumerateObject());
-        Assert.Empty(file.RootElement.GetProperty("strings").EnumerateObject());
+        // Played without a server, the ten first completions wait in the outbox: 100 coins each, each its own key,
+        // no server and no account yet.
+        JsonProperty outbox = Assert.Single(file.RootElement.GetProperty("strings").EnumerateObject());
+        Assert.Equal("player.awardOutbox", outbox.Name);
+        using JsonDocument entries = JsonDocument.Parse(outbox.Value.GetString()!);
+        Assert.Equal(10, entries.RootElement.GetArrayLength());
+        Assert.All(entries.RootElement.EnumerateArray(), e =>
+        {
+            Assert.Equal(100, e.GetProperty("amount").GetInt32());
+            Assert.Equal("first-completion", e.GetProperty("reason").GetString());
+            Assert.Equal(JsonValueKind.Null, e.GetProperty("server").ValueKind);
+            Assert.Equal(JsonValueKind.Null, e.GetProperty("account").ValueKind);
+        });
+        Assert.Equal(10, entries.RootElement.EnumerateArray().Select(e => e.GetProperty("key").GetString()).Distinct().Count());
         Assert.DoesNotContain("player.coins", File.ReadAllText(Path.Combine(_folder, JsonFilePreferences.DefaultFileName)), StringComparison.Ordinal);
     }
 }

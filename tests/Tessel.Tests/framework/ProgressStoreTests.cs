@@ -3,8 +3,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(ClassWideState.Name)]
-public class ProgressStoreTests
+public class ProgressStoreTests : SceneTest
 {
     [Theory]
     [InlineData(false, new[] { 10, 20, 30 }, new[] { "collection.0.level.0.state=1", "collection.0.state=1" })]
@@ -130,12 +129,14 @@ public class ProgressStoreTests
         [
             "collection.0.level.9.stars=2",
             "collection.0.level.9.state=2",
-            "coins awarded",
             "collection.0.level.10.state=1",
             "collection 0 completed",
             "collection.1.state=1",
             "collection.1.level.0.state=1",
-        ], record);
+            // Last, so that the award's outbox entry is written with everything above in one write.
+            "outbox written",
+            "coins awarded",
+        ], record.Select(r => r.StartsWith("player.awardOutbox=", StringComparison.Ordinal) ? "outbox written" : r));
 
         // A replay with fewer stars writes nothing and still announces the collection.
         record.Clear();

@@ -5,44 +5,43 @@ using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using NetWork.Http;
+using Tessel.Platform;
 using Tessel.Platform.Services;
 using Tessel.Tests.Support;
 using Exchange = NetWork.Http.HttpClient;
 
 namespace Tessel.Tests.Net;
 
-[Collection(ClassWideState.Name)]
-public sealed class HttpExchangeTests : IAsyncLifetime
+public sealed class HttpExchangeTests : SceneTest, IAsyncLifetime
 {
     private const string ReplyJson = "{\"code\":1,\"data\":{\"uid\":\"u 1\",\"name\":\"中文\"}}";
     private LoopbackServer server = null!;
     private ProtocolSettings settings = null!;
-    private INetworkReachability reachabilityBefore = null!;
+    private Engine? run;
 
     public async Task InitializeAsync()
     {
         server = await LoopbackServer.StartAsync();
         settings = TestSettings.Fixed(masterUrl: server.BaseUrl);
-        NetTool.Configure(settings);
-        NetMap.Configure(settings);
-        reachabilityBefore = NetTool.Reachability;
-        NetTool.Reachability = new FixedReachability(true);
+        Launch(useAes: true);
     }
 
     public async Task DisposeAsync()
     {
-        NetTool.Reachability = reachabilityBefore;
+        run?.Dispose();
         await server.DisposeAsync();
+    }
+
+    /// <summary>A fresh run against the loopback server, in one payload mode, with or without a network.</summary>
+    private void Launch(bool useAes, bool reachable = true)
+    {
+        run?.Dispose();
+        run = TestGame.Start(new EngineServices { network = new FixedReachability(reachable) }, TestSettings.Fixed(useAes, server.BaseUrl));
     }
 
     internal static async Task<Exchange> Finished(Exchange exchange, int withinMs = 10000)
     {
-        var bound = Task.Delay(withinMs);
-        while (exchange.reqState != RequestState.Done)
-        {
-            Assert.False(bound.IsCompleted, "the exchange did not finish in time");
-            await Task.Delay(5);
-        }
+        await Stepping.WaitUntil(() => exchange.reqState == RequestState.Done, withinMs, () => "the exchange did not finish in time");
         return exchange;
     }
 
@@ -53,7 +52,7 @@ public sealed class HttpExchangeTests : IAsyncLifetime
     [InlineData(false)]
     public async Task Success_DecodesTheReplyByTheModeInForce(bool useAes)
     {
-        NetTool.useAes = useAes;
+        Launch(useAes);
         server.MapBody("/ok", () => NetTool.Codec.EncodeReplyBody(ReplyJson, useAes));
 
         Exchange done = await Finished(Post(server.Url("/ok"), "appid=530000&os=2"));
@@ -71,7 +70,7 @@ public sealed class HttpExchangeTests : IAsyncLifetime
     [Fact]
     public async Task AesReply_ThatDoesNotFillWholeBlocks_Reads()
     {
-        NetTool.useAes = true;
+        Launch(useAes: true);
         server.MapBody("/short", () => Encoding.ASCII.GetBytes(NetTool.EncodeAES(NetTool.doescapeurl("{\"code\":1}")!, settings.AesKey, settings.AesIV)));
 
         Exchange done = await Finished(Post(server.Url("/short")));
@@ -120,7 +119,7 @@ public sealed class HttpExchangeTests : IAsyncLifetime
     [Fact]
     public async Task NoNetwork_EndsAtOnceWith1002_AndSendsNothing()
     {
-        NetTool.Reachability = new FixedReachability(false);
+        Launch(useAes: true, reachable: false);
         server.MapStatus("/x", 200);
 
         Exchange done = Post(server.Url("/x"));
@@ -138,7 +137,7 @@ public sealed class HttpExchangeTests : IAsyncLifetime
     [InlineData(false)]
     public async Task BodyThatCannotBeDecoded_Is1208(bool useAes)
     {
-        NetTool.useAes = useAes;
+        Launch(useAes);
         server.MapBody("/broken", () => "this is neither Base64 nor gzip!"u8.ToArray());
 
         Exchange done = await Finished(Post(server.Url("/broken")));
@@ -150,7 +149,7 @@ public sealed class HttpExchangeTests : IAsyncLifetime
     [Fact]
     public async Task TableReply_WithTooFewSymbols_Is1208()
     {
-        NetTool.useAes = false;
+        Launch(useAes: false);
         server.MapBody("/few", () => Gzip("ab"u8.ToArray()));
 
         Exchange done = await Finished(Post(server.Url("/few")));
@@ -185,7 +184,7 @@ public sealed class HttpExchangeTests : IAsyncLifetime
     [Fact]
     public async Task TableReply_ThatInflatesPastOneMebibyte_Is1117()
     {
-        NetTool.useAes = false;
+        Launch(useAes: false);
         // A few kilobytes on the wire that would fill more than a mebibyte of memory.
         server.MapBody("/bomb", () => Gzip(new byte[PayloadCodec.MaxReplyBytes + 1]));
 
@@ -209,7 +208,7 @@ public sealed class HttpExchangeTests : IAsyncLifetime
     [Fact]
     public async Task OwnersTimeOut_WhileTheWorkerReads_Wins_AndTheLateResultIsIgnored()
     {
-        NetTool.useAes = true;
+        Launch(useAes: true);
         byte[] body = NetTool.Codec.EncodeReplyBody(ReplyJson, true);
         var release = new TaskCompletionSource();
         var finished = new TaskCompletionSource();
@@ -234,12 +233,7 @@ public sealed class HttpExchangeTests : IAsyncLifetime
         });
 
         Exchange exchange = Post(server.Url("/trickle"));
-        var bound = Task.Delay(10000);
-        while (exchange.reqState != RequestState.Reading)
-        {
-            Assert.False(bound.IsCompleted);
-            await Task.Delay(2);
-        }
+        await Stepping.WaitUntil(() => exchange.reqState == RequestState.Reading, 10000);
         exchange.DoResponse(NetStatus.WTimeout, "Time Out");
         int time = exchange.mRespTime;
         release.SetResult();
@@ -258,7 +252,7 @@ public sealed class HttpExchangeTests : IAsyncLifetime
     public async Task RacingEnds_AlwaysLeaveOneWholeOutcome()
     {
         server.MapBody("/fast", () => NetTool.Codec.EncodeReplyBody(ReplyJson, true));
-        NetTool.useAes = true;
+        Launch(useAes: true);
         var exchanges = new List<Exchange>();
         for (int i = 0; i < 100; i++)
         {
@@ -282,7 +276,7 @@ public sealed class HttpExchangeTests : IAsyncLifetime
     [Fact]
     public async Task Report_IsPostedWithoutBody_AndReadAsPlainText()
     {
-        NetTool.useAes = true;
+        Launch(useAes: true);
         server.Map("/report", async context =>
         {
             byte[] text = [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes("{\"code\":1}")];

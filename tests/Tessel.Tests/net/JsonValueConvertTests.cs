@@ -1,11 +1,10 @@
 using System.Text.Json.Nodes;
+using Tessel.Platform;
 using Tessel.Platform.Services;
-using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Net;
 
-[Collection(ClassWideState.Name)]
-public sealed class JsonValueConvertTests
+public sealed class JsonValueConvertTests : SceneTest
 {
     private static JsonNode? V(string json) => JsonText.Parse(json);
 
@@ -58,21 +57,13 @@ public sealed class JsonValueConvertTests
     [Fact]
     public void ToDate_CoversEmptyShortLongAndUnreadableTexts()
     {
-        IClock before = NetTool.Clock;
         var clock = new ManualClock(new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc));
-        NetTool.Clock = clock;
-        try
-        {
-            Assert.Equal(default, JsonValueConvert.ToDate(null));
-            Assert.Equal(new DateTime(1990, 10, 10), JsonValueConvert.ToDate(V("\"\"")));
-            Assert.Equal(new DateTime(2023, 2, 3), JsonValueConvert.ToDate(V("\"2023-02-03\"")));
-            Assert.Equal(new DateTime(2023, 2, 3, 4, 5, 6), JsonValueConvert.ToDate(V("\"2023-02-03 04:05:06\"")));
-            Assert.Equal(new DateTime(2023, 2, 3, 4, 5, 6), JsonValueConvert.ToDate(V("\"2023-02-03 04:05:06.123+08\"")));
-            Assert.Equal(new DateTime(2024, 5, 6, 7, 8, 9), JsonValueConvert.ToDate(V("\"someday\"")));
-        }
-        finally
-        {
-            NetTool.Clock = before;
-        }
+        using Engine run = TestGame.Start(new EngineServices { clock = clock });
+        Assert.Equal(default, JsonValueConvert.ToDate(null));
+        Assert.Equal(new DateTime(1990, 10, 10), JsonValueConvert.ToDate(V("\"\"")));
+        Assert.Equal(new DateTime(2023, 2, 3), JsonValueConvert.ToDate(V("\"2023-02-03\"")));
+        Assert.Equal(new DateTime(2023, 2, 3, 4, 5, 6), JsonValueConvert.ToDate(V("\"2023-02-03 04:05:06\"")));
+        Assert.Equal(new DateTime(2023, 2, 3, 4, 5, 6), JsonValueConvert.ToDate(V("\"2023-02-03 04:05:06.123+08\"")));
+        Assert.Equal(new DateTime(2024, 5, 6, 7, 8, 9), JsonValueConvert.ToDate(V("\"someday\"")));
     }
 }

@@ -8,8 +8,7 @@ using HttpClient = NetWork.Http.HttpClient;
 
 namespace Tessel.Tests.Net;
 
-[Collection(ClassWideState.Name)]
-public sealed class RequestManagerTests : IAsyncLifetime
+public sealed class RequestManagerTests : SceneTest, IAsyncLifetime
 {
     private const string Token = "SECRET-TOKEN-42";
     private LoopbackServer server = null!;
@@ -19,8 +18,6 @@ public sealed class RequestManagerTests : IAsyncLifetime
     {
         server = await LoopbackServer.StartAsync();
         settings = TestSettings.Fixed(masterUrl: server.BaseUrl);
-        NetTool.Configure(settings);
-        NetMap.Configure(settings);
     }
 
     public async Task DisposeAsync() => await server.DisposeAsync();
@@ -35,7 +32,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     [InlineData(false)]
     public async Task Envelope_BeforeAndAfterLogin_InBothModes(bool useAes)
     {
-        using var scene = new NetScene(useAes);
+        using var scene = new NetScene(settings, useAes);
         Reply("/gem/add", "{\"code\":1,\"data\":{\"gem\":7}}", useAes);
         scene.Manager.Deviceid = "dev-1";
 
@@ -65,7 +62,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     [Fact]
     public async Task Log_ShowsTheDisplayCopy_AndNeverTheTokenNorTheDeviceIdentifier()
     {
-        using var scene = new NetScene(useAes: true);
+        using var scene = new NetScene(settings, useAes: true);
         scene.Manager.mDeviceid = "0f3c9a7e5b2d4c1e8a6f9b0d7c3e5a21";
         Reply("/login", "{\"code\":1,\"data\":{\"uid\":\"u42\",\"token\":\"" + Token + "2\",\"gem\":3}}", true);
         scene.Manager.Token = Token;
@@ -90,7 +87,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     [InlineData("\"ok\"", false)]
     public async Task Code_DecidesBetweenTheSuccessAndTheErrorHandler(string code, bool accepted)
     {
-        using var scene = new NetScene(useAes: true);
+        using var scene = new NetScene(settings, useAes: true);
         Reply("/gem/cost", "{\"code\":" + code + ",\"data\":{\"gem\":9},\"msg\":\"no\"}", true);
         JsonNode? success = null;
         JsonNode? error = null;
@@ -120,7 +117,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     [InlineData("{\"code\":1,\"data\":1} trailing", "Unreadable reply")]
     public async Task BrokenReplies_AreDroppedAndLogged_WithoutRetry(string reply, string logged)
     {
-        using var scene = new NetScene(useAes: true);
+        using var scene = new NetScene(settings, useAes: true);
         Reply("/shop/list", reply, true);
         bool called = false;
         scene.Manager.RegisterDataCallBack(NetMap.GetShopInfo, _ => called = true, _ => called = true);
@@ -137,7 +134,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     [Fact]
     public async Task NullData_ArrivesAbsent_AndUnregisteredAddressesAreOnlyLogged()
     {
-        using var scene = new NetScene(useAes: false);
+        using var scene = new NetScene(settings, useAes: false);
         Reply("/sync/payresult", "{\"code\":1,\"data\":null}", false);
         Reply("/shop/buy", "{\"code\":1,\"data\":{}}", false);
         Reply("/gem/add", "{\"code\":2,\"msg\":\"x\"}", false);
@@ -159,7 +156,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     [Fact]
     public async Task Handlers_RunInOrder_AndAThrowingOneStopsNeitherTheNextNorTheWalk()
     {
-        using var scene = new NetScene(useAes: true);
+        using var scene = new NetScene(settings, useAes: true);
         Reply("/gem/add", "{\"code\":1,\"data\":{\"gem\":1}}", true);
         Reply("/gem/cost", "{\"code\":1,\"data\":{\"gem\":2}}", true);
         var calls = new List<string>();
@@ -182,7 +179,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     [Fact]
     public async Task RemovedHandler_NoLongerRuns_AndTheAddressStays()
     {
-        using var scene = new NetScene(useAes: true);
+        using var scene = new NetScene(settings, useAes: true);
         Reply("/gem/add", "{\"code\":1,\"data\":{}}", true);
         int calls = 0;
         void Handler(JsonNode? _) => calls++;
@@ -201,7 +198,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     [Fact]
     public async Task A_change_carries_its_idempotency_key_on_every_try_and_the_form_body_stays_the_same()
     {
-        using var scene = new NetScene(useAes: false);
+        using var scene = new NetScene(settings, useAes: false);
         byte[] good = NetTool.Codec.EncodeReplyBody("{\"code\":1,\"data\":{\"gem\":4}}", false);
         int hits = 0;
         server.Map("/gem/add", async context =>
@@ -228,7 +225,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     [Fact]
     public async Task FailedTry_IsRetriedAtOnce_WithAtLeast15000ms()
     {
-        using var scene = new NetScene(useAes: true);
+        using var scene = new NetScene(settings, useAes: true);
         byte[] good = NetTool.Codec.EncodeReplyBody("{\"code\":1,\"data\":{\"gem\":4}}", true);
         int hits = 0;
         server.Map("/gem/add", async context =>
@@ -264,7 +261,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     [InlineData(5, true)]
     public async Task AfterTheLastFailedTry_OnlySomeTagsStayPending(int tag, bool staysPending)
     {
-        using var scene = new NetScene(useAes: true);
+        using var scene = new NetScene(settings, useAes: true);
         server.MapStatus("/gem/add", 500);
 
         scene.Manager.DoPost(false, NetMap.AddGem, tag, 2000, 2, Payload());
@@ -281,7 +278,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     [InlineData(403, NetStatus.WProtocolError)]
     public async Task StatusOtherThan200_IsAFailure_TriedAgain_AndNoHandlerRuns(int status, int code)
     {
-        using var scene = new NetScene(useAes: true);
+        using var scene = new NetScene(settings, useAes: true);
         server.MapStatus("/gem/cost", status);
         bool called = false;
         scene.Manager.RegisterDataCallBack(NetMap.CostGem, _ => called = true, _ => called = true);
@@ -296,7 +293,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     [Fact]
     public void ShowPost_WithoutNetwork_FailsBothTriesAtOnce_AndStaysPending()
     {
-        using var scene = new NetScene(useAes: true, new FixedReachability(false));
+        using var scene = new NetScene(settings, useAes: true, new FixedReachability(false));
 
         scene.Manager.ShowPost(NetMap.GetShopInfo, Payload());
         SendMsg msg = Assert.Single(scene.Manager.mSendList);
@@ -317,7 +314,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     [Fact]
     public void ZeroTries_RecordsTheRequest_AndSendsNothing()
     {
-        using var scene = new NetScene(useAes: true);
+        using var scene = new NetScene(settings, useAes: true);
 
         scene.Manager.DoPost(false, NetMap.AddGem, 3, 1000, 0, Payload());
         scene.Step(3);
@@ -330,7 +327,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     [Fact]
     public void ExchangeStartedByAHandler_IsVisitedInTheSameWalk_WhenTheWalkHasNotReachedTheFront()
     {
-        using var scene = new NetScene(useAes: true, new FixedReachability(false));
+        using var scene = new NetScene(settings, useAes: true, new FixedReachability(false));
         var order = new List<string>();
         // Exchanges that end at creation: the walk meets each as soon as it reaches its position.
         scene.Manager.SendData("POST", 1000, server.Url("/a"), "x", (_, _, _) =>
@@ -353,7 +350,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     [Fact]
     public void ExchangePushedPastTheWalk_WaitsForTheNextFrame()
     {
-        using var scene = new NetScene(useAes: true, new FixedReachability(false));
+        using var scene = new NetScene(settings, useAes: true, new FixedReachability(false));
         var order = new List<string>();
         scene.Manager.SendData("POST", 1000, server.Url("/a"), "x", (_, _, _) => order.Add("a"));
         scene.Manager.SendData("POST", 1000, server.Url("/b"), "x", (_, _, _) =>
@@ -372,7 +369,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     [Fact]
     public async Task TimeOut_IsEndedByTheFrameCheck_AndTheLateReplyIgnored()
     {
-        using var scene = new NetScene(useAes: true);
+        using var scene = new NetScene(settings, useAes: true);
         var release = new TaskCompletionSource();
         byte[] good = NetTool.Codec.EncodeReplyBody("{\"code\":1,\"data\":{}}", true);
         server.Map("/slow", async context =>
@@ -401,7 +398,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
         // The exchanges' stopwatches run on the engine's clock, moved here by hand; the client's own time-out
         // (real time, as long) cannot strike within the test.
         var clock = new ManualClock();
-        using var scene = new NetScene(useAes: true, clock: clock);
+        using var scene = new NetScene(settings, useAes: true, clock: clock);
         server.Map("/gem/add", async context =>
         {
             try
@@ -448,7 +445,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     public async Task FrameCheckTimeOut_WhileTheWorkerReads_EndsTheTry_AndTheLateReplyChangesNothing()
     {
         var clock = new ManualClock();
-        using var scene = new NetScene(useAes: true, clock: clock);
+        using var scene = new NetScene(settings, useAes: true, clock: clock);
         byte[] body = NetTool.Codec.EncodeReplyBody("{\"code\":1,\"data\":{\"gem\":8}}", true);
         var release = new TaskCompletionSource();
         var finished = new TaskCompletionSource();
@@ -498,7 +495,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     [Fact]
     public void SecondManager_CopiesItsModeAndRemovesItself()
     {
-        using var scene = new NetScene(useAes: true);
+        using var scene = new NetScene(settings, useAes: true);
         Assert.True(NetTool.useAes);
 
         HttpManager second = null!;
@@ -517,7 +514,7 @@ public sealed class RequestManagerTests : IAsyncLifetime
     [Fact]
     public void Hook_IsCalledWithTheFrameDuration_AndAnIdleWalkAllocatesNothing()
     {
-        using var scene = new NetScene(useAes: true);
+        using var scene = new NetScene(settings, useAes: true);
         int last = -1;
         scene.Manager.updateEvent = ms => last = ms;
         scene.Step();

@@ -7,8 +7,7 @@ using Tessel.Tests.Puzzle.View;
 
 namespace Tessel.Tests.Scene;
 
-[Collection(BoardSceneCollection.Name)]
-public class PlayThroughTests
+public class PlayThroughTests : SceneTest
 {
     [Fact]
     public void A_first_player_solves_the_first_level_with_three_stars_and_moves_on()
@@ -67,6 +66,7 @@ public class PlayThroughTests
         using var player = new Player();
         player.TapObject("Canvas/Menu/SettingsButton");
         player.TapText("Unlock all levels");
+        player.TapText("Open all");
         player.TapObject("Canvas/Settings/Panel/Close");
         Assert.False(player.Sees("Settings") && player.Sees("Volume"));
 

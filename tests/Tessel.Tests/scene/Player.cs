@@ -16,16 +16,19 @@ internal sealed class Player : IDisposable
     private readonly bool _keepData;
 
     /// <param name="keepData">Leave the data folder behind on dispose, to read what the game stored.</param>
-    public Player(bool keepData = false)
+    /// <param name="dataFolder">Start again on the folder of an earlier game instead of a fresh one.</param>
+    public Player(bool keepData = false, string? dataFolder = null)
     {
         _keepData = keepData;
-        dataFolder = Directory.CreateTempSubdirectory("tessel-play-").FullName;
-        host = new HeadlessHost(dataFolder: dataFolder);
+        this.dataFolder = dataFolder ?? Directory.CreateTempSubdirectory("tessel-play-").FullName;
+        host = new HeadlessHost(dataFolder: this.dataFolder);
         host.Load(engine => scene = GameScene.Build(engine, BoardStage.Assets));
         host.RunFor(0.1f);
     }
 
     public string dataFolder { get; }
+
+    private int _planned;
 
     public HeadlessHost host { get; }
 
@@ -65,11 +68,17 @@ internal sealed class Player : IDisposable
     public void DragCell(int fromColumn, int fromRow, int toColumn, int toRow) =>
         host.Drag(Cell(fromColumn, fromRow), Cell(toColumn, toRow), 8);
 
-    /// <summary>Solves the level on the board with taps and drags planned from its prepared map and solution.</summary>
-    public void SolveByHand()
+    /// <summary>
+    /// Solves the level on the board with taps and drags planned from its prepared map and solution; with a number
+    /// of steps, makes only the first steps of that plan, or the rest of it after an earlier call.
+    /// </summary>
+    public void SolveByHand(int steps = int.MaxValue)
     {
         var prepared = scene.levelList.levels[scene.levelList.currentLevel];
-        foreach (var (from, to, taps) in Plan(prepared))
+        var plan = Plan(prepared);
+        int start = _planned;
+        _planned = steps == int.MaxValue ? 0 : start + steps;
+        foreach (var (from, to, taps) in plan.Skip(start).Take(steps))
         {
             if (from != to) DragCell(from.x, from.y, to.x, to.y);
             for (int i = 0; i < taps; i++) TapCell(to.x, to.y);

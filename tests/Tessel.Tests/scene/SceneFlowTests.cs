@@ -3,8 +3,7 @@ using Tessel.Tests.Puzzle.View;
 
 namespace Tessel.Tests.Scene;
 
-[Collection(BoardSceneCollection.Name)]
-public class SceneFlowTests
+public class SceneFlowTests : SceneTest
 {
     [Fact]
     public void Escape_goes_back_one_screen_at_a_time_and_asks_before_quitting()
@@ -53,11 +52,14 @@ public class SceneFlowTests
         Assert.True(player.Sees("TESSEL"));
     }
 
-    [Fact]
-    public void Solving_a_collection_for_the_first_time_says_so_once_and_next_opens_the_following_collection()
+    [Theory]
+    [InlineData(false, "1 of 60 solved.\nNormal is open now.")]
+    [InlineData(true, "Every level solved.\nNormal is open now.")]
+    public void Solving_a_collection_for_the_first_time_says_so_once_and_next_opens_the_following_collection(bool restSolved, string message)
     {
         using var player = new Player();
         player.scene.store.UnlockAllLevels();
+        for (int l = 0; restSolved && l < 59; l++) player.host.prefs.SetInt($"collection.0.level.{l}.state", 2);
         player.TapText("Play");
         player.TapText("Easy");
         PlayThroughTests.ScrollUntilVisible(player, "60");
@@ -65,8 +67,9 @@ public class SceneFlowTests
         player.SolveByHand();
         player.host.RunFor(0.8f);
 
+        // The last level can be solved with the others still open (after unlocking all): the message counts them.
         Assert.True(player.Sees("Easy complete!"));
-        Assert.True(player.Sees("Every level solved.\nNormal is open now."));
+        Assert.True(player.Sees(message), string.Join(" | ", player.Look().visibleTexts));
         Assert.False(player.Sees("Level complete!"));
         Assert.Equal(1, player.host.prefs.GetInt("collection.1.state", 0));
         player.TapText("Continue");
@@ -84,10 +87,20 @@ public class SceneFlowTests
         Assert.Equal(1, player.scene.levelList.currentCollection);
     }
 
-    [Fact]
-    public void Past_the_last_level_of_the_last_collection_the_game_is_completed()
+    [Theory]
+    [InlineData(false, "The last level is solved!", "1 of 300 levels solved. The open ones are waiting in each collection.")]
+    [InlineData(true, "Every level solved!", "You have finished all three collections. Replay any level to improve your stars.")]
+    public void Past_the_last_level_of_the_last_collection_the_game_is_completed(bool restSolved, string title, string text)
     {
         using var player = new Player();
+        var table = Tessel.Scene.GameScene.CollectionsTable();
+        for (int c = 0; restSolved && c < table.Length; c++)
+        {
+            for (int l = 0; l < table[c].numLevels; l++)
+            {
+                if (c != 2 || l != 119) player.host.prefs.SetInt($"collection.{c}.level.{l}.state", 2);
+            }
+        }
         player.scene.hub.CollectionLoaded(2);
         player.scene.levelList.LoadLevel(119);
         player.host.RunFor(0.05f);
@@ -99,7 +112,8 @@ public class SceneFlowTests
         player.TapText("Next level");
         player.host.RunFor(0.4f);
 
-        Assert.True(player.Sees("Every level solved!"));
+        Assert.True(player.Sees(title));
+        Assert.True(player.Sees(text), string.Join(" | ", player.Look().visibleTexts));
         player.TapText("Main menu");
         Assert.True(player.Sees("TESSEL"));
     }
@@ -193,6 +207,7 @@ public class SceneFlowTests
         player.TapObject("Canvas/Menu/SettingsButton");
         player.host.RunFor(0.35f);
         Assert.True(player.Sees("Volume"));
+        Assert.True(player.Sees(Tessel.Scene.GameVersion.Text));
 
         player.TapObject("Canvas/Settings/Panel/Music");
         Assert.Equal(-1, player.host.prefs.GetInt("settings.music.enabled", 1));

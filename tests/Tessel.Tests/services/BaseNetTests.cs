@@ -1,9 +1,6 @@
-using Tessel.Platform.Hosting;
-
 namespace Tessel.Tests.Services;
 
-[Collection(Support.ClassWideState.Name)]
-public sealed class BaseNetTests
+public sealed class BaseNetTests : SceneTest
 {
     private sealed class CountingService : BaseNet<CountingService>
     {
@@ -44,7 +41,7 @@ public sealed class BaseNetTests
     [Fact]
     public void FirstUse_CreatesOnce_AndRunsOnInitNetOnce_EvenWhenThreadsRace()
     {
-        SingleInstances.ResetAll();
+        using var run = TestGame.Start();
         CountingService.Created = 0;
         CountingService.Inits = 0;
         var seen = new CountingService[8];
@@ -70,7 +67,7 @@ public sealed class BaseNetTests
     [Fact]
     public void FailedCreation_ReachesTheCaller_AndTheNextUseTriesAgain()
     {
-        SingleInstances.ResetAll();
+        using var run = TestGame.Start();
         FailingService.Attempts = 0;
 
         Assert.Throws<InvalidOperationException>(() => FailingService.Instacne);

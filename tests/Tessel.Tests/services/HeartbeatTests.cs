@@ -6,17 +6,15 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Services;
 
-[Collection(ClassWideState.Name)]
-public sealed class HeartbeatTests : IAsyncLifetime
+public sealed class HeartbeatTests : SceneTest, IAsyncLifetime
 {
     private LoopbackServer server = null!;
+    private ProtocolSettings settings = null!;
 
     public async Task InitializeAsync()
     {
         server = await LoopbackServer.StartAsync();
-        ProtocolSettings settings = TestSettings.Fixed(masterUrl: server.BaseUrl);
-        NetTool.Configure(settings);
-        NetMap.Configure(settings);
+        settings = TestSettings.Fixed(masterUrl: server.BaseUrl);
     }
 
     public async Task DisposeAsync() => await server.DisposeAsync();
@@ -26,7 +24,7 @@ public sealed class HeartbeatTests : IAsyncLifetime
     [Fact]
     public void AddHeart_IgnoresASecondRegistrationOfTheSameUrl_Silently()
     {
-        using var scene = new NetScene(useAes: true);
+        using var scene = new NetScene(settings, useAes: true);
         scene.Heart.AddHeart(new HeartRequest(NetMap.Heart_GetInfo, new JsonObject(), 0, 2, null));
         scene.Log.Clear();
 
@@ -40,7 +38,7 @@ public sealed class HeartbeatTests : IAsyncLifetime
     [Fact]
     public void Registration_IsLoggedAsAWarning()
     {
-        using var scene = new NetScene(useAes: true);
+        using var scene = new NetScene(settings, useAes: true);
         scene.Heart.AddHeart(new HeartRequest(NetMap.Heart_GetInfo, null, 0, 2, null));
         Assert.True(scene.Log.Contains("--------------心跳添加成功:" + NetMap.Heart_GetInfo + "--------------", LogLevel.Warning));
     }
@@ -49,7 +47,7 @@ public sealed class HeartbeatTests : IAsyncLifetime
     public void Beats_FollowTheFixedSteps_AndAreReArmedAfterEachFailure()
     {
         // Without network every beat fails at once and is reported in the same frame, so only the countdown paces them.
-        using var scene = new NetScene(useAes: true, new FixedReachability(false));
+        using var scene = new NetScene(settings, useAes: true, new FixedReachability(false));
         var heart = new HeartRequest(NetMap.Heart_GetInfo, new JsonObject { ["uuid"] = "u" }, 0, 2, (_, _) => throw new InvalidOperationException("never"));
         scene.Heart.AddHeart(heart);
 
@@ -72,7 +70,7 @@ public sealed class HeartbeatTests : IAsyncLifetime
     [Fact]
     public async Task OneBeatInFlight_UntilItIsAnswered_ThenTheNextGoesAtOnce()
     {
-        using var scene = new NetScene(useAes: true);
+        using var scene = new NetScene(settings, useAes: true);
         var release = new TaskCompletionSource();
         byte[] reply = NetTool.Codec.EncodeReplyBody("{\"code\":1,\"data\":null}", true);
         server.Map("/sync/payresult", async context =>
@@ -103,7 +101,7 @@ public sealed class HeartbeatTests : IAsyncLifetime
     [Fact]
     public async Task ThrowingCallback_IsLogged_AndTheHeartbeatGoesOn()
     {
-        using var scene = new NetScene(useAes: false);
+        using var scene = new NetScene(settings, useAes: false);
         server.MapBody("/sync/payresult", () => NetTool.Codec.EncodeReplyBody("{\"code\":1,\"data\":{\"info\":{\"gem\":3,\"geming\":1}}}", false));
         int calls = 0;
         var heart = new HeartRequest(NetMap.Heart_GetInfo, new JsonObject { ["uuid"] = "u" }, 0, 0.1f, (_, msg) =>
@@ -124,7 +122,7 @@ public sealed class HeartbeatTests : IAsyncLifetime
     [Fact]
     public async Task TimedOutBeat_ReachesTheHeartbeatOnce_WithoutCallingBack()
     {
-        using var scene = new NetScene(useAes: true);
+        using var scene = new NetScene(settings, useAes: true);
         server.Map("/sync/payresult", async context => await Task.Delay(5000, context.RequestAborted));
         bool called = false;
         var heart = new HeartRequest(NetMap.Heart_GetInfo, null, 1000, 2, (_, _) => called = true) { CanSend = false };
@@ -144,7 +142,7 @@ public sealed class HeartbeatTests : IAsyncLifetime
     [Fact]
     public void Answer_CallsBackOncePerMatchingRegistration_AndOnlyFor200()
     {
-        using var scene = new NetScene(useAes: true);
+        using var scene = new NetScene(settings, useAes: true);
         int a = 0;
         int b = 0;
         var first = new HeartRequest("u/a", null, 5, 2, (_, _) => a++) { CanSend = false };

@@ -8,8 +8,7 @@ using Tessel.Tests.Support;
 namespace Tessel.Tests.Services;
 
 /// <summary>The login and shop services' reply handling, fed replies directly; requests go nowhere (no network).</summary>
-[Collection(ClassWideState.Name)]
-public sealed class OnlineServiceTests : IDisposable
+public sealed class OnlineServiceTests : SceneTest, IDisposable
 {
     private readonly NetScene scene;
     private readonly List<(EventID Id, object[]? Args)> events = [];
@@ -17,9 +16,7 @@ public sealed class OnlineServiceTests : IDisposable
     public OnlineServiceTests()
     {
         ProtocolSettings settings = TestSettings.Fixed(masterUrl: "http://127.0.0.1:9");
-        NetTool.Configure(settings);
-        NetMap.Configure(settings);
-        scene = new NetScene(useAes: true, new FixedReachability(false));
+        scene = new NetScene(settings, useAes: true, new FixedReachability(false));
         foreach (EventID id in Enum.GetValues<EventID>())
         {
             if (id != EventID.RefreshNetMask)

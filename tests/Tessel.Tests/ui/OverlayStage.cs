@@ -8,8 +8,10 @@ namespace Tessel.Tests.Ui;
 /// <summary>The overlay and the shop screen on their own, with plain templates, in a fresh headless engine.</summary>
 internal sealed class OverlayStage : IDisposable
 {
-    public OverlayStage()
+    /// <param name="settings">The protocol settings launched for the run; offline unless given.</param>
+    public OverlayStage(ProtocolSettings? settings = null)
     {
+        host.Launch(settings);
         host.Load(engine =>
         {
             var root = Canvas.Create(engine).gameObject;

@@ -2,8 +2,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Ui;
 
-[Collection(ClassWideState.Name)]
-public sealed class ShopViewTests
+public sealed class ShopViewTests : SceneTest
 {
     [Fact]
     public void Rows_are_reused_surplus_ones_hidden_and_shown_again_for_a_longer_list()
@@ -31,8 +30,7 @@ public sealed class ShopViewTests
     [Fact]
     public void A_row_shows_its_gems_and_price_and_one_tap_opens_the_payment_page_once()
     {
-        NetMap.Configure(ProtocolSettings.CreateRandom("http://127.0.0.1:5000"));
-        using var stage = new OverlayStage();
+        using var stage = new OverlayStage(ProtocolSettings.CreateRandom("http://127.0.0.1:5000"));
         stage.requests.mUid = "10000003";
         stage.shop.gameObject.SetActive(true);
         for (int i = 0; i < 3; i++) stage.game.BroadcastEvent(EventID.RefreshShop, [OverlayStage.Goods(2)]);
@@ -72,10 +70,7 @@ public sealed class ShopViewTests
     [Fact]
     public void Every_showing_asks_for_the_list_again_and_back_hides_a_separate_panel()
     {
-        var settings = ProtocolSettings.CreateRandom("http://127.0.0.1:5000");
-        NetTool.Configure(settings);
-        NetMap.Configure(settings);
-        using var stage = new OverlayStage();
+        using var stage = new OverlayStage(ProtocolSettings.CreateRandom("http://127.0.0.1:5000"));
         stage.requests.mUid = "10000004";
         var panel = stage.engine.CreateObject("Panel");
         panel.SetActive(false);

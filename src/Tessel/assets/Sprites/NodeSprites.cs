@@ -6,7 +6,7 @@ namespace Tessel.Assets;
 
 /// <summary>
 /// The board's pictures: one tile per node type with its mark, the five side pictures of 0 to 4 links, the cell
-/// frame and the board's panel.
+/// frame and the glow that crosses a solved board.
 /// </summary>
 public sealed class NodeSprites
 {
@@ -17,18 +17,21 @@ public sealed class NodeSprites
     public const float TileMargin = 4;
 
     /// <summary>
-    /// Side pictures reach past the tile's edge by this much, so the bars of two facing sides meet (and overlap
-    /// slightly) in the middle of the 10-unit gap between cells.
+    /// The side pictures are the tile's own size: a side's bars start just inside the tile's edge and run inwards,
+    /// so two facing sides never touch across the gap and each count reads on its own.
     /// </summary>
-    public const float LinkReach = 5.5f;
+    public const float LinkPictureSize = TileSize;
 
-    /// <summary>The side pictures' size: the tile plus room for the bars that reach out.</summary>
-    public const float LinkPictureSize = TileSize + 12;
+    /// <summary>Bars start this far inside the tile's edge.</summary>
+    public const float LinkInset = 2.5f;
+
+    /// <summary>How far the bars run inwards from their start.</summary>
+    public const float BarLength = 10f;
 
     private const float CornerRadius = 10;
-    private const float BarWidth = 4;
-    private const float BarPitch = 8;
-    private const float BarLength = 12;
+    private const float BarWidth = 3.2f;
+    private const float BarPitch = 6.6f;
+    private const float BarOutline = 0.8f;
 
     public NodeSprites()
     {
@@ -51,6 +54,7 @@ public sealed class NodeSprites
         links = sides;
 
         cellFrame = new Sprite("cell frame", new Vector2(TileSize), PaintCellFrame);
+        glow = new Sprite("board glow", new Vector2(GlowSize), PaintGlow);
     }
 
     public Sprite staticTile { get; }
@@ -65,6 +69,12 @@ public sealed class NodeSprites
 
     public Sprite cellFrame { get; }
 
+    /// <summary>A soft white light the size of the board's panel, tinted and faded in when a board is solved.</summary>
+    public Sprite glow { get; }
+
+    /// <summary>The glow's side: the board's 310 units plus its panel's rim.</summary>
+    public const float GlowSize = 322;
+
     /// <summary>All pictures, for contact sheets and warm-up.</summary>
     public IEnumerable<Sprite> all
     {
@@ -78,6 +88,7 @@ public sealed class NodeSprites
             yield return moveableRotatableTile;
             foreach (var s in links) yield return s;
             yield return cellFrame;
+            yield return glow;
         }
     }
 
@@ -106,42 +117,63 @@ public sealed class NodeSprites
         painter.Fill(p => Sdf.Subtract(Body(p), Body(p - new Vector2(0, 1.2f))), new Color(1, 1, 1, 0.22f));
         painter.Fill(p => Sdf.Subtract(Body(p), Body(p + new Vector2(0, 2.4f))), new Color(0, 0, 0.05f, 0.16f));
 
+        // Each kind has its own outline, so the kinds tell apart in greyscale too; all marks keep inside the
+        // square the side bars leave free. The turning mover wears the turn ring as large as the other marks, round
+        // a smaller four-way arrow.
         Func<Vector2, float> mark = type switch
         {
-            NodeType.Rotatable => p => Glyphs.Turn(p, c + new Vector2(-0.4f, 0.6f), 7.2f, 1.75f),
-            NodeType.MoveHorizontal => p => Glyphs.DoubleArrow(p, c - new Vector2(10.5f, 0), c + new Vector2(10.5f, 0), 1.75f),
-            NodeType.MoveVertical => p => Glyphs.DoubleArrow(p, c - new Vector2(0, 10.5f), c + new Vector2(0, 10.5f), 1.75f),
-            NodeType.Moveable => p => Glyphs.FourWay(p, c, 11.5f, 1.5f),
-            // The turn mark sits in the corner, clear of up to three bars on the top and right sides.
+            NodeType.Rotatable => p => Glyphs.Turn(p, c + new Vector2(-0.3f, 0.5f), 7.6f, 1.9f),
+            NodeType.MoveHorizontal => p => Glyphs.DoubleArrow(p, c - new Vector2(10f, 0), c + new Vector2(10f, 0), 1.9f),
+            NodeType.MoveVertical => p => Glyphs.DoubleArrow(p, c - new Vector2(0, 10f), c + new Vector2(0, 10f), 1.9f),
+            NodeType.Moveable => p => Glyphs.FourWay(p, c, 10.2f, 1.6f),
             NodeType.MoveableRotatable => p => Sdf.Union(
-                Glyphs.FourWay(p, c, 10.5f, 1.45f),
-                Glyphs.Turn(p, c + new Vector2(17f, -17f), 3f, 1.1f)),
-            _ => p => Sdf.Circle(p, c, 4f),
+                Glyphs.FourWay(p, c, 5.2f, 1.05f),
+                Glyphs.Turn(p, c + new Vector2(-0.3f, 0.5f), 10f, 1.45f)),
+            // A fixed node: a solid rounded square with a hole, a nut that does not turn or move.
+            _ => p => Sdf.Subtract(Sdf.RoundedBox(p, c, new Vector2(6.2f), 2.2f), Sdf.Circle(p, c, 2.4f)),
         };
         painter.Fill(mark, Palette.icon);
     }
 
+    // White bars with a dark rim: the view tints them lit or dim, and the rim keeps them readable on any tile.
     private static void PaintLinks(PixelCanvas canvas, int count)
     {
         if (count <= 0) return;
         var painter = new Painter(canvas);
         painter.UseDesignSize(new Vector2(LinkPictureSize));
-        float inset = (LinkPictureSize - TileSize) / 2;
-        float outer = inset - LinkReach;
-        float inner = inset + BarLength;
         float centreX = LinkPictureSize / 2;
-        painter.Fill(p =>
+        float half = BarWidth / 2;
+        float start = LinkInset + half;
+        float end = LinkInset + BarLength - half;
+        float Bars(Vector2 p)
         {
             float d = float.MaxValue;
             for (int i = 0; i < count; i++)
             {
                 float x = centreX + ((i - ((count - 1) / 2f)) * BarPitch);
-                d = MathF.Min(d, Sdf.Capsule(p, new Vector2(x, outer - BarWidth), new Vector2(x, inner - (BarWidth / 2)), BarWidth / 2));
+                d = MathF.Min(d, Sdf.Capsule(p, new Vector2(x, start), new Vector2(x, end), half));
             }
 
-            // Flat where it meets the facing side's bars, round where it ends on the tile.
-            return MathF.Max(d, outer - p.Y);
-        }, Palette.link);
+            return d;
+        }
+
+        painter.Fill(p => Bars(p) - BarOutline, Palette.linkRim);
+        painter.Fill(Bars, Palette.link);
+    }
+
+    // Brightest along the rim, clear in the middle, so the lit tiles stay readable through it.
+    private static void PaintGlow(PixelCanvas canvas)
+    {
+        var painter = new Painter(canvas);
+        painter.UseDesignSize(new Vector2(GlowSize));
+        var c = new Vector2(GlowSize / 2);
+        var half = new Vector2((GlowSize / 2) - 2);
+        painter.Fill(p => Sdf.RoundedBox(p, c, half, 16), p =>
+        {
+            float inside = -Sdf.RoundedBox(p, c, half, 16);
+            float a = 0.35f + (0.65f * MathF.Exp(-inside / 14f));
+            return new Color(1f, 1f, 1f, a);
+        });
     }
 
     private static void PaintCellFrame(PixelCanvas canvas)

@@ -56,5 +56,12 @@ public static class Palette
     public static readonly Color ribbon = Color.FromHex("#ffd166");
 
     public static readonly Color link = Color.FromHex("#f6f8fc");
+    public static readonly Color linkRim = new(0.03f, 0.05f, 0.12f, 0.55f);
+
+    /// <summary>The tint of a matched side's bars: the accent, light enough to read on every tile colour.</summary>
+    public static readonly Color linkLit = Color.FromHex("#c2fff4");
+
+    /// <summary>The tint of an unmatched side's bars: dark and half clear, so what is left to do stands out.</summary>
+    public static readonly Color linkDim = new(0.16f, 0.19f, 0.3f, 0.72f);
     public static readonly Color icon = new(1f, 1f, 1f, 0.94f);
 }

@@ -39,6 +39,12 @@ public sealed class UiSprites
         levels = Icon("icon levels", icon, (p, c) => Glyphs.Grid(p, c, 17f));
         next = Icon("icon next", icon, (p, c) => Glyphs.Arrow(p, c - new Vector2(8, 0), c + new Vector2(8.5f, 0), 1.7f));
         check = Icon("icon check", icon, (p, c) => Glyphs.Check(p, c, 16f, 1.8f));
+        // Three quarters of a ring: turning, it says that the game is waiting for the server.
+        spinner = Icon("icon spinner", icon, (p, c) => Sdf.Arc(p, c, 8f, 90f, 270f, 1.7f));
+        // A ring struck through: no connection to the game server.
+        offline = Icon("icon offline", icon, (p, c) => Sdf.Union(
+            MathF.Abs(Sdf.Circle(p, c, 8.5f)) - 1.6f,
+            Sdf.Capsule(p, c + new Vector2(-6.4f, 6.4f), c + new Vector2(6.4f, -6.4f), 1.6f)));
     }
 
     public Sprite background { get; }
@@ -63,10 +69,12 @@ public sealed class UiSprites
     public Sprite levels { get; }
     public Sprite next { get; }
     public Sprite check { get; }
+    public Sprite spinner { get; }
+    public Sprite offline { get; }
 
     public IEnumerable<Sprite> all => [background, panel, boardPanel, panelShadow, buttonPrimary, buttonSecondary,
         buttonSquare, chip, switchOff, switchOn, sliderTrack, sliderFill, sliderHandle,
-        back, gear, close, restart, hint, play, levels, next, check];
+        back, gear, close, restart, hint, play, levels, next, check, spinner, offline];
 
     /// <summary>
     /// A rounded rectangle whose corners are the nine-slice border: a vertical gradient, a lighter rim along the top

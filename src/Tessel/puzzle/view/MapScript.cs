@@ -32,8 +32,24 @@ public class MapScript : Component, ILevelScript<Map>
 
     private readonly List<NodeScript> _views = [];
     private readonly List<Button> _buttons = [];
+    private readonly List<NodePicture> _pictures = [];
+
+    // The board's own node views (not the hint's), to show what an undo or a redo changed.
+    private readonly List<NodeScript> _boardViews = [];
+
+    // The one owner of the board's moves: it checks, makes and keeps them for undo and redo.
+    private readonly MoveHistory _history = new();
+
+    // Set by the solving move; undo, redo and the keyboard stop with the buttons.
+    private bool _solved;
 
     private Map? _level;
+
+    // Solves decided at their solving move and not yet reported, oldest first; each names the board it was on.
+    private readonly Queue<(int collection, int level, int stars, int board)> _reports = new();
+
+    // Counts the boards laid out, so that a report can tell whether its board is still the one on screen.
+    private int _boardNumber;
 
     // The routine that ends the hint showing now, if any.
     private Routine? _hint;
@@ -47,6 +63,19 @@ public class MapScript : Component, ILevelScript<Map>
 
     /// <summary>Whether a level has been set or laid out.</summary>
     public bool hasLevel => _level is not null;
+
+    /// <summary>Whether the board was solved by the last move; it takes no more moves until the next load.</summary>
+    public bool isSolved => _solved;
+
+    /// <summary>Whether the hint hides the board now.</summary>
+    public bool isHintShowing => _hint is { isRunning: true };
+
+    /// <summary>Whether the board takes moves now: a level is laid out, not solved, and not hidden by the hint.</summary>
+    public bool isPlayable => _level is not null && !_solved && !isHintShowing;
+
+    public bool canUndo => isPlayable && _history.canUndo;
+
+    public bool canRedo => isPlayable && _history.canRedo;
 
     public ObjectTemplate? nodeTemplate;
 
@@ -113,11 +142,14 @@ public class MapScript : Component, ILevelScript<Map>
     public void LoadLevel()
     {
         playerMoves = 0;
-        // A report still pending belongs to the board being replaced; it must not be counted for the new one.
-        CancelInvoke(nameof(NotifyLevelCompleted));
-        // Nor does a hint still showing: the new board starts in view.
+        // A report still pending belongs to the board being replaced: it still records that solve when it comes,
+        // but shows nothing over this board.
+        _boardNumber++;
+        // A hint still showing does not carry over either: the new board starts in view.
         EndHint();
         _level ??= StandByMap();
+        _history.Start(_level);
+        _solved = false;
 
         if (levelTitleText is not null)
         {
@@ -126,6 +158,7 @@ public class MapScript : Component, ILevelScript<Map>
 
         RemoveViews(nodesContainer);
         RemoveViews(hintNodesContainer);
+        _boardViews.Clear();
 
         foreach (Node node in _level.nodesList)
         {
@@ -189,45 +222,85 @@ public class MapScript : Component, ILevelScript<Map>
         view.map = this;
         view.node = node;
         view.isHint = hint;
+        if (!hint) _boardViews.Add(view);
     }
 
+    /// <summary>The board's node view standing on a cell, if any.</summary>
+    public NodeScript? ViewAt(int column, int row)
+    {
+        Node? node = _level is not null && column >= 0 && column < Size && row >= 0 && row < Size ? _level.nodes[column, row] : null;
+        if (node is null) return null;
+        foreach (NodeScript view in _boardViews)
+        {
+            if (IsLive(view) && ReferenceEquals(view.node, node)) return view;
+        }
+
+        return null;
+    }
+
+    /// <summary>What the board says to a move now: legal, or why not.</summary>
+    public MoveCheck Check(Move move) => _level is null ? MoveCheck.NoNode : move.Check(_level);
+
     /// <summary>
-    /// Moves a view's node to another cell when that cell is on the board and empty; otherwise the node stays.
-    /// Either way the view ends exactly on its node's cell. Distance and direction are the node views' business.
+    /// Moves a view's node to another cell when the board allows it (on the board, empty, along a way its kind
+    /// moves); otherwise the node stays. Either way the view ends exactly on its node's cell.
     /// </summary>
     public bool SwitchNodes(int oldX, int oldY, int newX, int newY, NodeScript movingNode)
     {
-        bool inside = newX >= 0 && newX < Size && newY >= 0 && newY < Size;
-        bool moved = inside && _level is not null && _level.nodes[newX, newY] is null;
-        if (moved)
-        {
-            Node node = movingNode.node;
-            node.x = newX;
-            node.y = newY;
-            _level!.nodes[newX, newY] = node;
-            _level.nodes[oldX, oldY] = null;
-        }
-        else
-        {
-            newX = oldX;
-            newY = oldY;
-        }
-
-        movingNode.transform.anchoredPosition = CellPosition(newX, newY);
+        bool moved = _level is not null && ReferenceEquals(_history.map, _level)
+            && _history.Play(Move.Drop(oldX, oldY, newX, newY)) == MoveCheck.Legal;
+        Node node = movingNode.node;
+        movingNode.transform.anchoredPosition = CellPosition(node.x, node.y);
         return moved;
     }
 
-    /// <summary>Turns a view's node a quarter turn clockwise.</summary>
-    public void RotateNode(NodeScript rotatingNode) => rotatingNode.node.Rotate();
+    /// <summary>Turns a view's node a quarter turn clockwise, when its kind turns.</summary>
+    public void RotateNode(NodeScript rotatingNode)
+    {
+        Node node = rotatingNode.node;
+        if (_level is not null && ReferenceEquals(_history.map, _level) && ReferenceEquals(_level.nodes[node.x, node.y], node))
+        {
+            _history.Play(Move.Turn(node.x, node.y));
+        }
+    }
+
+    /// <summary>
+    /// Takes the last move back. It counts as a move of its own (the count never goes down, so stars stay earned by
+    /// what the player did) and may solve the board like any other. Off while the hint shows and once solved.
+    /// </summary>
+    public bool Undo() => canUndo && _history.Undo(out Move move) && AfterHistoryStep(move);
+
+    /// <summary>Makes the last undone move again; counted and checked as <see cref="Undo"/> is.</summary>
+    public bool Redo() => canRedo && _history.Redo(out Move move) && AfterHistoryStep(move);
+
+    private bool AfterHistoryStep(Move move)
+    {
+        Node? node = _level!.nodes[move.x, move.y] ?? _level.nodes[move.toX, move.toY];
+        foreach (NodeScript view in _boardViews)
+        {
+            if (IsLive(view) && ReferenceEquals(view.node, node))
+            {
+                view.transform.anchoredPosition = CellPosition(node!.x, node.y);
+                view.Refresh();
+            }
+        }
+
+        playerMoves++;
+        CheckLevelCompleted();
+        return true;
+    }
 
     /// <summary>After a move: when the board is solved, every button of the board stops at once and the report follows.</summary>
     public void CheckLevelCompleted()
     {
+        // Every move passes here: the pictures light and dim their sides from the same board the check reads.
+        NodePicture.RefreshAll(nodesContainer, _pictures);
         if (_level is null || !_level.CheckLevelCompleted())
         {
             return;
         }
 
+        _solved = true;
         _buttons.Clear();
         gameObject.GetComponentsInChildren(true, _buttons);
         foreach (Button button in _buttons)
@@ -236,21 +309,43 @@ public class MapScript : Component, ILevelScript<Map>
         }
 
         _buttons.Clear();
+        // The solve is decided now: what comes before the report (Restart, another board) cannot change it.
+        int stars = StarRating.Rate(playerMoves, _level.moves3stars, _level.moves2stars);
+        _reports.Enqueue((_level.collectionIndex, _level.index, stars, _boardNumber));
+        GetComponent<BoardGlow>()?.Play();
         Invoke(nameof(NotifyLevelCompleted), ReportDelay);
     }
 
+    /// <summary>
+    /// True while a completion is being reported for a board that is no longer on screen (Restart or another board
+    /// came first): the progress is recorded, and the screens show nothing over the new board.
+    /// </summary>
+    public bool reportIsForAnotherBoard { get; private set; }
+
+    /// <summary>Whether a solve waits for its report.</summary>
+    public bool hasPendingReport => _reports.Count > 0;
+
     private void NotifyLevelCompleted()
     {
-        if (_level is null)
+        if (!_reports.TryDequeue(out var report))
         {
             return;
         }
 
-        int stars = StarRating.Rate(playerMoves, _level.moves3stars, _level.moves2stars);
         MenuManagerScript? hub = MenuManagerScript.instance;
-        if (IsLive(hub))
+        if (!IsLive(hub))
         {
-            hub!.LevelCompleted(_level.collectionIndex, _level.index, stars);
+            return;
+        }
+
+        reportIsForAnotherBoard = report.board != _boardNumber;
+        try
+        {
+            hub!.LevelCompleted(report.collection, report.level, report.stars);
+        }
+        finally
+        {
+            reportIsForAnotherBoard = false;
         }
     }
 

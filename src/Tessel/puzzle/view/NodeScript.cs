@@ -32,6 +32,12 @@ public class NodeScript : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     private Action? _handleClick;
     private bool _clickRemoved;
 
+    // A dragged view stands where it stood at the press plus the pointer's whole movement since, clamped to the
+    // board along the ways its kind moves; so it stays under the pointer after leaving the board and coming back.
+    private Vector2 _dragStart;
+    private Vector2 _dragMoved;
+    private bool _dragging;
+
     public bool isHint;
 
     public Node node = null!;
@@ -121,10 +127,13 @@ public class NodeScript : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         if (linksLeftImage is not null) linksLeftImage.sprite = SidePicture(node.linksLeft);
     }
 
+    /// <summary>Shows the node's sides again after the board changed it (an undo or a redo).</summary>
+    public void Refresh() => ShowLinks();
+
     /// <summary>The tap: a turning node turns a quarter clockwise, which is one move.</summary>
     public void HandleClick()
     {
-        if ((node.nodeType & NodeType.Rotatable) == 0)
+        if (isHint || map.Check(Move.Turn(node.x, node.y)) != MoveCheck.Legal)
         {
             return;
         }
@@ -151,6 +160,9 @@ public class NodeScript : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         }
 
         gameObject.SetAsLastSibling();
+        _dragStart = rect.anchoredPosition;
+        _dragMoved = Vector2.Zero;
+        _dragging = true;
         if (Moves()) rect.localScale = LiftedScale;
     }
 
@@ -166,23 +178,23 @@ public class NodeScript : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (IsInteractable() && Moves())
+        if (IsInteractable() && Moves() && _dragging)
         {
-            // A last movement that leaves the area is undone like any other step, so the drop is always picked
-            // from a place inside the board.
+            // The drop goes to the cell under the clamped place, which is always on the board.
             Follow(eventData.delta);
             rect.localScale = Vector3.One;
 
             var (column, row) = TargetCell();
-            map.SwitchNodes(node.x, node.y, column, row, this);
-            PlaySound(nodeChangedSound);
-            map.playerMoves++;
-            map.CheckLevelCompleted();
+            DropAt(column, row);
         }
         else if (IsLive(this))
         {
             rect.localScale = Vector3.One;
+            // The board stopped mid-drag (solved from the keyboard): the view goes back onto its node's cell.
+            if (_dragging && !isHint) rect.anchoredPosition = MapScript.CellPosition(node.x, node.y);
         }
+
+        _dragging = false;
 
         // Whatever happened to the drag, the tap works again afterwards.
         if (_clickRemoved && _handleClick is not null && button is not null)
@@ -193,34 +205,45 @@ public class NodeScript : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         _clickRemoved = false;
     }
 
+    /// <summary>
+    /// The drop of a moving node into a cell, as the end of a drag makes it: the board moves the node when it
+    /// allows the move and puts the view on its node's cell; either way it is one move, with its sound.
+    /// </summary>
+    public void DropAt(int column, int row)
+    {
+        map.SwitchNodes(node.x, node.y, column, row, this);
+        PlaySound(nodeChangedSound);
+        map.playerMoves++;
+        map.CheckLevelCompleted();
+    }
+
     private bool IsInteractable() => button is not null && button.interactable;
 
-    private bool Moves() => (node.nodeType & NodeType.Moveable) != 0;
+    private bool Moves() => NodeKinds.Moves(node.nodeType);
 
-    // Moves the view by the pointer's movement along the axes the node's type allows; a step that would leave the
-    // area is undone.
+    // Places the view at its place at the press plus the pointer's movement so far, along the axes the node's kind
+    // moves, clamped to the area.
     private void Follow(Vector2 delta)
     {
-        float dx = (node.nodeType & NodeType.MoveHorizontal) != 0 ? delta.X : 0f;
-        float dy = (node.nodeType & NodeType.MoveVertical) != 0 ? delta.Y : 0f;
-        if (dx == 0f && dy == 0f)
+        if (!_dragging)
         {
             return;
         }
 
-        Vector2 before = rect.anchoredPosition;
-        rect.anchoredPosition = before + new Vector2(dx, dy);
-        if (!IsInsideArea(rect))
+        _dragMoved += delta;
+        Vector2 p = _dragStart;
+        Vector2 size = rect.sizeDelta;
+        if (NodeKinds.MovesAlongRow(node.nodeType))
         {
-            rect.anchoredPosition = before;
+            p.X = Math.Clamp(_dragStart.X + _dragMoved.X, AreaLeft, AreaRight - size.X);
         }
-    }
 
-    private static bool IsInsideArea(RectTransform r)
-    {
-        Vector2 p = r.anchoredPosition;
-        Vector2 size = r.sizeDelta;
-        return p.X >= AreaLeft && p.Y <= AreaTop && p.X + size.X <= AreaRight && p.Y + size.Y >= AreaBottom;
+        if (NodeKinds.MovesAlongColumn(node.nodeType))
+        {
+            p.Y = Math.Clamp(_dragStart.Y + _dragMoved.Y, AreaBottom - size.Y, AreaTop);
+        }
+
+        rect.anchoredPosition = p;
     }
 
     // The cell under the view, counted from the board container's pivot (the middle cell's centre); halves go to

@@ -5,8 +5,7 @@ using static Tessel.Tests.Puzzle.Boards;
 
 namespace Tessel.Tests.Puzzle.View;
 
-[Collection(BoardSceneCollection.Name)]
-public class BoardViewTests
+public class BoardViewTests : SceneTest
 {
     // A turning node whose link points up; one tap turns it to face the static node on its right.
     private static Map OneTapFromSolved(NodeType type = NodeType.Rotatable)
@@ -195,7 +194,7 @@ public class BoardViewTests
     }
 
     [Fact]
-    public void A_step_that_would_leave_the_area_is_undone_and_later_steps_go_on_from_there()
+    public void A_drag_out_past_the_edge_and_back_follows_the_pointer_clamped_and_ends_in_the_cell_under_it()
     {
         using var stage = new BoardStage();
         var map = new Map();
@@ -205,24 +204,29 @@ public class BoardViewTests
         var view = stage.View(4, 2);
         var pointer = stage.host.engine.pointer;
         var at = stage.Cell(4, 2);
-        var xs = new List<float>();
+        var seen = new List<Vector2>();
 
         pointer.Press(at);
         stage.host.Step();
-        float[] path = [10, 20, 30, 40, 20, 0, -20];
-        foreach (float x in path)
+        // Out past the right edge and over the top, then back in and down to the cell two left of and one above the start.
+        Vector2[] path = [new(40, 0), new(120, 0), new(120, 200), new(40, 200), new(-60, 100), new(-120, 60)];
+        foreach (var p in path)
         {
-            pointer.Move(at + new Vector2(x, 0));
+            pointer.Move(at + p);
             stage.host.Step();
-            xs.Add(view.transform.anchoredPosition.X);
+            seen.Add(view.transform.anchoredPosition);
         }
 
-        pointer.Release(at + new Vector2(-20, 0));
+        // The press was at (275, -155): the place follows the whole movement, held at 285 across and -25 up.
+        Assert.Equal(
+            [new(285, -155), new(285, -155), new(285, -25), new(285, -25), new(215, -55), new(155, -95)],
+            seen);
+        pointer.Release(at + new Vector2(-120, 60));
         stage.host.Step();
 
-        // 275 + 10 reaches the edge of the area (285); the next three steps would leave it and are undone.
-        Assert.Equal([285f, 285f, 285f, 285f, 265f, 245f, 225f], xs);
-        Assert.Equal((3, 2), (node.x, node.y));
+        Assert.Equal((2, 1), (node.x, node.y));
+        Assert.Equal(MapScript.CellPosition(2, 1), view.transform.anchoredPosition);
+        Assert.Equal(1, stage.map.playerMoves);
     }
 
     [Theory]
@@ -257,7 +261,7 @@ public class BoardViewTests
     }
 
     [Fact]
-    public void A_last_movement_out_of_the_area_is_undone_before_the_drop_and_the_tap_works_afterwards()
+    public void A_release_far_off_the_board_drops_into_the_edge_cell_the_clamped_view_stands_over_and_the_tap_works_afterwards()
     {
         using var stage = new BoardStage();
         var map = new Map();
@@ -271,16 +275,16 @@ public class BoardViewTests
         stage.host.Step();
         pointer.Move(at + new Vector2(-40, 0));
         stage.host.Step();
-        // Released far to the right in the same frame as the last movement: that movement would leave the board.
+        // Released far to the right in the same frame as the last movement: the view is held at the right edge.
         pointer.Release(at + new Vector2(300, 0));
         stage.host.Step();
 
-        Assert.Equal((1, 2), (node.x, node.y));
-        Assert.Equal(MapScript.CellPosition(1, 2), stage.View(2, 2).transform.anchoredPosition);
+        Assert.Equal((4, 2), (node.x, node.y));
+        Assert.Equal(MapScript.CellPosition(4, 2), stage.View(2, 2).transform.anchoredPosition);
         Assert.Equal((1, 2, -1, -1), (node.linksTop, node.linksRight, node.linksBottom, node.linksLeft));
         Assert.Equal(1, stage.map.playerMoves);
 
-        stage.Tap(1, 2);
+        stage.Tap(4, 2);
         Assert.Equal((-1, 1, 2, -1), (node.linksTop, node.linksRight, node.linksBottom, node.linksLeft));
         Assert.Equal(2, stage.map.playerMoves);
     }

@@ -1,0 +1,53 @@
+#!/usr/bin/env bash
+# Builds the Linux package and uses it as a player would: unpacked in an empty folder, installed into a fresh
+# home, its desktop entry validated, and started with nothing of .NET around it (env -i) to a screenshot of the
+# main menu with the embedded server running. Prints one closing line; exits non-zero on the first failure.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+fail() { echo "package: FAILED: $*" >&2; exit 1; }
+for tool in desktop-file-validate Xvfb; do command -v "$tool" >/dev/null 2>&1 || fail "$tool is missing (build/test.sh installs it)"; done
+
+bash build/publish.sh linux-x64 >/dev/null
+version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props)
+archive=artifacts/tessel-$version-linux-x64.tar.gz
+[ -f "$archive" ] || fail "$archive was not written"
+
+work=$(mktemp -d)
+xvfb_pid=
+cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$work"; }
+trap cleanup EXIT
+mkdir -p "$work/unpacked" "$work/home"
+tar -C "$work/unpacked" -xzf "$archive"
+game=$work/unpacked/tessel-$version-linux-x64
+[ ! -e "$game/Tessel.Server" ] || fail "the package carries the server's own program"
+[ -z "$(find "$game" -name '*.pdb' | head -n 1)" ] || fail "the package carries .pdb files"
+
+printed=$(env -i "$game/tessel" --version | head -n 1)
+[ "$printed" = "$version" ] || fail "tessel --version printed '$printed', the package is $version"
+
+env -i HOME="$work/home" PATH=/usr/bin:/bin sh "$game/install.sh" >/dev/null
+entry=$work/home/.local/share/applications/tessel.desktop
+desktop-file-validate "$entry" || fail "the desktop entry does not validate"
+grep -q "^Exec=\"$game/tessel\"$" "$entry" || fail "the desktop entry's Exec= is not the program's absolute path"
+[ -f "$work/home/.local/share/icons/hicolor/512x512/apps/tessel.png" ] || fail "the icons were not installed"
+
+# A display of our own, clear of other runs on this machine.
+for n in $(seq 230 329); do
+  [ -e "/tmp/.X$n-lock" ] && continue
+  Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+  xvfb_pid=$!
+  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+  if kill -0 "$xvfb_pid" 2>/dev/null && [ -e "/tmp/.X11-unix/X$n" ]; then display=":$n"; break; fi
+  xvfb_pid=
+done
+[ -n "${display:-}" ] || fail "no Xvfb display could be started"
+
+env -i DISPLAY="$display" HOME="$work/home" "$game/tessel" --silent --screenshot "$work/menu.png" --frames 60 2>"$work/log" \
+  || fail "the packaged game did not run: $(tail -n 5 "$work/log")"
+[ -s "$work/menu.png" ] || fail "no screenshot of the main menu"
+grep -q "game server: embedded at http://127.0.0.1:" "$work/log" || fail "the embedded server did not start: $(tail -n 5 "$work/log")"
+env -i HOME="$work/home" PATH=/usr/bin:/bin sh "$game/uninstall.sh" >/dev/null
+[ ! -e "$entry" ] || fail "uninstall.sh left the desktop entry"
+
+echo "package: $archive: runs on its own runtime, entry valid, main menu drawn with the embedded server"

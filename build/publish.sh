@@ -1,0 +1,79 @@
+#!/usr/bin/env bash
+# Makes the player packages in artifacts/: self-contained and ReadyToRun, each with its platform's Raylib library,
+# holding the game with its embedded server and nothing else.
+#   bash build/publish.sh                 all four: linux-x64, win-x64, osx-arm64, osx-x64
+#   bash build/publish.sh linux-x64       just the ones named
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+rids=("$@")
+[ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64 osx-x64)
+version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props)
+out=$PWD/artifacts
+stage=$out/stage
+rm -rf "$stage"
+mkdir -p "$stage"
+
+# The icon is drawn by the game's own sprite code.
+dotnet build src/Tessel.Desktop -c Release -v quiet -nologo >/dev/null
+dotnet src/Tessel.Desktop/bin/Release/net10.0/tessel.dll icon --out "$stage/icon" >/dev/null
+
+# Zips keeping Unix modes (so the programs stay executable after unpacking on macOS and Linux).
+zip_folder() { # zip_folder <folder> <zip>; the folder is stored under its own name
+  python3 - "$1" "$2" <<'PY'
+import os, sys, zipfile
+src, dest = sys.argv[1], sys.argv[2]
+base = os.path.dirname(os.path.abspath(src))
+with zipfile.ZipFile(dest, "w", zipfile.ZIP_DEFLATED) as z:
+    for root, dirs, files in os.walk(src):
+        dirs.sort()
+        for name in sorted(files):
+            path = os.path.join(root, name)
+            info = zipfile.ZipInfo.from_file(path, os.path.relpath(path, base))
+            info.compress_type = zipfile.ZIP_DEFLATED
+            with open(path, "rb") as f:
+                z.writestr(info, f.read())
+PY
+}
+
+publish() { # publish <rid> <folder> [extra msbuild properties...]
+  local rid=$1 folder=$2
+  shift 2
+  dotnet publish src/Tessel.Desktop -c Release -r "$rid" --self-contained -nologo -v quiet \
+    -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false -o "$folder" "$@" >/dev/null
+  find "$folder" -name '*.pdb' -delete
+}
+
+for rid in "${rids[@]}"; do
+  name=tessel-$version-$rid
+  echo "package: $name"
+  case $rid in
+    linux-*)
+      dir=$stage/$rid/$name
+      publish "$rid" "$dir"
+      mkdir -p "$dir/icons"
+      cp "$stage"/icon/tessel-*.png "$dir/icons/"
+      install -m 755 build/package/install.sh build/package/uninstall.sh "$dir/"
+      tar -C "$stage/$rid" -czf "$out/$name.tar.gz" "$name"
+      ;;
+    win-*)
+      dir=$stage/$rid/$name
+      publish "$rid" "$dir" -p:TesselIcon="$stage/icon/tessel.ico"
+      cp "$stage/icon/tessel.ico" "$dir/"
+      rm -f "$out/$name.zip"
+      zip_folder "$dir" "$out/$name.zip"
+      ;;
+    osx-*)
+      app=$stage/$rid/Tessel.app
+      publish "$rid" "$app/Contents/MacOS"
+      mkdir -p "$app/Contents/Resources"
+      cp "$stage/icon/tessel.icns" "$app/Contents/Resources/"
+      sed "s/@VERSION@/$version/g" build/package/Info.plist.in > "$app/Contents/Info.plist"
+      rm -f "$out/$name.zip"
+      zip_folder "$app" "$out/$name.zip"
+      ;;
+    *) echo "publish.sh: no package recipe for $rid" >&2; exit 2 ;;
+  esac
+done
+rm -rf "$stage"
+ls -l "$out"

@@ -1,0 +1,89 @@
+using System.Numerics;
+using GameTemplate.Scripts;
+using Tessel.Assets;
+using Tessel.Platform.Scene;
+using Tessel.Platform.UI;
+
+namespace Tessel.Scene;
+
+public sealed partial class GameScene
+{
+    public PlayRecords records { get; private set; } = null!;
+
+    /// <summary>The records beside the progress store, the statistics panel, Continue and the first levels' guides.</summary>
+    private void BuildRecords()
+    {
+        records = engine.CreateObject("Records").AddComponent<PlayRecords>();
+        records.board = board;
+        records.gameScreen = flow.game;
+        records.collections = store.collections;
+        records.popups = [flow.levelComplete, flow.collectionComplete, flow.gameComplete, flow.settings, flow.quitConfirm, flow.shop];
+        flow.records = records;
+        // First, so the level-complete panel reads the record this completion made.
+        hub.OnLevelCompleted.AddListener((c, l, _) => records.OnLevelCompleted(c, l, board.playerMoves));
+
+        BuildContinue();
+        BuildStatistics();
+        BuildGuide();
+    }
+
+    private void BuildContinue()
+    {
+        var button = SceneKit.Button(engine, "Continue", flow.menu!, assets.ui.buttonPrimary, SceneKit.Top, new Vector2(0, -300), new Vector2(300, 54));
+        var label = Label("Label", button.gameObject, "Continue", 17, Palette.text, SceneKit.Centre, new Vector2(0, 1), new Vector2(290, 54), bold: true);
+        label.wrap = false;
+        var go = button.gameObject.AddComponent<ContinueButton>();
+        go.records = records;
+        go.flow = flow;
+        go.label = label;
+        flow.menu!.AddComponent<MenuRefresh>().continueButton = go;
+        IconButton("StatisticsButton", flow.menu!, assets.records.chart, SceneKit.TopRight, new Vector2(-38, -38)).onClick.AddListener(flow.OpenStatistics);
+    }
+
+    private void BuildStatistics()
+    {
+        var overlay = Popup("Statistics", new Vector2(312, 430), out var panel);
+        flow.statistics = overlay;
+        Label("Title", panel, "Statistics", 24, Palette.text, SceneKit.Top, new Vector2(0, -42), new Vector2(200, 34), bold: true);
+        var close = SceneKit.Button(engine, "Close", panel, assets.ui.buttonSquare, SceneKit.TopRight, new Vector2(-36, -36), new Vector2(44, 44));
+        SceneKit.Picture(engine, "Image", close.gameObject, assets.ui.close, SceneKit.Centre, new Vector2(0, 1), new Vector2(24, 24));
+        close.onClick.AddListener(flow.CloseStatistics);
+
+        var table = store.collections;
+        var lines = new Text[table.Length];
+        for (int c = 0; c < table.Length; c++)
+        {
+            // Positions are the boxes' centres: the name starts clear of its emblem, the figures under both.
+            float y = -100 - (c * 104);
+            if (c < assets.badges.emblems.Count)
+                SceneKit.Picture(engine, "Emblem" + c, panel, assets.badges.emblems[c], SceneKit.TopLeft, new Vector2(44, y), new Vector2(30, 30));
+            Label("Name" + c, panel, table[c].name, 18, Palette.text, SceneKit.TopLeft, new Vector2(70 + 110, y), new Vector2(220, 24),
+                Tessel.Platform.Graphics.TextAnchor.MiddleLeft, bold: true);
+            lines[c] = Label("Line" + c, panel, "", SmallSize, Palette.textMuted, SceneKit.TopLeft, new Vector2(30 + 126, y - 46), new Vector2(252, 58),
+                Tessel.Platform.Graphics.TextAnchor.UpperLeft);
+        }
+        var view = panel.AddComponent<StatisticsPanel>();
+        view.records = records;
+        view.lines = lines;
+    }
+
+    private void BuildGuide()
+    {
+        var screen = flow.game!;
+        var pointer = SceneKit.Rect(engine, "GuidePointer", screen, SceneKit.Centre, Vector2.Zero, new Vector2(160, 70));
+        var arrow = SceneKit.Picture(engine, "Arrow", pointer, assets.records.guideArrow, SceneKit.Bottom, new Vector2(0, 18), new Vector2(22, 27));
+        arrow.raycastTarget = false;
+        var caption = Label("Caption", pointer, "", 16, Palette.gold, SceneKit.Top, new Vector2(0, -12), new Vector2(160, 22), bold: true);
+        // Between the keys line and the buttons, clear of both.
+        var goal = Label("GuideGoal", screen, "Match every link", 14, Palette.text, SceneKit.Top, new Vector2(0, -519), new Vector2(300, 16), bold: true);
+        pointer.SetActive(false);
+        goal.gameObject.SetActive(false);
+        var guide = screen.AddComponent<LevelGuide>();
+        guide.board = board;
+        guide.marker = pointer;
+        guide.caption = caption;
+        guide.goal = goal.gameObject;
+        // The keys line under the board waits while the goal line takes its place.
+        if (screen.GetComponent<BoardKeys>() is { } keys) keys.keysLineGivesWayTo = goal.gameObject;
+    }
+}

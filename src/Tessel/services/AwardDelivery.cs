@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using GameTemplate.Scripts;
+using NetCore;
+
+/// <summary>
+/// Sends the award outbox to the server, one award at a time, each with the idempotency key it keeps for life.
+/// Awards go after every accepted login and again after the first accepted reply that follows a failure; an award
+/// leaves the outbox when the server confirms it. A refusal because the session is no longer valid logs in again
+/// and retries; any other refusal drops the award with a warning line (the shop service shows the message).
+/// </summary>
+public class AwardDelivery : BaseNet<AwardDelivery>
+{
+    /// <summary>The server's message when the token is no longer valid.</summary>
+    public const string SessionRefusal = "Please log in again";
+
+    private AwardEntry? inFlight;
+
+    // Set when a send failed in transport; cleared by the next accepted reply of any kind.
+    private bool waitingForServer;
+
+    public override void OnInitNet()
+    {
+        HttpManager? manager = httpManager;
+        if (manager is not null)
+        {
+            manager.ReplyAccepted += OnReplyAccepted;
+        }
+    }
+
+    /// <summary>The award on its way now, if any.</summary>
+    public AwardEntry? sending => inFlight;
+
+    /// <summary>Whether sending waits for the server to answer again.</summary>
+    public bool waiting => waitingForServer;
+
+    /// <summary>What names this server from one run to the next: its name (or address) and the application.</summary>
+    public static string? ServerName()
+    {
+        HttpManager? manager = httpManager;
+        if (manager is null || !NetMap.IsConfigured)
+        {
+            return null;
+        }
+        return NetMap.serverName + "|" + manager.Appid;
+    }
+
+    /// <summary>The account logged in now, or null.</summary>
+    public static string? Account()
+    {
+        string? uid = httpManager?.mUid;
+        return string.IsNullOrEmpty(uid) ? null : uid;
+    }
+
+    /// <summary>After an accepted login: everything waiting for this account goes, starting now.</summary>
+    public void OnLogin()
+    {
+        waitingForServer = false;
+        Send();
+    }
+
+    /// <summary>A new award was stored: it goes now unless the game waits for a login or for the server.</summary>
+    public void Kick() => Send();
+
+    private void OnReplyAccepted()
+    {
+        if (!waitingForServer)
+        {
+            return;
+        }
+        waitingForServer = false;
+        Send();
+    }
+
+    private void Send()
+    {
+        if (inFlight is not null || waitingForServer)
+        {
+            return;
+        }
+        CoinsManager? coins = CoinsManager.instance;
+        string? server = ServerName();
+        string? account = Account();
+        if (!Tessel.Platform.Scene.Component.IsLive(coins) || server is null || account is null || !NetMap.IsConfigured)
+        {
+            return;
+        }
+        AwardOutbox outbox = coins!.outbox;
+        // Nothing leaves before the device has it on disk: the award, its key and the account it goes to.
+        if (!outbox.Claim(server, account))
+        {
+            // Tried again with the next accepted reply (the heartbeat brings one every 2 seconds).
+            waitingForServer = true;
+            log?.Warning("Awards wait: the preferences could not be written");
+            return;
+        }
+        AwardEntry? next = outbox.NextFor(server, account);
+        if (next is null)
+        {
+            return;
+        }
+        SendMsg? sent = ShopNet.Instacne.AddCoin(next.amount, next.key);
+        if (sent is null)
+        {
+            return;
+        }
+        inFlight = next;
+        sent.onDone = reply => OnDone(next, reply);
+    }
+
+    private void OnDone(AwardEntry entry, JsonObject? reply)
+    {
+        inFlight = null;
+        CoinsManager? coins = CoinsManager.instance;
+        if (!Tessel.Platform.Scene.Component.IsLive(coins))
+        {
+            return;
+        }
+        if (reply is null)
+        {
+            waitingForServer = true;
+            log?.Info(string.Format(CultureInfo.InvariantCulture,
+                "An award of {0} coins waits for the server to answer again", entry.amount));
+            return;
+        }
+
+        string code = reply.Member("code") is { } value ? JsonValueConvert.TextForm(value) : string.Empty;
+        if (code == "1")
+        {
+            coins!.outbox.Remove(entry);
+            Send();
+            return;
+        }
+
+        string message = reply.Member("msg") is JsonValue text && text.TryGetValue(out string? said) ? said : string.Empty;
+        if (message == SessionRefusal)
+        {
+            log?.Info("An award was refused for an expired session; logging in again");
+            LoginNet.Instacne.AutoLogin();
+            return;
+        }
+
+        log?.Warning(string.Format(CultureInfo.InvariantCulture,
+            "The server refused an award of {0} coins ({1}): {2}; it is dropped", entry.amount, entry.reason, message));
+        coins!.outbox.Remove(entry);
+        Send();
+    }
+}

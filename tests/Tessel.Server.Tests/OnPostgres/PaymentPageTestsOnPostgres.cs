@@ -1,0 +1,9 @@
+using Tessel.Server.Tests.Support;
+
+namespace Tessel.Server.Tests.Payment;
+
+/// <summary>The same tests on a real PostgreSQL server.</summary>
+public sealed class PaymentPageTestsOnPostgres : PaymentPageTests
+{
+    protected override StoreKind Store => StoreKind.Postgres;
+}

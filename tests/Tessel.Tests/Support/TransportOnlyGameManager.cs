@@ -1,9 +1,0 @@
-namespace Tessel.Tests.Support;
-
-/// <summary>An application manager without the start-up login, for tests of the transport alone.</summary>
-public sealed class TransportOnlyGameManager : GameManager
-{
-    public override void InitGame()
-    {
-    }
-}

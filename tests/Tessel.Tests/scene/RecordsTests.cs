@@ -1,0 +1,172 @@
+using GameTemplate.Scripts;
+using Tessel.Scene;
+using Tessel.Scripts;
+using Tessel.Tests.Puzzle.View;
+
+namespace Tessel.Tests.Scene;
+
+/// <summary>The first levels' guides, Continue, best moves and the statistics, played through the real scene.</summary>
+public class RecordsTests : SceneTest
+{
+    [Fact]
+    public void The_first_level_guide_shows_until_the_first_move_and_stays_gone_after_a_restart()
+    {
+        string folder;
+        using (var player = new Player(keepData: true))
+        {
+            folder = player.dataFolder;
+            OpenLevel(player, 0, 0);
+            Assert.True(player.Sees("Tap to turn it"));
+            Assert.True(player.Sees("Match every link"));
+            // The arrow points at the node that turns: it sits just above that node's cell.
+            var turner = player.board.level.nodesList.Single(n => n.nodeType == NodeType.Rotatable);
+            var arrow = Assert.Single(player.Look().VisibleImages("guide arrow"));
+            var cell = player.Cell(turner.x, turner.y);
+            Assert.InRange(arrow.bounds.center.X - cell.X, -1f, 1f);
+            Assert.InRange(arrow.bounds.yMin - cell.Y, 25f, 50f);
+            Assert.False(player.host.prefs.HasKey(RecordKeys.TurnGuideDone));
+
+            player.TapCell(turner.x, turner.y);
+            player.host.RunFor(0.05f);
+            Assert.False(player.Sees("Tap to turn it"));
+            Assert.False(player.Sees("Match every link"));
+
+            player.TapText("Restart");
+            player.host.RunFor(0.1f);
+            Assert.Equal(0, player.board.playerMoves);
+            Assert.False(player.Sees("Tap to turn it"));
+        }
+
+        using var again = new Player(dataFolder: folder);
+        OpenLevel(again, 0, 0);
+        Assert.False(again.Sees("Tap to turn it"));
+    }
+
+    [Fact]
+    public void Easy_level_6_points_at_its_moving_node_until_it_moves()
+    {
+        using var player = new Player();
+        player.scene.store.UnlockAllLevels();
+        OpenLevel(player, 0, 5);
+
+        Assert.True(player.Sees("Drag to move it"));
+        Assert.False(player.Sees("Match every link"));
+        var mover = player.board.level.nodesList.First(n => n.nodeType is NodeType.MoveHorizontal or NodeType.MoveVertical or NodeType.Moveable or NodeType.MoveableRotatable);
+        var arrow = Assert.Single(player.Look().VisibleImages("guide arrow"));
+        Assert.InRange(arrow.bounds.center.X - player.Cell(mover.x, mover.y).X, -1f, 1f);
+
+        player.SolveByHand();
+        player.host.RunFor(0.05f);
+        Assert.False(player.Sees("Drag to move it"));
+        Assert.Equal(1, player.host.prefs.GetInt(RecordKeys.DragGuideDone, 0));
+        // Other levels never show a guide.
+        OpenLevel(player, 0, 6);
+        Assert.Empty(player.Look().VisibleImages("guide arrow"));
+    }
+
+    [Fact]
+    public void Continue_opens_the_level_after_the_last_solved_and_hides_when_everything_is_solved()
+    {
+        using var player = new Player();
+        Assert.True(player.Sees("Continue · Easy · Level 1"));
+        for (int level = 0; level < 3; level++)
+        {
+            OpenLevel(player, 0, level);
+            player.SolveByHand();
+            player.host.RunFor(0.7f);
+        }
+        player.scene.flow.ShowMenu();
+        player.host.RunFor(0.05f);
+        Assert.True(player.Sees("Continue · Easy · Level 4"));
+
+        player.TapText("Continue · Easy · Level 4");
+        Assert.True(player.Sees("Level 4 · Easy") || player.Sees("Level 4"));
+        Assert.Equal((0, 3), (player.scene.levelList.currentCollection, player.scene.levelList.currentLevel));
+
+        // After unlock-all the next level is still the one after the last solved; a replay of an old level does
+        // not send Continue back to it.
+        player.scene.store.UnlockAllLevels();
+        OpenLevel(player, 0, 0);
+        player.SolveByHand();
+        player.host.RunFor(0.7f);
+        player.scene.flow.ShowMenu();
+        player.host.RunFor(0.05f);
+        Assert.True(player.Sees("Continue · Easy · Level 4"));
+
+        // Everything solved: no Continue.
+        var prefs = player.host.prefs;
+        foreach (var collection in player.scene.store.collections)
+            for (int l = 0; l < collection.numLevels; l++)
+                prefs.SetInt(PrefsKeys.Levels.StateKey(collection.index, l), (int)LevelCompletionState.Completed);
+        player.scene.flow.ShowCollections();
+        player.scene.flow.ShowMenu();
+        player.host.RunFor(0.05f);
+        Assert.False(player.Look().IsTextVisibleContaining("Continue"));
+    }
+
+    [Fact]
+    public void The_complete_panel_shows_the_best_moves_and_the_statistics_add_up_the_plays()
+    {
+        using var player = new Player();
+        OpenLevel(player, 0, 0);
+        player.SolveByHand();
+        int first = player.board.playerMoves;
+        player.host.RunFor(2.5f); // the report, and time on the board while the panel shows does not count
+        Assert.True(player.Look().IsTextVisibleContaining($"Solved in {first} move"));
+        Assert.True(player.Look().IsTextVisibleContaining($" · Best {first}"), string.Join(" | ", player.Look().visibleTexts));
+        Assert.Equal(first, player.host.prefs.GetInt(RecordKeys.BestMovesKey(0, 0), 0));
+
+        // A record of more moves than the replay takes (as a first, clumsier play would have left it).
+        player.host.prefs.SetInt(RecordKeys.BestMovesKey(0, 0), first + 5);
+        player.TapText("Replay");
+        player.host.RunFor(0.1f);
+        player.SolveByHand();
+        int second = player.board.playerMoves;
+        player.host.RunFor(0.7f);
+        Assert.True(player.Look().IsTextVisibleContaining("New best!"));
+        Assert.Equal(second, player.host.prefs.GetInt(RecordKeys.BestMovesKey(0, 0), 0));
+
+        player.scene.flow.ShowMenu();
+        player.host.RunFor(0.05f);
+        player.TapObject("Canvas/Menu/StatisticsButton");
+        player.host.RunFor(0.35f);
+        Assert.True(player.Sees("Statistics"));
+        var easy = player.scene.records.Record(0);
+        Assert.Equal((1, 1, 3, first + second), (easy.solved, easy.threeStars, easy.stars, easy.moves));
+        // Time counts the board only: a few frames of play, not the seconds the panels showed.
+        Assert.InRange(easy.seconds, 0.01f, 1.0f);
+        Assert.True(player.Look().IsTextVisibleContaining("Solved 1/60 · Three stars 1"));
+        Assert.True(player.Look().IsTextVisibleContaining($"★ 3/180\n{first + second} moves · 0 min"));
+        Assert.True(player.Look().IsTextVisibleContaining("Solved 0/120 · Three stars 0"));
+
+        player.host.engine.backButton.Press();
+        player.host.RunFor(0.05f);
+        Assert.False(player.Sees("Statistics"));
+
+        player.scene.flow.ShowCollections();
+        player.host.RunFor(0.05f);
+        Assert.True(player.Sees("1/60 · ★ 3/180"));
+        Assert.True(player.Sees("0/120 · ★ 0/360"));
+    }
+
+    [Fact]
+    public void A_first_start_writes_only_the_progress_and_gift_keys()
+    {
+        using var player = new Player();
+        player.host.RunFor(1f);
+        player.TapText("Play");
+        player.TapText("Easy");
+        player.host.engine.backButton.Press();
+        player.host.engine.backButton.Press();
+        player.host.RunFor(0.1f);
+        Assert.True(player.Sees("Continue · Easy · Level 1"));
+
+        Assert.All(player.host.prefs.Keys, key => Assert.Matches(@"^(collection\.\d+\.(state|level\.\d+\.(state|stars))|player\.lastDailyAward|settings\..*)$", key));
+    }
+
+    private static void OpenLevel(Player player, int collection, int level)
+    {
+        player.scene.flow.PlayLevel(collection, level);
+        player.host.RunFor(0.1f);
+    }
+}
