@@ -322,9 +322,6 @@ public class MapScript : Component, ILevelScript<Map>
     /// </summary>
     public bool reportIsForAnotherBoard { get; private set; }
 
-    /// <summary>Whether a solve waits for its report.</summary>
-    public bool hasPendingReport => _reports.Count > 0;
-
     private void NotifyLevelCompleted()
     {
         if (!_reports.TryDequeue(out var report))
