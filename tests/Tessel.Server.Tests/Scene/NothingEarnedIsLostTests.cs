@@ -52,6 +52,8 @@ public sealed class NothingEarnedIsLostTests : SceneTest
         }, "the login after two 500 replies");
         Assert.Contains(CommonUI.ConnectingText, labels);
         Assert.Equal(3, front.CallsTo("/login").Count());
+        // The failed login left no dead request behind: the retry is a request of its own.
+        Assert.DoesNotContain(HttpManager.Instance!.mSendList, m => m.URL == NetMap.Login);
 
         player.OpenFirstLevel();
         player.SolveFirstLevel();
