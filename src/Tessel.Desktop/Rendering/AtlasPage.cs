@@ -33,7 +33,7 @@ internal sealed unsafe class AtlasPage : IDisposable
     }
 
     /// <summary>Whether a sprite of this size goes in a page rather than a texture of its own.</summary>
-    public static bool Fits(int width, int height) => width + 2 * Padding <= Size / 2 && height + 2 * Padding <= Size / 2;
+    public static bool Fits(int width, int height) => width <= Size / 2 && height <= Size / 2;
 
     /// <summary>Copies the pixels (rows top first) into a free place; false when the page is full.</summary>
     public bool TryAdd(ReadOnlySpan<uint> pixels, int width, int height, out int x, out int y, out int shelf)

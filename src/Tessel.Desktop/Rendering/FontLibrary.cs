@@ -32,12 +32,14 @@ internal sealed class FontLibrary : IDisposable
     private readonly List<(int, int, int)> _staleAtlases = [];
     private readonly GlyphAtlas? _builtInAtlas;
     private readonly Log _log;
+    private readonly AtlasPages _pages;
     private int _frame;
     private int _loadsThisFrame;
 
-    public FontLibrary(FontSelection selection, Log log)
+    public FontLibrary(FontSelection selection, Log log, AtlasPages pages)
     {
         _log = log;
+        _pages = pages;
         var fallbacks = new List<FontFace>();
         foreach (var path in selection.fallbacks)
         {
@@ -141,7 +143,7 @@ internal sealed class FontLibrary : IDisposable
                 return near;
             }
             _loadsThisFrame++;
-            atlas = GlyphAtlas.Load(face, size);
+            atlas = GlyphAtlas.Load(face, size, _pages);
             if (atlas is null) return null;
             _atlases[key] = atlas;
         }

@@ -17,6 +17,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly FontLibrary _fonts;
     private readonly SpriteTextureCache _sprites;
+    private readonly AtlasPages _pages = new();
     private readonly List<(int x0, int y0, int x1, int y1)> _clips = [];
     private CanvasViewport _viewport;
     private uint _lastTexture;
@@ -25,8 +26,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public RaylibRenderer(FontSelection fonts, Log log)
     {
-        _fonts = new FontLibrary(fonts, log);
-        _sprites = new SpriteTextureCache(log);
+        _fonts = new FontLibrary(fonts, log, _pages);
+        _sprites = new SpriteTextureCache(log, _pages);
     }
 
     public bool usesBuiltInFont => _fonts.usesBuiltInFont;
@@ -183,8 +184,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                     var corner = pen + new Vector2(o.X * cos - o.Y * sin, o.X * sin + o.Y * cos);
                     dest = new Rectangle(corner.X, corner.Y, source.Width * glyphScale, source.Height * glyphScale);
                 }
-                Use(atlas.font.Texture.Id);
-                Raylib.DrawTexturePro(atlas.font.Texture, source, dest, Vector2.Zero, frame.rotation, tint);
+                Use(atlas.texture.Id);
+                Raylib.DrawTexturePro(atlas.texture, source, dest, Vector2.Zero, frame.rotation, tint);
             }
         }
         drawCalls++;
@@ -276,5 +277,6 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _sprites.Dispose();
         _fonts.Dispose();
+        _pages.Dispose();
     }
 }

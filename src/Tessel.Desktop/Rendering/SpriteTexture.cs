@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Tessel.Desktop.Rendering;
 
 /// <summary>One procedural sprite painted at one pixel size: a place in an atlas page, or a texture of its own.</summary>
-internal sealed class SpriteTexture(Texture2D texture, int x, int y, int width, int height, AtlasPage? page, int shelf)
+internal sealed class SpriteTexture(Texture2D texture, int x, int y, int width, int height, AtlasSlot? slot)
 {
     public Texture2D texture { get; } = texture;
 
@@ -16,10 +16,8 @@ internal sealed class SpriteTexture(Texture2D texture, int x, int y, int width, 
 
     public int height { get; } = height;
 
-    /// <summary>The page holding it; null when the texture is its own.</summary>
-    public AtlasPage? page { get; } = page;
-
-    public int shelf { get; } = shelf;
+    /// <summary>Its place in a page; null when the texture is its own.</summary>
+    public AtlasSlot? slot { get; } = slot;
 
     public int lastUsed;
 }

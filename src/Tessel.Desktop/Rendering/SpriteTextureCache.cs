@@ -15,23 +15,23 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     internal const long PaintBudgetPixels = 1_500_000;
     private const int KeepFrames = 300;
     private const long MaxPixels = 24_000_000;
-    private const int MaxPages = 8;
 
     private readonly Dictionary<int, List<SpriteTexture>> _bySprite = [];
     private readonly HashSet<int> _broken = [];
     private readonly List<int> _emptySprites = [];
-    private readonly List<AtlasPage> _pages = [];
+    private readonly AtlasPages _pages;
     private readonly Log _log;
     private long _paintedThisFrame;
     private long _totalPixels;
     private int _frame;
 
-    public SpriteTextureCache(Log log) => _log = log;
+    public SpriteTextureCache(Log log, AtlasPages pages)
+    {
+        _log = log;
+        _pages = pages;
+    }
 
     public int textureCount { get; private set; }
-
-    /// <summary>Atlas pages in use.</summary>
-    public int pageCount => _pages.Count;
 
     public long paintedPixels { get; private set; }
 
@@ -120,18 +120,8 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
 
     private SpriteTexture? Place(uint[] pixels, int width, int height)
     {
-        if (AtlasPage.Fits(width, height))
-        {
-            foreach (var page in _pages)
-                if (page.TryAdd(pixels, width, height, out int x, out int y, out int shelf))
-                    return new SpriteTexture(page.texture, x, y, width, height, page, shelf);
-            if (_pages.Count < MaxPages && AtlasPage.Create() is { } fresh)
-            {
-                _pages.Add(fresh);
-                if (fresh.TryAdd(pixels, width, height, out int x, out int y, out int shelf))
-                    return new SpriteTexture(fresh.texture, x, y, width, height, fresh, shelf);
-            }
-        }
+        if (_pages.TryAdd(pixels, width, height) is { } slot)
+            return new SpriteTexture(slot.page.texture, slot.x, slot.y, width, height, slot);
         // Too large for a page, or every page full: a texture of its own.
         Texture2D texture;
         fixed (uint* data = pixels)
@@ -149,7 +139,7 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         if (texture.Id == 0) return null;
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return new SpriteTexture(texture, 0, 0, width, height, null, -1);
+        return new SpriteTexture(texture, 0, 0, width, height, null);
     }
 
     private void Evict(int keepFrames)
@@ -171,8 +161,8 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
 
     private void Release(SpriteTexture entry)
     {
-        if (entry.page is null) Raylib.UnloadTexture(entry.texture);
-        else entry.page.Free(entry.shelf);
+        if (entry.slot is { } slot) slot.Free();
+        else Raylib.UnloadTexture(entry.texture);
         _totalPixels -= (long)entry.width * entry.height;
         textureCount--;
     }
@@ -182,7 +172,5 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         foreach (var list in _bySprite.Values)
             foreach (var entry in list) Release(entry);
         _bySprite.Clear();
-        foreach (var page in _pages) page.Dispose();
-        _pages.Clear();
     }
 }

@@ -1,0 +1,34 @@
+namespace Tessel.Desktop.Rendering;
+
+/// <summary>
+/// The atlas pages sprites and glyphs share: one frame's buttons, icons and labels mostly sit in one texture, so
+/// rlgl batches them into a few GL draw calls however they alternate.
+/// </summary>
+internal sealed class AtlasPages : IDisposable
+{
+    private const int MaxPages = 8;
+
+    private readonly List<AtlasPage> _pages = [];
+
+    public int count => _pages.Count;
+
+    /// <summary>A place for the pixels (rows top first) in a page; null when too large or every page is full.</summary>
+    public AtlasSlot? TryAdd(ReadOnlySpan<uint> pixels, int width, int height)
+    {
+        if (!AtlasPage.Fits(width, height)) return null;
+        foreach (var page in _pages)
+            if (page.TryAdd(pixels, width, height, out int x, out int y, out int shelf))
+                return new AtlasSlot(page, x, y, shelf);
+        if (_pages.Count >= MaxPages || AtlasPage.Create() is not { } fresh) return null;
+        _pages.Add(fresh);
+        return fresh.TryAdd(pixels, width, height, out int fx, out int fy, out int fshelf)
+            ? new AtlasSlot(fresh, fx, fy, fshelf)
+            : null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var page in _pages) page.Dispose();
+        _pages.Clear();
+    }
+}
