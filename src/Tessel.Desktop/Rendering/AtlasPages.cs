@@ -21,10 +21,14 @@ internal sealed class AtlasPages : IDisposable
                 return new AtlasSlot(page, x, y, shelf);
         if (_pages.Count >= MaxPages || AtlasPage.Create() is not { } fresh) return null;
         _pages.Add(fresh);
-        return fresh.TryAdd(pixels, width, height, out int fx, out int fy, out int fshelf)
-            ? new AtlasSlot(fresh, fx, fy, fshelf)
-            : null;
+        return TryAddTo(fresh, pixels, width, height);
     }
+
+    /// <summary>A place in one given page, for images that must share a texture (the glyphs of one atlas).</summary>
+    public static AtlasSlot? TryAddTo(AtlasPage page, ReadOnlySpan<uint> pixels, int width, int height) =>
+        AtlasPage.Fits(width, height) && page.TryAdd(pixels, width, height, out int x, out int y, out int shelf)
+            ? new AtlasSlot(page, x, y, shelf)
+            : null;
 
     public void Dispose()
     {

@@ -4,22 +4,22 @@ using Raylib_cs;
 namespace Tessel.Desktop.Rendering;
 
 /// <summary>
-/// A face rasterised at one pixel size, with a codepoint-to-glyph map so drawing a glyph is a lookup. The glyphs
-/// move into a shared atlas page when there is room, so a label and the button under it are drawn from one texture.
+/// A face rasterised at one pixel size, with a codepoint-to-glyph map so drawing a glyph is a lookup. Each glyph
+/// moves into a shared atlas page when there is room, so a label and the button under it are drawn from one texture.
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
     private readonly Dictionary<int, int> _index = [];
     private readonly bool _owned;
-    private readonly AtlasSlot? _slot;
-    private Font _font;
+    private readonly Font _font;
+    // Per glyph, the top-left of its padded cell in the page; null when the glyphs stay in the font's own texture.
+    private readonly AtlasSlot[]? _slots;
 
-    private GlyphAtlas(Font font, float pixelsPerEm, float baseline, int version, bool owned, AtlasSlot? slot = null)
+    private GlyphAtlas(Font font, float pixelsPerEm, float baseline, int version, bool owned, AtlasSlot[]? slots = null)
     {
         _font = font;
-        _slot = slot;
-        texture = slot is { } s ? s.page.texture : font.Texture;
-        origin = slot is { } at ? new Vector2(at.x, at.y) : Vector2.Zero;
+        _slots = slots;
+        texture = slots is { Length: > 0 } ? slots[0].page.texture : font.Texture;
         this.pixelsPerEm = pixelsPerEm;
         this.baseline = baseline;
         this.version = version;
@@ -29,9 +29,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     /// <summary>The texture the glyphs are drawn from: a page, or the font's own.</summary>
     public Texture2D texture { get; }
-
-    // Where the font's own texture sits in the page.
-    private readonly Vector2 origin;
 
     /// <summary>How many atlas pixels one em spans.</summary>
     public float pixelsPerEm { get; }
@@ -52,43 +49,67 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         var font = Raylib.LoadFontFromMemory(face.fileType, face.data, rasterSize, codepoints, codepoints.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0) return null;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var slot = MoveToPage(ref font, pages);
+        var slots = MoveToPage(ref font, pages);
         // The rasteriser puts glyph offsets below the cell top, truncating the scaled ascender.
         float baseline = (int)((float)face.info.ascender * rasterSize / face.info.height);
-        return new GlyphAtlas(font, face.EmForRasterSize(rasterSize), baseline, face.version, owned: true, slot);
+        return new GlyphAtlas(font, face.EmForRasterSize(rasterSize), baseline, face.version, owned: true, slots);
     }
 
     /// <summary>
-    /// Copies the part of the font's texture its glyphs use into a page and drops the font's own texture; the
-    /// pixels are read back as they are, so the page samples exactly what the font's texture did.
+    /// Copies each glyph's padded cell from the font's texture into one page and drops the font's own texture. The
+    /// pixels are read back as they are, so the page samples exactly what the font's texture did. Null (the font
+    /// keeps its texture) when the glyphs do not all fit one page.
     /// </summary>
-    private static AtlasSlot? MoveToPage(ref Font font, AtlasPages pages)
+    private static AtlasSlot[]? MoveToPage(ref Font font, AtlasPages pages)
     {
-        int usedWidth = 0, usedHeight = 0, pad = font.GlyphPadding;
+        long area = 0;
         for (int i = 0; i < font.GlyphCount; i++)
-        {
-            var rec = font.Recs[i];
-            usedWidth = Math.Max(usedWidth, (int)MathF.Ceiling(rec.X + rec.Width) + pad);
-            usedHeight = Math.Max(usedHeight, (int)MathF.Ceiling(rec.Y + rec.Height) + pad);
-        }
-        usedWidth = Math.Min(usedWidth, font.Texture.Width);
-        usedHeight = Math.Min(usedHeight, font.Texture.Height);
-        if (usedWidth <= 0 || usedHeight <= 0 || !AtlasPage.Fits(usedWidth, usedHeight)) return null;
-
+            area += (long)(int)(font.Recs[i].Width + 2 * font.GlyphPadding + 2 * AtlasPage.Padding) * (int)(font.Recs[i].Height + 2 * font.GlyphPadding + 2 * AtlasPage.Padding);
+        if (area > (long)AtlasPage.Size * AtlasPage.Size * 3 / 4) return null; // a large size: it would fill pages
         var image = Raylib.LoadImageFromTexture(font.Texture);
         if (image.Data is null) return null;
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         var all = new ReadOnlySpan<uint>(image.Data, image.Width * image.Height);
-        var used = new uint[usedWidth * usedHeight];
-        for (int row = 0; row < usedHeight; row++)
-            all.Slice(row * image.Width, usedWidth).CopyTo(used.AsSpan(row * usedWidth, usedWidth));
+        var slots = new AtlasSlot[font.GlyphCount];
+        bool placed = Place(font, all, image.Width, image.Height, slots, pages);
         Raylib.UnloadImage(image);
-
-        var slot = pages.TryAdd(used, usedWidth, usedHeight);
-        if (slot is null) return null;
+        if (!placed) return null;
         Raylib.UnloadTexture(font.Texture);
         font.Texture = default;
-        return slot;
+        return slots;
+    }
+
+    private static bool Place(Font font, ReadOnlySpan<uint> all, int width, int height, AtlasSlot[] slots, AtlasPages pages)
+    {
+        AtlasPage? page = null;
+        int placed = 0;
+        for (; placed < font.GlyphCount; placed++)
+        {
+            if (!Cell(font, placed, width, height, out int x, out int y, out int w, out int h)) break;
+            var pixels = new uint[w * h];
+            for (int row = 0; row < h; row++) all.Slice((y + row) * width + x, w).CopyTo(pixels.AsSpan(row * w, w));
+            // All of an atlas's glyphs share one page: one texture per text.
+            var slot = page is not null ? AtlasPages.TryAddTo(page, pixels, w, h) : pages.TryAdd(pixels, w, h);
+            if (slot is not { } s) break;
+            page = s.page;
+            slots[placed] = s;
+        }
+        if (placed == font.GlyphCount) return true;
+        for (int i = 0; i < placed; i++) slots[i].Free();
+        return false;
+    }
+
+    /// <summary>A glyph's cell with its padding, in the font's texture; false when it leaves the texture.</summary>
+    private static bool Cell(Font font, int i, int textureWidth, int textureHeight, out int x, out int y, out int w, out int h)
+    {
+        var rec = font.Recs[i];
+        int pad = font.GlyphPadding;
+        x = (int)rec.X - pad;
+        y = (int)rec.Y - pad;
+        w = (int)rec.Width + 2 * pad;
+        h = (int)rec.Height + 2 * pad;
+        return x >= 0 && y >= 0 && w > 0 && h > 0 && x + w <= textureWidth && y + h <= textureHeight
+            && rec.X == (int)rec.X && rec.Y == (int)rec.Y && rec.Width == (int)rec.Width && rec.Height == (int)rec.Height;
     }
 
     /// <summary>Raylib's own bitmap font: one small size, scaled for every other.</summary>
@@ -107,14 +128,21 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         var rec = _font.Recs[i];
         var glyph = _font.Glyphs[i];
         float pad = _font.GlyphPadding;
-        source = new Rectangle(origin.X + rec.X - pad, origin.Y + rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+        float x = rec.X - pad, y = rec.Y - pad;
+        if (_slots is not null)
+        {
+            x = _slots[i].x;
+            y = _slots[i].y;
+        }
+        source = new Rectangle(x, y, rec.Width + 2 * pad, rec.Height + 2 * pad);
         offset = new Vector2(glyph.OffsetX - pad, glyph.OffsetY - pad - baseline);
         return true;
     }
 
     public void Dispose()
     {
-        _slot?.Free();
+        if (_slots is not null)
+            foreach (var slot in _slots) slot.Free();
         if (_owned) Raylib.UnloadFont(_font);
     }
 }

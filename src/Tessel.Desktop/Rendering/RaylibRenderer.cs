@@ -39,6 +39,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public SpriteTextureCache sprites => _sprites;
 
+    /// <summary>Atlas pages made so far, shared by sprites and glyphs.</summary>
+    public int atlasPages => _pages.count;
+
     public FontLibrary fonts => _fonts;
 
     public void BeginFrame(in CanvasViewport viewport, Color background)
