@@ -53,6 +53,8 @@ internal sealed class DesktopHost : IDisposable
         _fileLog = OpenFileLog(folder, clock, log);
         MakeFolderPrivate(folder, log);
 
+        // First, so the embedded server starts on its worker thread while the window, the fonts and the scene are made.
+        _server = GameServerConnection.Open(options, folder, log);
         OpenWindow();
         _windowOpen = true;
         _audio = new NullAudioDevice();
@@ -64,7 +66,6 @@ internal sealed class DesktopHost : IDisposable
             _renderer = new RaylibRenderer(FontLocator.Locate(options.font), log);
             // The showcase keeps its settings apart, so trying the toolkit never touches the player's progress.
             _prefs = new JsonFilePreferences(folder, log, clock, options.playsGame ? "prefs.json" : "showcase-prefs.json");
-            _server = GameServerConnection.Open(options, folder, log);
             _engine = CreateEngine(folder, clock);
         }
         catch
