@@ -84,6 +84,7 @@ internal sealed class DesktopHost : IDisposable
         var network = _server?.network ?? NetworkConfiguration.Offline;
         network.Launch(_engine);
         _engine.LoadScene(engine => scene(engine, network));
+        StartupMemoryTrim.Schedule(_server?.start);
     }
 
     private Engine CreateEngine(string folder, SystemClock clock)

@@ -23,6 +23,9 @@ internal sealed class GameServerConnection : IDisposable
         _embedded = embedded;
     }
 
+    /// <summary>Completes when the embedded server is up or has failed; null without one.</summary>
+    public Task? start => _embedded;
+
     /// <summary>The loaded protocol settings, the embedded server still starting, or none when playing offline.</summary>
     public NetworkConfiguration network { get; }
 
