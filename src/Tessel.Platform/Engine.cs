@@ -21,6 +21,8 @@ public sealed partial class Engine : IDisposable
 
     private readonly List<GameObject> _roots = [];
     private readonly List<Component> _components = [];
+    // The components of each kind of moment, so a frame walks only those that have one, not the whole scene.
+    private readonly List<Component> _updaters = [], _fixedUpdaters = [], _lateUpdaters = [];
     private readonly List<Component> _snapshot = [];
     private readonly List<Component> _startQueue = [];
     private readonly List<Component> _startSnapshot = [];
@@ -234,6 +236,9 @@ public sealed partial class Engine : IDisposable
         (c.hasUpdate, c.hasFixedUpdate, c.hasLateUpdate) = flags;
         GiveEventListsTheLog(c);
         _components.Add(c);
+        if (c.hasUpdate) _updaters.Add(c);
+        if (c.hasFixedUpdate) _fixedUpdaters.Add(c);
+        if (c.hasLateUpdate) _lateUpdaters.Add(c);
         if (_buildDepth > 0) _wakeQueue.Add(c);
         else if (c.gameObject.activeInHierarchy) Wake(c);
     }
@@ -388,11 +393,7 @@ public sealed partial class Engine : IDisposable
     private void RunUpdates(int kind)
     {
         _snapshot.Clear();
-        foreach (var c in _components)
-        {
-            bool wants = kind switch { 0 => c.hasUpdate, 1 => c.hasFixedUpdate, _ => c.hasLateUpdate };
-            if (wants) _snapshot.Add(c);
-        }
+        _snapshot.AddRange(kind switch { 0 => _updaters, 1 => _fixedUpdaters, _ => _lateUpdaters });
         foreach (var c in _snapshot)
         {
             if (!c.started || !c.enabledState || c.destroyed) continue;
@@ -436,6 +437,9 @@ public sealed partial class Engine : IDisposable
         if (_componentsDirty)
         {
             _components.RemoveAll(static c => c.destroyed);
+            _updaters.RemoveAll(static c => c.destroyed);
+            _fixedUpdaters.RemoveAll(static c => c.destroyed);
+            _lateUpdaters.RemoveAll(static c => c.destroyed);
             _componentsDirty = false;
         }
     }
@@ -446,6 +450,9 @@ public sealed partial class Engine : IDisposable
         if (isDisposed) return;
         foreach (var root in _roots.ToArray()) DestroyImmediate(root);
         _components.Clear();
+        _updaters.Clear();
+        _fixedUpdaters.Clear();
+        _lateUpdaters.Clear();
         DisposeSystems();
         isDisposed = true;
     }

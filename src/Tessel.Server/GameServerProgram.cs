@@ -9,7 +9,10 @@ public static class GameServerProgram
 {
     public static async Task<int> RunAsync(string[] args)
     {
-        WebApplicationBuilder builder = WebApplication.CreateBuilder(args);
+        // The content root is the program's own folder, so its appsettings.json (ASP.NET Core's own logging at
+        // Warning, not a line per request) is read wherever the server is started from. Relative paths given to
+        // it still count from the working directory.
+        WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddEnvironmentVariables("TESSEL_");
         builder.Configuration.AddCommandLine(args);
         WebApplication app;

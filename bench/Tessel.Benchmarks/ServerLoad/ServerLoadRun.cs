@@ -11,10 +11,12 @@ namespace Tessel.Benchmarks.ServerLoad;
 /// <summary>
 /// Loopback load on the reference server: server processes of their own (started from the built server, out of
 /// this process), and connections posting gem adds in AES mode as the game builds them, each connection with its
-/// own account and an Idempotency-Key header on every add; in the same run the same servers' constant "/ping" as
-/// the yardstick. Every add is committed to disk before its reply.
+/// own account and an Idempotency-Key header on every add; in the same run the same servers' constant "/ping", and
+/// as the yardstick a bare ASP.NET Core POST endpoint (bench/Tessel.BareEndpoint) posted the same bodies. Every
+/// add is committed to disk before its reply.
 /// Options: --db DB (a SQLite file, the default a fresh one in the temporary folder, or a PostgreSQL connection),
 /// --processes N (1; several need PostgreSQL), --connections N per process (32), --seconds S (10), --warmup S (2),
+/// --rounds R (3: the adds are measured R times, alternating with the first process alone when there are several),
 /// --table (table mode instead of AES).
 /// </summary>
 public static partial class ServerLoadRun
@@ -25,6 +27,7 @@ public static partial class ServerLoadRun
         int processes = Option(args, "--processes", 1);
         int seconds = Option(args, "--seconds", 10);
         int warmup = Option(args, "--warmup", 2);
+        int rounds = Option(args, "--rounds", 3);
         bool useAes = !args.Contains("--table");
         string folder = Path.Combine(Path.GetTempPath(), "tessel-server-load", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -61,14 +64,46 @@ public static partial class ServerLoadRun
                 + $"{(useAes ? "AES" : "table")} mode, {Environment.ProcessorCount} cores, store: {(db.Contains('=') || db.StartsWith("postgres", StringComparison.Ordinal) ? "PostgreSQL" : "SQLite")}");
             byte[] ping = Encoding.UTF8.GetBytes("ping");
             Result pings = await MeasureAsync(http, w => addresses[w % processes] + "/ping", _ => ping, null, connections, warmup, seconds, _ => true);
-            Result adds = await MeasureAsync(http, w => addresses[w % processes] + "/gem/add", w => addBodies[w], run, connections, warmup, seconds,
-                bytes => codec.DecodeReplyBody(bytes).Contains("\"code\":1", StringComparison.Ordinal));
+            // The yardstick: bare endpoints, as many processes as servers, posted the same bodies.
+            var bareAddresses = new List<string>();
+            for (int p = 0; p < processes; p++)
+            {
+                (Process process, string address) = await StartBareEndpointAsync();
+                servers.Add(process);
+                bareAddresses.Add(address);
+            }
+            Result bare = await MeasureAsync(http, w => bareAddresses[w % processes] + "/", w => addBodies[w], null, connections, warmup, seconds, _ => true);
+            Func<byte[], bool> addAccepted = bytes => codec.DecodeReplyBody(bytes).Contains("\"code\":1", StringComparison.Ordinal);
+            // The machine is shared: with several processes, rounds alternate between all of them and the first one
+            // alone (its own connections only), so the two are compared under the same conditions; medians count.
+            var all = new List<Result>();
+            var alone = new List<Result>();
+            for (int round = 0; round < rounds; round++)
+            {
+                if (processes > 1)
+                {
+                    alone.Add(await MeasureAsync(http, _ => addresses[0] + "/gem/add", w => addBodies[w * processes], run + "a" + round, connectionsPerProcess, warmup, seconds, addAccepted));
+                }
+                all.Add(await MeasureAsync(http, w => addresses[w % processes] + "/gem/add", w => addBodies[w], run + "b" + round, connections, warmup, seconds, addAccepted));
+            }
+            Result adds = Median(all);
 
             Console.WriteLine("| endpoint | requests/s | p50 ms | p99 ms | errors |");
             Console.WriteLine("|---|---:|---:|---:|---:|");
-            Print("/gem/add (durable)", adds);
+            if (processes > 1)
+            {
+                Print($"/gem/add (durable), 1 process × {connectionsPerProcess}, median of {rounds}", Median(alone));
+            }
+            Print($"/gem/add (durable), {processes} process(es) × {connectionsPerProcess}, median of {rounds}", adds);
             Print("/ping (constant)", pings);
-            Console.WriteLine(FormattableString.Invariant($"adds: {adds.PerSecond:F0}/s, p99 {adds.P99:F2} ms, {adds.PerSecond / pings.PerSecond * 100:F1} % of the constant endpoint"));
+            Print("bare endpoint", bare);
+            if (processes > 1)
+            {
+                double[] ratios = all.Zip(alone, (x, y) => x.PerSecond / y.PerSecond).ToArray();
+                Console.WriteLine(FormattableString.Invariant($"{processes} processes give {ratios.Order().ElementAt(ratios.Length / 2):F2} × the adds/s of one, median of the rounds (")
+                    + string.Join(", ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture))) + ")");
+            }
+            Console.WriteLine(FormattableString.Invariant($"adds: {adds.PerSecond:F0}/s, p99 {adds.P99:F2} ms, {adds.PerSecond / bare.PerSecond * 100:F1} % of the bare endpoint"));
             return adds.Errors == 0 ? 0 : 1;
         }
         finally
@@ -96,9 +131,15 @@ public static partial class ServerLoadRun
     }
 
     /// <summary>The built server as its own process, from its own folder, so it reads its own appsettings.json.</summary>
-    private static async Task<(Process, string)> StartServerAsync(string protocolPath, string db)
+    private static Task<(Process, string)> StartServerAsync(string protocolPath, string db) =>
+        StartProcessAsync(typeof(EmbeddedGameServer).Assembly.Location, ["--protocol", protocolPath, "--db", db]);
+
+    /// <summary>The bare endpoint yardstick (bench/Tessel.BareEndpoint), built beside this program.</summary>
+    private static Task<(Process, string)> StartBareEndpointAsync() =>
+        StartProcessAsync(Path.Combine(AppContext.BaseDirectory, "Tessel.BareEndpoint.dll"), []);
+
+    private static async Task<(Process, string)> StartProcessAsync(string dll, string[] args)
     {
-        string dll = typeof(EmbeddedGameServer).Assembly.Location;
         var info = new ProcessStartInfo("dotnet")
         {
             WorkingDirectory = Path.GetDirectoryName(dll)!,
@@ -106,7 +147,7 @@ public static partial class ServerLoadRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { dll, "--urls", "http://127.0.0.1:0", "--protocol", protocolPath, "--db", db })
+        foreach (string a in (string[])[dll, "--urls", "http://127.0.0.1:0", .. args])
         {
             info.ArgumentList.Add(a);
         }
@@ -197,6 +238,8 @@ public static partial class ServerLoadRun
         double Ms(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / frequency;
         return new Result(all.Length / (double)seconds, Ms(0.50), Ms(0.99), errors);
     }
+
+    private static Result Median(List<Result> results) => results.OrderBy(r => r.PerSecond).ElementAt(results.Count / 2);
 
     private static void Print(string name, Result r) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {r.PerSecond:F0} | {r.P50:F2} | {r.P99:F2} | {r.Errors} |"));

@@ -22,7 +22,8 @@ internal sealed class DataFolderLock : IDisposable
     {
         try
         {
-            Directory.CreateDirectory(folder);
+            // The folder holds the account's login: it is made the owner's only from its first moment.
+            Tessel.Platform.Storage.PrivateFiles.CreateFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -30,7 +31,7 @@ internal sealed class DataFolderLock : IDisposable
         }
         try
         {
-            var file = new FileStream(Path.Combine(folder, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            var file = Tessel.Platform.Storage.PrivateFiles.Open(Path.Combine(folder, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             return new DataFolderLock(file);
         }
         catch (UnauthorizedAccessException)

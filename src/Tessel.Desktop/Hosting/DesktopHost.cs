@@ -39,6 +39,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly GameServerConnection? _server;
     private readonly Engine _engine;
     private readonly MouseInput _mouse = new();
+    private readonly RedrawGate _redraw;
     private readonly KeyboardFeed _keys = new();
     private bool _windowOpen;
 
@@ -60,10 +61,14 @@ internal sealed class DesktopHost : IDisposable
         _audio = new NullAudioDevice();
         _renderer = null!;
         _engine = null!;
+        _redraw = null!;
         try
         {
             _audio = OpenAudio();
             _renderer = new RaylibRenderer(FontLocator.Locate(options.font), log);
+            // Drawn only when the picture changes, and once a second whatever happens (a picture the walk cannot
+            // see, such as a window the system cleared, is then right again within a second).
+            _redraw = new RedrawGate(_renderer, safetyInterval: 1f);
             // The showcase keeps its settings apart, so trying the toolkit never touches the player's progress.
             _prefs = new JsonFilePreferences(folder, log, clock, options.playsGame ? "prefs.json" : "showcase-prefs.json");
             _engine = CreateEngine(folder, clock);
@@ -144,7 +149,7 @@ internal sealed class DesktopHost : IDisposable
     {
         try
         {
-            PrivateFiles.CreateFolder(folder);
+            if (!PrivateFiles.CreateFolder(folder)) log.Warning($"data folder: cannot make {folder} the owner's only; its files are");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -233,48 +238,80 @@ internal sealed class DesktopHost : IDisposable
         int? benchFrames = _options.benchFrames;
         var timings = benchFrames is { } n ? new FrameTimings(n) : null;
         int frame = 0;
-        long frameStart = Stopwatch.GetTimestamp();
+        long tickStart = Stopwatch.GetTimestamp();
+        double frameCpuStart = ThreadCpuClock.NowMs();
+        bool focused = Raylib.IsWindowFocused();
 
         while (!Raylib.WindowShouldClose())
         {
             frame++;
             bool measuring = timings is not null && frame > BenchWarmupFrames;
             long allocatedBefore = measuring ? GC.GetAllocatedBytesForCurrentThread() : 0;
-            float dt = _options.fixedTimeStep ? FixedFrame : Raylib.GetFrameTime();
+            long now = Stopwatch.GetTimestamp();
+            // Frames that draw nothing end without Raylib's frame timer, so the step's time is measured here.
+            float dt = _options.fixedTimeStep ? FixedFrame : (float)Stopwatch.GetElapsedTime(tickStart, now).TotalSeconds;
+            tickStart = now;
             var viewport = CanvasViewport.Fit(CanvasViewport.ReferenceSize, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
 
             ReadInput(viewport);
             long t0 = Stopwatch.GetTimestamp();
+            double c0 = measuring ? ThreadCpuClock.NowMs() : 0;
             _engine.Step(dt);
             ApplyHostRequests();
             long t1 = Stopwatch.GetTimestamp();
-
-            Raylib.BeginDrawing();
-            _engine.Render(_renderer, viewport);
-            long t2 = Stopwatch.GetTimestamp();
+            double c1 = measuring ? ThreadCpuClock.NowMs() : 0;
 
             bool last = lastFrame is { } stop && frame >= stop;
-            if (last && _options.screenshot is { } file && !SaveScreenshot(file))
+            bool focusNow = Raylib.IsWindowFocused();
+            if (focusNow != focused || Raylib.IsWindowResized()) _redraw.Invalidate();
+            focused = focusNow;
+            // A measured run draws every frame (drawing is what it measures); a screenshot draws its frame in full.
+            bool draw = _redraw.ShouldDraw(_engine, viewport, dt, force: timings is not null || last);
+            long t2 = t1;
+            double c2 = c1;
+            if (draw)
             {
+                Raylib.BeginDrawing();
+                _engine.Render(_renderer, viewport);
+                t2 = Stopwatch.GetTimestamp();
+                c2 = measuring ? ThreadCpuClock.NowMs() : 0;
+                if (last && _options.screenshot is { } file && !SaveScreenshot(file))
+                {
+                    Raylib.EndDrawing();
+                    return 1;
+                }
                 Raylib.EndDrawing();
-                return 1;
+                if (_redraw.framesDrawn == 1) LogFirstFrame();
             }
-            Raylib.EndDrawing();
+            else
+            {
+                // Nothing changed on screen: no submit, no swap. Input still arrives and the tick rate holds.
+                Raylib.PollInputEvents();
+                // A plain sleep: Raylib's own wait spins through the end of every frame, which at rest is most of the cost.
+                var left = TimeSpan.FromSeconds(FixedFrame) - Stopwatch.GetElapsedTime(tickStart);
+                if (left > TimeSpan.Zero) Thread.Sleep(left);
+            }
             long t3 = Stopwatch.GetTimestamp();
-            if (frame == 1) LogFirstFrame();
 
             if (measuring)
             {
-                timings!.Add(Ms(t0, t1), Ms(t1, t2), Ms(frameStart, t3), GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                double c3 = ThreadCpuClock.NowMs();
+                timings!.Add(c1 - c0, c2 - c1, c3 - frameCpuStart, Ms(t1, t2), Ms(t0, t3), GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                frameCpuStart = c3;
                 if (timings.isFull)
                 {
                     _output.WriteLine(timings.Report(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+                    _output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"draws: {_renderer.drawCalls} images and texts in the last frame; {_renderer.sprites.textureCount} sprite textures made, {_renderer.sprites.paintedPixels} pixels painted"));
                     return 0;
                 }
             }
-            frameStart = t3;
+            else if (timings is not null)
+            {
+                frameCpuStart = ThreadCpuClock.NowMs();
+            }
             if (last || _engine.quitRequested || stopSignalled) break;
         }
+        _log.Info($"frame: {_redraw.framesDrawn} of {frame} ticks drawn");
         return 0;
     }
 

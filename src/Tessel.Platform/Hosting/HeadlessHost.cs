@@ -58,7 +58,14 @@ public sealed class HeadlessHost : IDisposable
             launch = launch ?? new LaunchOptions(),
         });
         this.windowSize = windowSize ?? CanvasViewport.ReferenceSize;
+        redraw = new RedrawGate(engine.textMeasurer);
     }
+
+    /// <summary>
+    /// What a window host would draw: after every step the frame is walked and drawn only when its picture changed,
+    /// as on the desktop (without the desktop's once-a-second safety draw, so a screen at rest draws nothing).
+    /// </summary>
+    public RedrawGate redraw { get; }
 
     public Engine engine { get; }
 
@@ -90,6 +97,7 @@ public sealed class HeadlessHost : IDisposable
     {
         if (dt > 0) clock.Advance(TimeSpan.FromSeconds(dt));
         engine.Step(dt);
+        redraw.ShouldDraw(engine, viewport, dt);
     }
 
     /// <summary>Frames at a fixed rate until the given time has passed (rounded up to whole frames).</summary>

@@ -11,16 +11,28 @@ public static class PrivateFiles
     public const UnixFileMode OwnerFolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     public const UnixFileMode OwnerFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    /// <summary>Creates the folder when missing and makes it the owner's only (its parents are left as they are).</summary>
-    public static void CreateFolder(string folder)
+    /// <summary>
+    /// Creates the folder when missing and makes it the owner's only (its parents are left as they are). False when
+    /// an existing folder could not be narrowed (someone else's folder named with --data-dir): the files in it are
+    /// still made private, and the caller may say so.
+    /// </summary>
+    public static bool CreateFolder(string folder)
     {
         if (OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(folder);
-            return;
+            return true;
         }
         Directory.CreateDirectory(folder, OwnerFolderMode);
-        if ((File.GetUnixFileMode(folder) & ~OwnerFolderMode) != 0) File.SetUnixFileMode(folder, OwnerFolderMode);
+        try
+        {
+            if ((File.GetUnixFileMode(folder) & ~OwnerFolderMode) != 0) File.SetUnixFileMode(folder, OwnerFolderMode);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Opens a file stream whose file, new or existing, can be read and written by its owner only.</summary>

@@ -326,7 +326,7 @@ public sealed class FocusNavigator
         Gather();
         if (_order.Count == 0) return null;
         foreach (int i in _order)
-            if (_candidates[i].GetComponent<DefaultFocus>() is { isActiveAndEnabled: true }) return _candidates[i];
+            if (_candidates[i].GetComponent<DefaultFocus>() is { isActiveAndEnabled: true, wanted: true }) return _candidates[i];
         return _candidates[_order[0]];
     }
 

@@ -60,6 +60,15 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         set => targetGraphic = value;
     }
 
+    /// <summary>
+    /// The control's scale while the pointer is over it and while it is held (1 leaves the scale alone), so a
+    /// desktop pointer sees the control answer before it is pressed. Applied at once on every change of state.
+    /// </summary>
+    public float highlightedScale { get; set; } = 1f;
+
+    /// <inheritdoc cref="highlightedScale"/>
+    public float pressedScale { get; set; } = 1f;
+
     /// <summary>The look the control is in now.</summary>
     public SelectionState currentSelectionState
     {
@@ -105,6 +114,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         isPointerDown = false;
         isPointerInside = false;
+        if (highlightedScale != 1f || pressedScale != 1f) transform.localScale = System.Numerics.Vector3.One;
         if (hasSelection) engine.pointer.Deselect(this);
         if (_transition == Transition.ColorTint) _targetGraphic?.SetTint(_colors.ColorFor(SelectionState.Normal));
         _hasShown = false;
@@ -148,6 +158,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         if (gameObjectOrNull is null || !isActiveAndEnabled) return;
         var state = currentSelectionState;
+        ShowScale();
         if (_hasShown && state == _shown && !instant) return;
         bool first = !_hasShown;
         _shown = state;
@@ -156,6 +167,15 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         var tint = _colors.ColorFor(state);
         if (instant || first) _targetGraphic.SetTint(tint);
         else _targetGraphic.CrossFadeColor(tint, _colors.fadeDuration, ignoreTimeScale: true);
+    }
+
+    // Held beats over; a control that keeps the selection after a click still grows while the pointer is on it.
+    private void ShowScale()
+    {
+        if (highlightedScale == 1f && pressedScale == 1f) return;
+        bool live = IsInteractable();
+        float s = live && isPointerDown ? pressedScale : live && isPointerInside ? highlightedScale : 1f;
+        transform.localScale = new System.Numerics.Vector3(s, s, 1f);
     }
 
     /// <summary>Re-evaluates every control below an object, after an opacity group's interactable flag changed.</summary>

@@ -136,7 +136,12 @@ internal sealed class UiSystem(Engine engine)
         renderer.EndFrame();
     }
 
-    private static void Draw(GameObject obj, float alpha, IRenderer renderer)
+    private static readonly RectF Unclipped = new(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+
+    private static void Draw(GameObject obj, float alpha, IRenderer renderer) => Draw(obj, alpha, renderer, Unclipped, clipped: false);
+
+    /// <param name="clip">The clip in force (canvas units), when <paramref name="clipped"/>; graphics wholly outside it are not drawn.</param>
+    private static void Draw(GameObject obj, float alpha, IRenderer renderer, RectF clip, bool clipped)
     {
         Graphic? graphic = null;
         bool clips = false;
@@ -152,12 +157,22 @@ internal sealed class UiSystem(Engine engine)
         }
         // Opacity only multiplies downwards, so a transparent group hides its whole subtree.
         if (alpha <= 0f) return;
-        graphic?.Draw(renderer, alpha);
-        if (clips) renderer.PushClip(obj.transform.worldBounds);
+        // Inside a clip (a scrolling list) what lies wholly outside it would draw nothing: skip its draw call. Its
+        // children are still visited, since a child may reach outside its parent's rectangle.
+        if (graphic is not null && (!clipped || Overlaps(obj.transform.worldBounds, clip))) graphic.Draw(renderer, alpha);
+        if (clips)
+        {
+            var bounds = obj.transform.worldBounds;
+            renderer.PushClip(bounds);
+            clip = clipped ? clip.Intersect(bounds) : bounds;
+            clipped = true;
+        }
         foreach (var child in obj.childList)
-            if (child.isAlive && child.activeSelf) Draw(child, alpha, renderer);
+            if (child.isAlive && child.activeSelf) Draw(child, alpha, renderer, clip, clipped);
         if (clips) renderer.PopClip();
     }
+
+    private static bool Overlaps(in RectF a, in RectF b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
     // ---- hit testing -------------------------------------------------------------------------------------
 

@@ -62,6 +62,11 @@ internal sealed partial class GameApi(IGameStore store, GameRules rules, string 
                 return await LoginAsync(envelope, payload, ct);
         }
 
+        if (endpoint is GemAdd or GemCost && await TryChangeGemsAtOnceAsync(endpoint, envelope, payload, idempotencyKey, ct) is { } fast)
+        {
+            return fast;
+        }
+
         Account? account = await AuthenticateAsync(envelope, ct);
         if (account is null)
         {
@@ -187,9 +192,14 @@ internal sealed partial class GameApi(IGameStore store, GameRules rules, string 
             return Refuse(endpoint, Refusals.BadAmount);
         }
         BalanceChange change = await store.ChangeBalanceAsync(account.Id, spend ? -amount : amount, spend ? "cost" : "add", rules.MaxBalance, key, ct);
+        return GemReply(endpoint, account.Uid, change);
+    }
+
+    private string GemReply(string endpoint, string uid, BalanceChange change)
+    {
         if (change.Outcome == BalanceOutcome.Replayed)
         {
-            LogReplayed(endpoint, account.Uid);
+            LogReplayed(endpoint, uid);
         }
         return change.Outcome switch
         {
@@ -205,6 +215,26 @@ internal sealed partial class GameApi(IGameStore store, GameRules rules, string 
             BalanceOutcome.KeyConflict => Refuse(endpoint, Refusals.IdempotencyKeyReused),
             _ => Refuse(endpoint, Refusals.LogInAgain),
         };
+    }
+
+    /// <summary>
+    /// The hot path of a well-formed gem add or cost: the token check and the change in one store call (one round
+    /// trip to the database). Anything not well-formed gives null and takes the ordinary path, whose checks come in
+    /// their usual order and give the usual refusal.
+    /// </summary>
+    private async Task<string?> TryChangeGemsAtOnceAsync(string endpoint, RequestEnvelope envelope, JsonObject? payload, StringValues keyHeader, CancellationToken ct)
+    {
+        if (envelope.Token is not { Length: <= 256 } token || envelope.Uuid is not { Length: <= 64 } uid || payload is null
+            || !TryGetString(payload, "uuid", out string? payloadUid) || payloadUid != uid
+            || !TryReadIdempotencyKey(keyHeader, out string? key)
+            || !TryGetInteger(payload, "gem", out long amount) || amount < rules.MinGemAmount || amount > rules.MaxGemAmount)
+        {
+            return null;
+        }
+        bool spend = endpoint == GemCost;
+        // Only hashes are compared: a hash of a 256-bit random token tells nothing about the token, however compared.
+        BalanceChange change = await store.ChangeBalanceAsync(uid, LoginTokens.Hash(token), spend ? -amount : amount, spend ? "cost" : "add", rules.MaxBalance, key, ct);
+        return GemReply(endpoint, uid, change);
     }
 
     private async Task<string> ShopBuyAsync(Account account, JsonObject? payload, CancellationToken ct)

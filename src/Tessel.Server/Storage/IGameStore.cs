@@ -24,6 +24,12 @@ public interface IGameStore : IAsyncDisposable
     /// </summary>
     Task<BalanceChange> ChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, string? idempotencyKey = null, CancellationToken ct = default);
 
+    /// <summary>
+    /// The same change for the account whose uid and token hash both match, in one step (the hot path of a gem add
+    /// or cost: one round trip to the database); <see cref="BalanceOutcome.UnknownAccount"/> when none matches.
+    /// </summary>
+    Task<BalanceChange> ChangeBalanceAsync(string uid, string tokenHash, long delta, string reason, long maxBalance, string? idempotencyKey, CancellationToken ct = default);
+
     /// <summary>Takes the oldest payment result not yet delivered and marks it delivered, or gives null.</summary>
     Task<PaymentResult?> TakePaymentResultAsync(long accountId, CancellationToken ct = default);
 

@@ -25,16 +25,13 @@ public sealed class PostgresGameStore : IGameStore
     public PostgresGameStore(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        // Statements are few and repeated: prepare them once per connection unless told otherwise.
-        if (!builder.ContainsKey("Max Auto Prepare"))
+        // Statements are few and repeated: prepare them once per connection unless the connection says how many.
+        if (builder.MaxAutoPrepare == 0)
         {
             builder.MaxAutoPrepare = 32;
         }
-        if (!builder.ContainsKey("No Reset On Close"))
-        {
-            // The store sets no session state, so a connection going back to the pool needs no reset round trip.
-            builder.NoResetOnClose = true;
-        }
+        // The store sets no session state, so a connection going back to the pool needs no reset round trip.
+        builder.NoResetOnClose = true;
         // The payment page's key ring is read synchronously by the framework, which multiplexing does not allow.
         builder.Multiplexing = false;
         source = NpgsqlDataSource.Create(builder);
@@ -133,13 +130,19 @@ public sealed class PostgresGameStore : IGameStore
         return list;
     }
 
-    public async Task<BalanceChange> ChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, string? idempotencyKey = null, CancellationToken ct = default)
+    public Task<BalanceChange> ChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, string? idempotencyKey = null, CancellationToken ct = default) =>
+        RetryOnKeyRaceAsync(() => TryChangeBalanceAsync(ChangeById, new NpgsqlParameter<long> { TypedValue = accountId }, null, delta, reason, maxBalance, idempotencyKey, ct), idempotencyKey);
+
+    public Task<BalanceChange> ChangeBalanceAsync(string uid, string tokenHash, long delta, string reason, long maxBalance, string? idempotencyKey, CancellationToken ct = default) =>
+        RetryOnKeyRaceAsync(() => TryChangeBalanceAsync(ChangeByToken, new NpgsqlParameter<string> { TypedValue = uid }, tokenHash, delta, reason, maxBalance, idempotencyKey, ct), idempotencyKey);
+
+    private static async Task<BalanceChange> RetryOnKeyRaceAsync(Func<Task<BalanceChange>> change, string? idempotencyKey)
     {
         for (int attempt = 0; ; attempt++)
         {
             try
             {
-                return await TryChangeBalanceAsync(accountId, delta, reason, maxBalance, idempotencyKey, ct);
+                return await change();
             }
             catch (PostgresException e) when (e.SqlState == UniqueViolation && idempotencyKey is not null && attempt == 0)
             {
@@ -148,30 +151,44 @@ public sealed class PostgresGameStore : IGameStore
         }
     }
 
-    private async Task<BalanceChange> TryChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, string? idempotencyKey, CancellationToken ct)
+    // One statement, so one transaction and one round trip: the update, its ledger row with the key, and what a
+    // refusal needs to say why. A key seen before stops the update; the unique key makes a race end in an error.
+    // $1 names the account (its id, or its uid together with the token hash $6).
+    private const string ChangeById = """
+        WITH acc AS (SELECT id, gem FROM accounts WHERE id = $1),
+        """ + ChangeRest;
+
+    private const string ChangeByToken = """
+        WITH acc AS (SELECT id, gem FROM accounts WHERE uid = $1 AND token_hash = $6),
+        """ + ChangeRest;
+
+    private const string ChangeRest = """
+        seen AS (SELECT account_id, delta, reason, balance_after FROM ledger WHERE idem_key = $5),
+        upd AS (
+            UPDATE accounts AS a SET gem = a.gem + $2 FROM acc
+            WHERE a.id = acc.id AND a.gem + $2 >= 0 AND ($2 <= 0 OR a.gem + $2 <= $4) AND NOT EXISTS (SELECT 1 FROM seen)
+            RETURNING a.id, a.gem),
+        led AS (
+            INSERT INTO ledger(account_id, delta, balance_after, reason, idem_key, created_at)
+            SELECT id, $2, gem, $3, $5, now() FROM upd
+            RETURNING balance_after)
+        SELECT (SELECT balance_after FROM led), acc.id, acc.gem, s.account_id, s.delta, s.reason, s.balance_after
+        FROM (SELECT 1) AS one LEFT JOIN acc ON true LEFT JOIN seen AS s ON true;
+        """;
+
+    private async Task<BalanceChange> TryChangeBalanceAsync(string sql, NpgsqlParameter account, string? tokenHash, long delta, string reason, long maxBalance, string? idempotencyKey, CancellationToken ct)
     {
         await using NpgsqlConnection c = await source.OpenConnectionAsync(ct);
-        // One statement, so one transaction and one round trip: the update, its ledger row with the key, and what a
-        // refusal needs to say why. A key seen before stops the update; the unique key makes a race end in an error.
-        await using var cmd = new NpgsqlCommand("""
-            WITH seen AS (SELECT account_id, delta, reason, balance_after FROM ledger WHERE idem_key = $5),
-            upd AS (
-                UPDATE accounts SET gem = gem + $2
-                WHERE id = $1 AND gem + $2 >= 0 AND ($2 <= 0 OR gem + $2 <= $4) AND NOT EXISTS (SELECT 1 FROM seen)
-                RETURNING gem),
-            led AS (
-                INSERT INTO ledger(account_id, delta, balance_after, reason, idem_key, created_at)
-                SELECT $1, $2, gem, $3, $5, now() FROM upd
-                RETURNING balance_after)
-            SELECT (SELECT balance_after FROM led), (SELECT gem FROM accounts WHERE id = $1),
-                   s.account_id, s.delta, s.reason, s.balance_after
-            FROM (SELECT 1) AS one LEFT JOIN seen AS s ON true;
-            """, c);
-        cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = accountId });
+        await using var cmd = new NpgsqlCommand(sql, c);
+        cmd.Parameters.Add(account);
         cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = delta });
         cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = reason });
         cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = maxBalance });
         cmd.Parameters.Add(new NpgsqlParameter { Value = (object?)idempotencyKey ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+        if (tokenHash is not null)
+        {
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = tokenHash });
+        }
         await using NpgsqlDataReader r = await cmd.ExecuteReaderAsync(ct);
         await r.ReadAsync(ct);
         if (!r.IsDBNull(0))
@@ -182,11 +199,12 @@ public sealed class PostgresGameStore : IGameStore
         {
             return new BalanceChange(BalanceOutcome.UnknownAccount, 0);
         }
-        long now = r.GetInt64(1);
-        if (!r.IsDBNull(2))
+        long accountId = r.GetInt64(1);
+        long now = r.GetInt64(2);
+        if (!r.IsDBNull(3))
         {
-            bool same = r.GetInt64(2) == accountId && r.GetInt64(3) == delta && r.GetString(4) == reason;
-            return same ? new BalanceChange(BalanceOutcome.Replayed, r.GetInt64(5)) : new BalanceChange(BalanceOutcome.KeyConflict, now);
+            bool same = r.GetInt64(3) == accountId && r.GetInt64(4) == delta && r.GetString(5) == reason;
+            return same ? new BalanceChange(BalanceOutcome.Replayed, r.GetInt64(6)) : new BalanceChange(BalanceOutcome.KeyConflict, now);
         }
         return new BalanceChange(delta < 0 ? BalanceOutcome.NotEnough : BalanceOutcome.OverLimit, now);
     }

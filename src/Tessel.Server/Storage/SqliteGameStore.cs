@@ -144,7 +144,21 @@ public sealed class SqliteGameStore : IGameStore
         return list;
     }
 
-    public Task<BalanceChange> ChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, string? idempotencyKey = null, CancellationToken ct = default) => Write(c =>
+    public Task<BalanceChange> ChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, string? idempotencyKey = null, CancellationToken ct = default) =>
+        Write(c => Change(c, accountId, delta, reason, maxBalance, idempotencyKey), ct);
+
+    public Task<BalanceChange> ChangeBalanceAsync(string uid, string tokenHash, long delta, string reason, long maxBalance, string? idempotencyKey, CancellationToken ct = default) => Write(c =>
+    {
+        SqliteCommand find = Prepared(c, "SELECT id FROM accounts WHERE uid = $uid AND token_hash = $hash;");
+        find.Parameters.AddWithValue("$uid", uid);
+        find.Parameters.AddWithValue("$hash", tokenHash);
+        object? id = find.ExecuteScalar();
+        return id is null
+            ? new BalanceChange(BalanceOutcome.UnknownAccount, 0)
+            : Change(c, Convert.ToInt64(id, CultureInfo.InvariantCulture), delta, reason, maxBalance, idempotencyKey);
+    }, ct);
+
+    private BalanceChange Change(SqliteConnection c, long accountId, long delta, string reason, long maxBalance, string? idempotencyKey)
     {
         long? balance = QueryBalance(c, accountId);
         if (balance is not null && idempotencyKey is not null)
@@ -175,7 +189,7 @@ public sealed class SqliteGameStore : IGameStore
         SetBalance(c, accountId, after);
         InsertLedger(c, accountId, delta, after, reason, null, Now(), idempotencyKey);
         return new BalanceChange(BalanceOutcome.Applied, after);
-    }, ct);
+    }
 
     public async Task<PaymentResult?> TakePaymentResultAsync(long accountId, CancellationToken ct = default)
     {

@@ -18,6 +18,9 @@ public class ConnectionIndicator : Component
     /// <summary>Shown while the server cannot be reached.</summary>
     public GameObject? offlineMark;
 
+    /// <summary>Shown beside the counter while the server cannot be reached but the counter shows coins waiting for it.</summary>
+    public GameObject? offlineBadge;
+
     /// <summary>Shown while requests are pending (and the server is not known to be out of reach).</summary>
     public GameObject? activity;
 
@@ -81,6 +84,7 @@ public class ConnectionIndicator : Component
         _awardsWaiting = waiting;
         if (counter is not null) counter.alpha = now == ConnectionState.Online || waiting ? 1f : 0f;
         offlineMark?.SetActive(now == ConnectionState.Offline && !waiting);
+        offlineBadge?.SetActive(now == ConnectionState.Offline && waiting);
         activity?.SetActive(busy);
     }
 

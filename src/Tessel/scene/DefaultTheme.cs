@@ -12,12 +12,18 @@ namespace Tessel.Scene;
 /// </summary>
 public static class DefaultTheme
 {
-    /// <summary>Hover a touch lighter, press a touch darker, quick fades.</summary>
+    /// <summary>A button grows this much under the pointer.</summary>
+    public const float HoverScale = 1.045f;
+
+    /// <summary>A held button sinks to this size.</summary>
+    public const float PressedScale = 0.955f;
+
+    /// <summary>Hover a touch lighter, press clearly darker, quick fades.</summary>
     public static ColorBlock buttonColors => new()
     {
         normalColor = Color.white,
         highlightedColor = new Color(1.06f, 1.06f, 1.06f, 1f),
-        pressedColor = new Color(0.82f, 0.84f, 0.88f, 1f),
+        pressedColor = new Color(0.7f, 0.72f, 0.78f, 1f),
         selectedColor = Color.white,
         disabledColor = new Color(0.7f, 0.72f, 0.78f, 0.6f),
         colorMultiplier = 1f,

@@ -55,6 +55,7 @@ public sealed partial class GameScene
         script.ic3 = emblems[2];
         var label = obj.AddComponent<CollectionProgressLabel>();
         label.label = progress;
+        obj.AddComponent<Scripts.LockedButtonTap>().tip = tipBubble;
         return obj;
     });
 }

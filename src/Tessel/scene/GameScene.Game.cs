@@ -18,9 +18,20 @@ public sealed partial class GameScene
         flow.game = screen;
         BackButton(screen);
         SettingsButton(screen);
-        var title = Label("Title", screen, "", TitleSize + 2, Palette.text, SceneKit.Top, new Vector2(0, -96), new Vector2(260, 40), bold: true);
+        // "Hard · Level 81": the collection, quieter, before the level's name.
+        var titleRow = SceneKit.Rect(engine, "TitleRow", screen, SceneKit.Top, new Vector2(0, -96), new Vector2(340, 40));
+        var collection = Label("Collection", titleRow, "", 20, Palette.textMuted, SceneKit.Centre, new Vector2(0, -2), new Vector2(120, 30));
+        var dot = Label("Dot", titleRow, "·", 20, Palette.textFaint, SceneKit.Centre, new Vector2(0, -2), new Vector2(12, 30));
+        var title = Label("Title", titleRow, "", TitleSize + 2, Palette.text, SceneKit.Centre, Vector2.Zero, new Vector2(200, 40), bold: true);
+        var naming = titleRow.AddComponent<GameTitle>();
+        naming.store = store;
+        naming.collection = collection;
+        var titleLine = titleRow.AddComponent<CentredLine>();
+        titleLine.pieces = [collection.transform, dot.transform, title.transform];
+        titleLine.gapsBefore = [0, 8, 8];
 
         board = BoardBuilder.Build(engine, screen, assets, SceneKit.Top, new Vector2(0, -320), title);
+        naming.board = board;
         flow.board = board;
         // The board is one stop for the keyboard's focus, and the first on this screen; its own key handler (on the
         // same object) has the arrows, Space and Enter while it has the focus.
@@ -116,6 +127,13 @@ public sealed partial class GameScene
             Add(SceneKit.Picture(engine, "Three" + (i + 1), row, assets.badges.goldStar, SceneKit.Centre, Vector2.Zero, new Vector2(13, 13)), i == 0 ? PartGap : 0);
         }
 
+        var threeGroup = new List<Graphic>();
+        var twoGroup = new List<Graphic>();
+        foreach (var piece in pieces)
+        {
+            if (piece.gameObject.name.StartsWith("Three", StringComparison.Ordinal)) threeGroup.Add(piece.gameObject.GetComponent<Graphic>()!);
+        }
+
         var three = Label("ThreeLimit", row, "", 15, Palette.textMuted, SceneKit.Centre, Vector2.Zero, new Vector2(40, 22));
         Add(three, StarGap);
         Add(Label("Dot2", row, "·", 16, Palette.textFaint, SceneKit.Centre, Vector2.Zero, new Vector2(12, 22)), PartGap);
@@ -126,12 +144,21 @@ public sealed partial class GameScene
 
         var two = Label("TwoLimit", row, "", 15, Palette.textMuted, SceneKit.Centre, Vector2.Zero, new Vector2(40, 22));
         Add(two, StarGap);
+        foreach (var piece in pieces)
+        {
+            if (piece.gameObject.name.StartsWith("Two", StringComparison.Ordinal)) twoGroup.Add(piece.gameObject.GetComponent<Graphic>()!);
+        }
+
+        threeGroup.Add(three);
+        twoGroup.Add(two);
         var counter = row.AddComponent<MovesCounter>();
         counter.board = board;
         counter.moves = moves;
         counter.threeStars = three;
         counter.twoStars = two;
         counter.pieces = [.. pieces];
+        counter.threeStarsPieces = [.. threeGroup];
+        counter.twoStarsPieces = [.. twoGroup];
         counter.gapsBefore = [.. gaps];
         return row;
     }

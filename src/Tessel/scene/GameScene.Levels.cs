@@ -21,7 +21,8 @@ public sealed partial class GameScene
         var summary = Label("Summary", screen, "", SmallSize, Palette.textMuted, SceneKit.Top, new Vector2(0, -132), new Vector2(330, 20));
 
         // The grid scrolls inside a window from below the header to the bottom edge.
-        var viewport = SceneKit.Fill(engine, "Scroll", screen, 20, 0, 20, 156);
+        // The bottom strip stays clear of buttons: the identifier label sits there when the game is online.
+        var viewport = SceneKit.Fill(engine, "Scroll", screen, 20, 26, 20, 156);
         SceneKit.AddImage(viewport, null, Color.clear, raycast: true);
         var scroll = viewport.AddComponent<ScrollRect>();
         scroll.horizontal = false;
@@ -73,6 +74,8 @@ public sealed partial class GameScene
         script.star3 = starsRow[2];
         script.goldStar = assets.badges.goldStar;
         script.silverStar = assets.badges.silverStar;
+        obj.AddComponent<NextLevelFocus>();
+        obj.AddComponent<Scripts.LockedButtonTap>().tip = tipBubble;
         return obj;
     });
 }

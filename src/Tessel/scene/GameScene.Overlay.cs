@@ -119,9 +119,15 @@ public sealed partial class GameScene
         ring.gameObject.AddComponent<RotateThis>().speed = -360f;
         ring.gameObject.SetActive(false);
 
+        // Offline with coins waiting the counter shows them; the struck ring beside it still says the server is away.
+        var badge = SceneKit.Picture(engine, "OfflineBadge", bar, assets.ui.offline, SceneKit.Left, new Vector2(-16, 0), new Vector2(18, 18));
+        badge.color = Palette.textMuted;
+        badge.gameObject.SetActive(false);
+
         var indicator = bar.AddComponent<ConnectionIndicator>();
         indicator.counter = counter;
         indicator.offlineMark = mark;
+        indicator.offlineBadge = badge.gameObject;
         indicator.activity = ring.gameObject;
     }
 

@@ -54,6 +54,7 @@ public sealed partial class GameScene
         shop.gen = gen;
         // Registered now, while the panel is hidden, so the balance label shows the login's balance from the start.
         shop.Register(gameManager);
+        connection.shop = shop;
     }
 
     /// <summary>Shows the shop panel; enabling it asks the server for the list.</summary>

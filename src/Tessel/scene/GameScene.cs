@@ -110,6 +110,7 @@ public sealed partial class GameScene
             BuildOfflineCoinCounter();
         }
         BuildRecords();
+        BuildTipBubble();
         Bind();
 
         var start = engine.CreateObject("Start").AddComponent<StartScreenScript>();

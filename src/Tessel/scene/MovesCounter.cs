@@ -24,7 +24,17 @@ public class MovesCounter : Component
     /// <summary>The space before each piece, in canvas units (the first one's is ignored).</summary>
     public float[] gapsBefore = [];
 
+    /// <summary>The three-star threshold's stars and number; dimmed once three stars are out of reach.</summary>
+    public Graphic[] threeStarsPieces = [];
+
+    /// <summary>The two-star threshold's stars and number; dimmed once two stars are out of reach.</summary>
+    public Graphic[] twoStarsPieces = [];
+
+    /// <summary>How much of its colour an unreachable threshold keeps.</summary>
+    public const float UnreachableAlpha = 0.35f;
+
     private int _moves = -1, _three = -1, _two = -1;
+    private bool _threeOut, _twoOut;
 
     protected override void LateUpdate()
     {
@@ -55,6 +65,22 @@ public class MovesCounter : Component
         }
 
         if (changed) Arrange();
+
+        // A threshold is out of reach once the count has passed it, or reached it with the board still unsolved
+        // (solving takes one more move).
+        bool solved = board.isSolved;
+        SetReachable(ref _threeOut, threeStarsPieces, m > _three || (m == _three && !solved));
+        SetReachable(ref _twoOut, twoStarsPieces, m > _two || (m == _two && !solved));
+    }
+
+    private static void SetReachable(ref bool shownOut, Graphic[] pieces, bool isOut)
+    {
+        if (isOut == shownOut) return;
+        shownOut = isOut;
+        foreach (Graphic piece in pieces)
+        {
+            piece.color = piece.color.WithAlpha(isOut ? UnreachableAlpha : 1f);
+        }
     }
 
     private void Arrange() => CentredLine.Arrange(pieces, gapsBefore);

@@ -76,6 +76,9 @@ public static class SceneKit
         button.targetGraphic = image;
         button.transition = Transition.ColorTint;
         button.colors = DefaultTheme.buttonColors;
+        // A desktop pointer sees a button answer on hover, and a press push it in.
+        button.highlightedScale = DefaultTheme.HoverScale;
+        button.pressedScale = DefaultTheme.PressedScale;
         return button;
     }
 }

@@ -17,13 +17,21 @@ public class ShopConnectionNotice : Component
     /// <summary>The goods rows, hidden while offline.</summary>
     public GameObject? goods;
 
+    /// <summary>The screen, asked for the list again when the server answers while it shows.</summary>
+    public ShopView? shop;
+
     /// <summary>The balance, shown only once the server has given one.</summary>
     public GameObject? balance;
 
     private bool _applied;
     private ConnectionState _state;
 
-    protected override void OnEnable() => Apply(GameConnection.Current);
+    // Shown anew, the screen asks for the list itself.
+    protected override void OnEnable()
+    {
+        _applied = false;
+        Apply(GameConnection.Current);
+    }
 
     protected override void Update()
     {
@@ -33,8 +41,11 @@ public class ShopConnectionNotice : Component
 
     private void Apply(ConnectionState now)
     {
+        // The list asked for while the server was away (or before the login) never came: ask again now it answers.
+        bool back = _applied && now == ConnectionState.Online && _state != ConnectionState.Online;
         _applied = true;
         _state = now;
+        if (back && IsLive(shop)) shop!.ShowShop();
         message?.SetActive(now == ConnectionState.Offline);
         goods?.SetActive(now != ConnectionState.Offline);
         balance?.SetActive(now == ConnectionState.Online);

@@ -8,8 +8,7 @@ using Tessel.Platform.Scene;
 namespace Tessel.Desktop.Tests.Input;
 
 /// <summary>Key changes heard from the window library, into the engine's keyboard of a headless engine.</summary>
-[Collection(ClassWideStateCollection.Name)]
-public sealed class KeyboardFeedTests
+public sealed class KeyboardFeedTests : SceneTest
 {
     private sealed class Heard : Component, IKeyHandler
     {

@@ -8,8 +8,7 @@ using Tessel.Platform.UI;
 namespace Tessel.Desktop.Tests.Input;
 
 /// <summary>Mouse activity into the real pointer pipeline of a headless engine: a button that counts its clicks.</summary>
-[Collection(ClassWideStateCollection.Name)]
-public sealed class MouseInputTests : IDisposable
+public sealed class MouseInputTests : SceneTest, IDisposable
 {
     private readonly HeadlessHost _host = new(windowSize: new Vector2(450, 800));
     private readonly MouseInput _mouse = new();

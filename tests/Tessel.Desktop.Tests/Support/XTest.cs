@@ -19,7 +19,7 @@ public sealed partial class XTest : IDisposable
     public void MoveTo(int x, int y)
     {
         XTestFakeMotionEvent(_display, -1, x, y, 0);
-        XFlush(_display);
+        XSync(_display, 0);
     }
 
     /// <summary>Press and release sent together: both reach the program in one frame, as a touchpad tap does.</summary>
@@ -27,19 +27,19 @@ public sealed partial class XTest : IDisposable
     {
         XTestFakeButtonEvent(_display, 1, 1, 0);
         XTestFakeButtonEvent(_display, 1, 0, 0);
-        XFlush(_display);
+        XSync(_display, 0);
     }
 
     public void Press()
     {
         XTestFakeButtonEvent(_display, 1, 1, 0);
-        XFlush(_display);
+        XSync(_display, 0);
     }
 
     public void Release()
     {
         XTestFakeButtonEvent(_display, 1, 0, 0);
-        XFlush(_display);
+        XSync(_display, 0);
     }
 
     public void Escape()
@@ -47,7 +47,7 @@ public sealed partial class XTest : IDisposable
         uint code = XKeysymToKeycode(_display, KeyEscape);
         XTestFakeKeyEvent(_display, code, 1, 0);
         XTestFakeKeyEvent(_display, code, 0, 0);
-        XFlush(_display);
+        XSync(_display, 0);
     }
 
     public const int Tab = 0xff09, Return = 0xff0d, Left = 0xff51, Up = 0xff52, Right = 0xff53, Down = 0xff54, Space = 0x20;
@@ -68,7 +68,7 @@ public sealed partial class XTest : IDisposable
         XTestFakeKeyEvent(_display, code, 1, 0);
         XTestFakeKeyEvent(_display, code, 0, 0);
         for (int i = modifierKeysyms.Length - 1; i >= 0; i--) XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, modifierKeysyms[i]), 0, 0);
-        XFlush(_display);
+        XSync(_display, 0);
     }
 
     /// <summary>Asks the top-level window of that title to close, as a window manager's close button does.</summary>
@@ -100,7 +100,7 @@ public sealed partial class XTest : IDisposable
         ev[7] = delete;
         ev[8] = 0; // CurrentTime
         XSendEvent(_display, target, 0, 0, (nint)ev);
-        XFlush(_display);
+        XSync(_display, 0);
         return true;
     }
 
@@ -115,8 +115,10 @@ public sealed partial class XTest : IDisposable
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
 
+    // A round trip: returns once the server has handled every event sent before, so the pointer is where it was
+    // moved (and the keyboard follows it to the window under it) when an input call returns.
     [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(nint display);
+    private static partial int XSync(nint display, int discard);
 
     [LibraryImport("libX11.so.6")]
     private static partial byte XKeysymToKeycode(nint display, nint keysym);

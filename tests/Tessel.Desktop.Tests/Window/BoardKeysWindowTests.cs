@@ -5,8 +5,7 @@ using Tessel.Scripts;
 namespace Tessel.Desktop.Tests.Window;
 
 /// <summary>Real X key events reaching the board through the window: the first level solved from the keyboard.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class BoardKeysWindowTests(XvfbServer xvfb) : IDisposable
+public sealed class BoardKeysWindowTests(XvfbServer xvfb) : IClassFixture<XvfbServer>, IDisposable
 {
     private const int Right = 0xff53, Down = 0xff54, Space = 0x20, Return = 0xff0d;
     private const int ShiftL = 0xffe1, ControlL = 0xffe3, LetterZ = 0x7a;
@@ -28,8 +27,7 @@ public sealed class BoardKeysWindowTests(XvfbServer xvfb) : IDisposable
         using var run = TesselRun.Start(Display, null, "--offline", "--start", "game:1:1", "--window", "450x800",
             "--frames", "3600", "--data-dir", _dir);
         run.WaitForLog("window: ", wait);
-        run.WaitForLog("font:", wait);
-        Thread.Sleep(500);
+        run.WaitForLog("frame: first drawn", wait);
         using var input = new XTest(Display);
 
         // The first key only shows the ring on the top-left cell; then the arrows walk it to the turner.

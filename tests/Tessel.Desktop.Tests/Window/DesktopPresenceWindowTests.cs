@@ -5,8 +5,7 @@ using Tessel.Desktop.Tests.Support;
 namespace Tessel.Desktop.Tests.Window;
 
 /// <summary>How the game shows itself to the desktop: its version, its window's icon, one game per data folder.</summary>
-[Collection(WindowCollection.Name)]
-public sealed partial class DesktopPresenceWindowTests(XvfbServer xvfb) : IDisposable
+public sealed partial class DesktopPresenceWindowTests(XvfbServer xvfb) : IClassFixture<XvfbServer>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tessel-presence-").FullName;
 
@@ -56,6 +55,23 @@ public sealed partial class DesktopPresenceWindowTests(XvfbServer xvfb) : IDispo
         var (again, _, againErr) = TesselRun.Run(Display, "--offline", "--silent", "--data-dir", _dir, "--frames", "5");
         Assert.True(again == 0, againErr);
     }
+
+    [WindowFact]
+    public void A_board_at_rest_is_drawn_only_when_it_changes_while_the_loop_keeps_its_frame_count()
+    {
+        var (exit, _, stderr) = TesselRun.Run(Display, "--offline", "--silent", "--data-dir", _dir, "--start", "game:3:81", "--frames", "240");
+
+        Assert.True(exit == 0, stderr);
+        var line = Assert.Single(TesselRun.LogLines(stderr, "frame"), l => l.Contains("ticks drawn", StringComparison.Ordinal));
+        var counts = DrawnLine().Match(line);
+        Assert.True(counts.Success, line);
+        Assert.Equal(240, int.Parse(counts.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+        // The first frames, one a second as a safety net, and the screenshot-free last frame: far fewer than 240.
+        Assert.InRange(int.Parse(counts.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 1, 30);
+    }
+
+    [GeneratedRegex(@"frame: (\d+) of (\d+) ticks drawn")]
+    private static partial Regex DrawnLine();
 
     /// <summary>_NET_WM_ICON of the window the program opened, as xprop prints it.</summary>
     private string ReadIconProperty(string xprop, int processId)

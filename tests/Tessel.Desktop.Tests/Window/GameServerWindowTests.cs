@@ -4,8 +4,7 @@ using Tessel.Desktop.Tests.Support;
 namespace Tessel.Desktop.Tests.Window;
 
 /// <summary>The game window and its game server: embedded by default, another by settings file, or none.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class GameServerWindowTests(XvfbServer xvfb) : IDisposable
+public sealed class GameServerWindowTests(XvfbServer xvfb) : IClassFixture<XvfbServer>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tessel-server-window-").FullName;
 
@@ -76,8 +75,7 @@ public sealed class GameServerWindowTests(XvfbServer xvfb) : IDisposable
         using var run = TesselRun.Start(Display, null, "--frames", "3600", "--data-dir", _dir);
         var line = run.WaitForLog("] game server: embedded at", TimeSpan.FromSeconds(30));
         var address = line[line.IndexOf("http://", StringComparison.Ordinal)..].Trim();
-        run.WaitForLog("font:", TimeSpan.FromSeconds(20));
-        Thread.Sleep(500);
+        run.WaitForLog("frame: first drawn", TimeSpan.FromSeconds(20));
         using var input = new XTest(Display);
 
         // The menu's back action is a question, not the end of the program.

@@ -29,10 +29,9 @@ public sealed class HeadlessCommandTests
         Assert.All(lines, l => Assert.StartsWith("{", l, StringComparison.Ordinal));
     }
 
-    [Fact]
+    [LinuxFact]
     public void Levels_never_loads_the_window_library()
     {
-        if (!OperatingSystem.IsLinux()) return;
         // The dynamic loader names every library it starts when LD_DEBUG asks it to.
         var (exit, _, stderr) = TesselRun.Run(null, new Dictionary<string, string?> { ["LD_DEBUG"] = "libs" },
             "levels", "--collection", "2", "--from", "3", "--format", "text");

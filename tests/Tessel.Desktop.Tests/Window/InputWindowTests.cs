@@ -6,8 +6,7 @@ using Tessel.Desktop.Tests.Support;
 namespace Tessel.Desktop.Tests.Window;
 
 /// <summary>Real X mouse and keyboard events reaching the showcase through the window.</summary>
-[Collection(WindowCollection.Name)]
-public sealed partial class InputWindowTests(XvfbServer xvfb) : IDisposable
+public sealed partial class InputWindowTests(XvfbServer xvfb) : IClassFixture<XvfbServer>, IDisposable
 {
     private static readonly TimeSpan wait = TimeSpan.FromSeconds(20);
     private readonly string _dir = Directory.CreateTempSubdirectory("tessel-input-").FullName;
@@ -20,8 +19,7 @@ public sealed partial class InputWindowTests(XvfbServer xvfb) : IDisposable
         Assert.True(XTest.IsAvailable, "libXtst.so.6 is missing (build/test.sh installs libxtst6)");
         var run = TesselRun.Start(Display, null, "showcase", "--window", "450x800", "--frames", "3600", "--data-dir", _dir);
         (x, y) = WindowPosition(run.WaitForLog("window: ", wait));
-        run.WaitForLog("font:", wait);
-        Thread.Sleep(500);
+        run.WaitForLog("frame: first drawn", wait);
         return run;
     }
 

@@ -5,8 +5,7 @@ using Tessel.Desktop.Tests.Support;
 namespace Tessel.Desktop.Tests.Window;
 
 /// <summary>Real X key events reaching the game through the window: the focus ring walks the menus.</summary>
-[Collection(WindowCollection.Name)]
-public sealed partial class KeyboardWindowTests(XvfbServer xvfb) : IDisposable
+public sealed partial class KeyboardWindowTests(XvfbServer xvfb) : IClassFixture<XvfbServer>, IDisposable
 {
     private static readonly TimeSpan wait = TimeSpan.FromSeconds(20);
     private readonly string _dir = Directory.CreateTempSubdirectory("tessel-keys-").FullName;
@@ -19,11 +18,10 @@ public sealed partial class KeyboardWindowTests(XvfbServer xvfb) : IDisposable
         Assert.True(XTest.IsAvailable, "libXtst.so.6 is missing (build/test.sh installs libxtst6)");
         using var run = TesselRun.Start(Display, null, "--offline", "--silent", "--window", "450x800", "--frames", "3600", "--data-dir", _dir);
         var (x, y) = WindowPosition(run.WaitForLog("window: ", wait));
-        run.WaitForLog("font:", wait);
+        run.WaitForLog("frame: first drawn", wait);
         using var input = new XTest(Display);
         // The pointer rests over the title, away from every control, so the keys go to the window.
         input.MoveTo(x + 225, y + 120);
-        Thread.Sleep(500);
 
         void Type(int key, bool shift = false)
         {
@@ -44,9 +42,8 @@ public sealed partial class KeyboardWindowTests(XvfbServer xvfb) : IDisposable
         Assert.DoesNotContain("Loading collection 1", run.stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("keys pressed together within a frame may lose their modifiers", run.stderr, StringComparison.Ordinal);
 
-        // On the level list the ring starts on Back; Down reaches level 1.
+        // On the level list the ring starts on the next level to play: level 1.
         Thread.Sleep(300);
-        Type(XTest.Down);
         Type(XTest.Return);
         run.WaitForLog("Loading level 0 from collection 0", wait);
 

@@ -4,8 +4,7 @@ using Tessel.Desktop.Tests.Support;
 namespace Tessel.Desktop.Tests.Window;
 
 /// <summary>The real program in a real window under Xvfb: screenshots, scaling, and the font and sound fallbacks.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class ShowcaseWindowTests(XvfbServer xvfb) : IDisposable
+public sealed class ShowcaseWindowTests(XvfbServer xvfb) : IClassFixture<XvfbServer>, IDisposable
 {
     private static readonly (byte r, byte g, byte b) amber = (0xe9, 0xa2, 0x3b);
     private readonly string _dir = Directory.CreateTempSubdirectory("tessel-window-").FullName;
@@ -82,11 +81,9 @@ public sealed class ShowcaseWindowTests(XvfbServer xvfb) : IDisposable
         Assert.True(PngImage.Load(file).CountColours() > 100);
     }
 
-    [WindowFact]
+    [WindowFact(WithoutSoundCard = true)]
     public void Without_a_sound_device_the_game_runs_on_silently_with_one_log_line()
     {
-        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any())
-            return; // This machine has a sound card; the silent path cannot be reached here.
         var (exit, _, stderr) = TesselRun.Run(Display, new Dictionary<string, string?> { ["XDG_RUNTIME_DIR"] = _dir },
             "showcase", "--frames", "5", "--data-dir", _dir);
 

@@ -3,8 +3,7 @@ using Tessel.Desktop.Tests.Support;
 namespace Tessel.Desktop.Tests.Window;
 
 /// <summary>Text in the real window while it is animated.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class TextWindowTests(XvfbServer xvfb) : IDisposable
+public sealed class TextWindowTests(XvfbServer xvfb) : IClassFixture<XvfbServer>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tessel-text-").FullName;
 

@@ -4,7 +4,7 @@ using Tessel.Platform.Scene;
 
 namespace Tessel.Platform.Tests.Animation;
 
-public class AnimatorTests
+public class AnimatorTests : SceneTest
 {
     private static void Run(Engine engine, int frames, float dt = 0.1f)
     {

@@ -3,7 +3,7 @@ using Tessel.Platform.Scene;
 
 namespace Tessel.Platform.Tests.Animation;
 
-public class SimpleAnimationTests
+public class SimpleAnimationTests : SceneTest
 {
     private static void Run(Engine engine, int frames, float dt = 0.1f)
     {

@@ -4,7 +4,7 @@ using Tessel.Platform.Tests.Support;
 
 namespace Tessel.Platform.Tests.Audio;
 
-public class AudioSourceTests
+public class AudioSourceTests : SceneTest
 {
     private sealed class PlaysOnStart : Component
     {

@@ -7,8 +7,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.Hosting;
 
-[Collection(ClassWideState.Name)]
-public sealed class HeadlessHostTests
+public sealed class HeadlessHostTests : SceneTest
 {
     private static int resets;
 

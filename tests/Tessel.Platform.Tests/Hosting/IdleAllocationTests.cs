@@ -7,8 +7,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.Hosting;
 
-[Collection(ClassWideState.Name)]
-public sealed class IdleAllocationTests
+public sealed class IdleAllocationTests : SceneTest
 {
     [Fact]
     public void A_hundred_idle_frames_of_a_ui_scene_allocate_nothing()
@@ -52,7 +51,8 @@ public sealed class IdleAllocationTests
             host.Render();
         }
 
-        Assert.True(host.Render().items.Count > 80, "the scene should draw its buttons and labels");
+        // The list's rows outside its viewport are not drawn; the rows in view, the panel and its controls are.
+        Assert.True(host.Render().items.Count > 30, "the scene should draw its buttons and labels");
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {

@@ -3,8 +3,7 @@ using Tessel.Platform.Tests.Support;
 
 namespace Tessel.Platform.Tests.Input;
 
-[Collection(ClassWideState.Name)]
-public sealed class BackButtonTests
+public sealed class BackButtonTests : SceneTest
 {
     [Fact]
     public void A_press_reaches_the_bound_handlers_in_order_and_a_failing_one_does_not_stop_the_rest()

@@ -6,8 +6,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.Input;
 
-[Collection(ClassWideState.Name)]
-public sealed class HitTestTests : IDisposable
+public sealed class HitTestTests : SceneTest, IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly Canvas _canvas;

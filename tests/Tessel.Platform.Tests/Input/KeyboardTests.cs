@@ -4,8 +4,7 @@ using Tessel.Platform.Tests.Support;
 
 namespace Tessel.Platform.Tests.Input;
 
-[Collection(ClassWideState.Name)]
-public sealed class KeyboardTests
+public sealed class KeyboardTests : SceneTest
 {
     private static (HeadlessHost host, KeyRecorder keys) Scene()
     {

@@ -8,8 +8,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.Input;
 
-[Collection(ClassWideState.Name)]
-public sealed class PointerTests : IDisposable
+public sealed class PointerTests : SceneTest, IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly Canvas _canvas;

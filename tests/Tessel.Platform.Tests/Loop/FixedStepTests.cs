@@ -2,7 +2,7 @@ using Tessel.Platform.Scene;
 
 namespace Tessel.Platform.Tests.Loop;
 
-public class FixedStepTests
+public class FixedStepTests : SceneTest
 {
     private sealed class StepCounter : Component
     {

@@ -4,7 +4,7 @@ using Tessel.Platform.Scene;
 
 namespace Tessel.Platform.Tests.Loop;
 
-public class ScheduledCallTests
+public class ScheduledCallTests : SceneTest
 {
     private sealed class Caller : Component
     {

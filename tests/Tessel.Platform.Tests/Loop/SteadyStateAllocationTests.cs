@@ -7,13 +7,13 @@ using Tessel.Platform.Tweening;
 
 namespace Tessel.Platform.Tests.Loop;
 
-public class SteadyStateAllocationTests
+public class SteadyStateAllocationTests : SceneTest
 {
     [Fact]
     public void Frames_with_tweens_animations_sound_and_a_file_store_running_allocate_nothing()
     {
         using var dir = new TempFolder();
-        using var engine = new Engine(new EngineServices { prefs = new JsonFilePreferences(dir.path) });
+        using var engine = new Engine(new EngineServices { prefs = new JsonFilePreferences(dir.Path) });
         var obj = engine.CreateObject("Busy");
         obj.transform.MoveTo(new Vector2(1000, 1000), 1000f);
         Tweens.Sequence(obj).AppendInterval(500f).Append(obj.transform.ScaleTo(Vector3.One * 2, 10f));

@@ -3,7 +3,7 @@ using Tessel.Platform.Tests.Support;
 
 namespace Tessel.Platform.Tests.Scene;
 
-public class DestructionTests
+public class DestructionTests : SceneTest
 {
     [Fact]
     public void An_object_destroyed_during_a_frame_runs_out_the_frame_and_is_gone_after_it()

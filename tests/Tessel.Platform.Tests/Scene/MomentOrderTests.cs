@@ -3,7 +3,7 @@ using Tessel.Platform.Tests.Support;
 
 namespace Tessel.Platform.Tests.Scene;
 
-public class MomentOrderTests
+public class MomentOrderTests : SceneTest
 {
     [Fact]
     public void A_component_goes_through_its_moments_in_engine_order()

@@ -13,8 +13,7 @@ namespace Tessel.Platform.Tests.Scene;
 /// moved. Each case reads the rectangles first (so the caches are warm), changes something, and checks the rectangles
 /// against a fresh engine built directly in the changed state.
 /// </summary>
-[Collection(ClassWideState.Name)]
-public sealed class RectTransformCacheTests
+public sealed class RectTransformCacheTests : SceneTest
 {
     // Canvas > Panel > Cell > Icon, and a second panel to move things to; every object anchored top-left, centre pivot.
     private sealed class Scene : IDisposable

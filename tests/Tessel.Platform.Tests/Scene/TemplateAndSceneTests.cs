@@ -4,7 +4,7 @@ using Tessel.Platform.Tests.Support;
 
 namespace Tessel.Platform.Tests.Scene;
 
-public class TemplateAndSceneTests
+public class TemplateAndSceneTests : SceneTest
 {
     private static readonly ObjectTemplate Node = new("node", static (engine, parent) =>
     {

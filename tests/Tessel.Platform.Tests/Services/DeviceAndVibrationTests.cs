@@ -5,19 +5,19 @@ using Tessel.Platform.Tests.Support;
 
 namespace Tessel.Platform.Tests.Services;
 
-public class DeviceAndVibrationTests
+public class DeviceAndVibrationTests : SceneTest
 {
     [Fact]
     public void The_device_identifier_is_made_once_and_kept_in_the_data_folder()
     {
         using var dir = new TempFolder();
-        var first = new StoredDeviceIdentity(dir.path).DeviceId;
+        var first = new StoredDeviceIdentity(dir.Path).DeviceId;
         Assert.Matches("^[0-9a-f]{32}$", first);
-        Assert.Equal(first, new StoredDeviceIdentity(dir.path).DeviceId);
+        Assert.Equal(first, new StoredDeviceIdentity(dir.Path).DeviceId);
         Assert.Equal(first, File.ReadAllText(dir.File(StoredDeviceIdentity.FileName)));
 
         using var other = new TempFolder();
-        Assert.NotEqual(first, new StoredDeviceIdentity(other.path).DeviceId);
+        Assert.NotEqual(first, new StoredDeviceIdentity(other.Path).DeviceId);
     }
 
     [Fact]
@@ -26,10 +26,10 @@ public class DeviceAndVibrationTests
         using var dir = new TempFolder();
         File.WriteAllText(dir.File(StoredDeviceIdentity.FileName), "not an id");
         var sink = new TestLogSink();
-        var id = new StoredDeviceIdentity(dir.path, new Log().AddSink(sink)).DeviceId;
+        var id = new StoredDeviceIdentity(dir.Path, new Log().AddSink(sink)).DeviceId;
         Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.True(sink.Contains("not valid", LogLevel.Warning));
-        Assert.Equal(id, new StoredDeviceIdentity(dir.path).DeviceId);
+        Assert.Equal(id, new StoredDeviceIdentity(dir.Path).DeviceId);
     }
 
     [Fact]
@@ -76,16 +76,16 @@ public class DeviceAndVibrationTests
     {
         using var dir = new TempFolder();
         string id;
-        using (var engine = new Engine(EngineServices.ForDataFolder(dir.path)))
+        using (var engine = new Engine(EngineServices.ForDataFolder(dir.Path)))
         {
             Assert.IsType<JsonFilePreferences>(engine.prefs);
             Assert.IsType<SystemBrowser>(engine.browser);
             engine.prefs.SetInt("settings.sounds.enabled", -1);
             id = engine.device.DeviceId;
         }
-        using var again = new Engine(EngineServices.ForDataFolder(dir.path));
+        using var again = new Engine(EngineServices.ForDataFolder(dir.Path));
         Assert.Equal(-1, again.prefs.GetInt("settings.sounds.enabled", 1));
         Assert.Equal(id, again.device.DeviceId);
-        Assert.Equal(dir.path, again.services.dataFolder);
+        Assert.Equal(dir.Path, again.services.dataFolder);
     }
 }

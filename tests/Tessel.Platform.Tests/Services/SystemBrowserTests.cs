@@ -32,10 +32,10 @@ public class SystemBrowserTests
         Assert.True(sink.Contains("only absolute http and https", LogLevel.Warning));
     }
 
-    [Fact]
+    [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_opener_receives_the_address_as_a_single_argument()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var dir = new TempFolder();
         var output = dir.File("args.txt");
         var script = dir.File("opener.sh");

@@ -10,14 +10,13 @@ public class DataFolderTests
         Assert.Equal(Path.GetFullPath("some/folder"), DataFolder.Resolve("some/folder"));
     }
 
-    [Theory]
+    [UnixTheory]
     [InlineData("/data/xdg", "/data/xdg")]
     [InlineData("relative/path", "/home/u/.local/share")]
     [InlineData("", "/home/u/.local/share")]
     [InlineData(null, "/home/u/.local/share")]
     public void XDG_DATA_HOME_counts_only_when_absolute(string? variable, string expected)
     {
-        if (OperatingSystem.IsWindows()) return;
         Assert.Equal(expected, DataFolder.XdgDataHome(variable, "/home/u"));
     }
 

@@ -7,7 +7,7 @@ using Tessel.Platform.Tests.Support;
 
 namespace Tessel.Platform.Tests.Storage;
 
-public sealed class JsonFilePreferencesTests : IDisposable
+public sealed class JsonFilePreferencesTests : SceneTest, IDisposable
 {
     private readonly TempFolder _dir = new();
     private readonly TestLogSink _sink = new();
@@ -18,7 +18,7 @@ public sealed class JsonFilePreferencesTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private JsonFilePreferences Open() => new(_dir.path, _log, _clock);
+    private JsonFilePreferences Open() => new(_dir.Path, _log, _clock);
 
     private string PrefsFile => _dir.File(JsonFilePreferences.DefaultFileName);
 
@@ -200,6 +200,26 @@ public sealed class JsonFilePreferencesTests : IDisposable
         for (int i = 0; i < 12; i++) engine.Step(0.1f);
         Assert.False(prefs.hasUnsavedChanges);
         Assert.Equal(50, Open().GetInt("coins"));
+    }
+
+    [Fact]
+    public void Save_now_writes_at_once_without_waiting_and_says_whether_it_could()
+    {
+        var prefs = Open();
+        prefs.SetInt("collection.0.level.0.state", 2);
+        Assert.True(prefs.SaveNow());
+        // On disk before any frame has passed: a kill right now keeps it.
+        Assert.Equal(2, Open().GetInt("collection.0.level.0.state"));
+        Assert.True(prefs.SaveNow(), "nothing unsaved is a success too");
+
+        Directory.CreateDirectory(prefs.tempPath);
+        prefs.SetInt("collection.0.level.1.state", 2);
+        Assert.False(prefs.SaveNow());
+        Assert.True(prefs.hasUnsavedChanges);
+        Assert.Equal(0, Open().GetInt("collection.0.level.1.state"));
+        Directory.Delete(prefs.tempPath);
+        Assert.True(prefs.SaveNow());
+        Assert.Equal(2, Open().GetInt("collection.0.level.1.state"));
     }
 
     [Fact]

@@ -17,14 +17,14 @@ public sealed class PrivateFilesTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    private string Data => Path.Combine(_temp.path, "data");
+    private string Data => Path.Combine(_temp.Path, "data");
 
-    [Fact]
+    [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_new_data_folder_and_its_device_identifier_preferences_and_log_are_the_owners_only()
     {
-        if (OperatingSystem.IsWindows()) return;
         // The folder's parent is wide open, as a home folder often is; only the game's own folder is narrowed.
-        File.SetUnixFileMode(_temp.path, Open0755);
+        File.SetUnixFileMode(_temp.Path, Open0755);
 
         string id = new StoredDeviceIdentity(Data).DeviceId;
         using (var prefs = new JsonFilePreferences(Data, new Log(), new ManualClock(new DateTime(2026, 1, 2, 0, 0, 0, DateTimeKind.Utc))))
@@ -39,17 +39,17 @@ public sealed class PrivateFilesTests : IDisposable
 
         Assert.Equal(32, id.Length);
         Assert.Equal(Folder0700, File.GetUnixFileMode(Data));
-        Assert.Equal(Open0755, File.GetUnixFileMode(_temp.path));
+        Assert.Equal(Open0755, File.GetUnixFileMode(_temp.Path));
         foreach (string name in new[] { StoredDeviceIdentity.FileName, JsonFilePreferences.DefaultFileName, "tessel.log" })
         {
             Assert.Equal((name, File0600), (name, File.GetUnixFileMode(Path.Combine(Data, name))));
         }
     }
 
-    [Fact]
+    [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Files_and_a_folder_an_earlier_run_left_readable_to_others_are_narrowed_when_opened_again()
     {
-        if (OperatingSystem.IsWindows()) return;
         Directory.CreateDirectory(Data);
         File.SetUnixFileMode(Data, Open0755);
         string idFile = Path.Combine(Data, StoredDeviceIdentity.FileName);

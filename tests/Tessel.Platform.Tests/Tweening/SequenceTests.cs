@@ -4,7 +4,7 @@ using Tessel.Platform.Tweening;
 
 namespace Tessel.Platform.Tests.Tweening;
 
-public class SequenceTests
+public class SequenceTests : SceneTest
 {
     private static void Run(Engine engine, int frames, float dt = 0.1f)
     {

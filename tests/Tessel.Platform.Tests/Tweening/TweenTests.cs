@@ -4,7 +4,7 @@ using Tessel.Platform.Tweening;
 
 namespace Tessel.Platform.Tests.Tweening;
 
-public class TweenTests
+public class TweenTests : SceneTest
 {
     private static (Engine engine, GameObject obj) Make()
     {

@@ -8,8 +8,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.UI;
 
-[Collection(ClassWideState.Name)]
-public sealed class ControlTests : IDisposable
+public sealed class ControlTests : SceneTest, IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly Canvas _canvas;
@@ -30,6 +29,43 @@ public sealed class ControlTests : IDisposable
         var changes = new List<bool>();
         toggle.onValueChanged.AddListener(changes.Add);
         return (toggle, check, changes);
+    }
+
+    [Fact]
+    public void A_button_grows_under_the_pointer_shrinks_while_held_and_rests_when_left_or_switched_off()
+    {
+        var face = Ui.Box(engine, _canvas.gameObject, "Play", 180, -100, 120, 50);
+        var button = face.gameObject.AddComponent<Button>();
+        button.highlightedScale = 1.04f;
+        button.pressedScale = 0.95f;
+        var over = new Vector2(180, 540);
+        float Scale() => face.transform.localScale.X;
+
+        engine.pointer.Move(over);
+        _host.Step();
+        Assert.Equal(1.04f, Scale());
+        engine.pointer.Press(over);
+        _host.Step();
+        Assert.Equal(0.95f, Scale());
+        engine.pointer.Release(over);
+        _host.Step();
+        Assert.Equal(1.04f, Scale());
+        engine.pointer.Move(new Vector2(10, 10));
+        _host.Step();
+        Assert.Equal(1f, Scale());
+
+        engine.pointer.Move(over);
+        _host.Step();
+        button.interactable = false;
+        Assert.Equal(1f, Scale());
+
+        // Without scales set, a control leaves its scale to others.
+        var other = Ui.Box(engine, _canvas.gameObject, "Other", 180, -300, 120, 50);
+        other.gameObject.AddComponent<Button>();
+        other.transform.localScale = new Vector3(0.5f, 0.5f, 1f);
+        engine.pointer.Move(new Vector2(180, 340));
+        _host.Step();
+        Assert.Equal(0.5f, other.transform.localScale.X);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.UI;
 
-public sealed class EventListTests
+public sealed class EventListTests : SceneTest
 {
     [Fact]
     public void Listeners_run_in_the_order_added_and_a_listener_added_twice_runs_twice()

@@ -17,8 +17,7 @@ internal sealed class TapCounter : Component, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData) => taps++;
 }
 
-[Collection(ClassWideState.Name)]
-public sealed class FocusTests : IDisposable
+public sealed class FocusTests : SceneTest, IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly Engine _e;
@@ -296,8 +295,7 @@ public sealed class FocusTests : IDisposable
     }
 }
 
-[Collection(ClassWideState.Name)]
-public sealed class FocusScrollTests
+public sealed class FocusScrollTests : SceneTest
 {
     [Fact]
     public void Moving_the_focus_through_a_long_list_scrolls_each_control_into_view()

@@ -8,8 +8,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.UI;
 
-[Collection(ClassWideState.Name)]
-public sealed class LayoutGroupTests : IDisposable
+public sealed class LayoutGroupTests : SceneTest, IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly GameObject _panel;

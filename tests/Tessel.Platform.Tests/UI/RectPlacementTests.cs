@@ -6,8 +6,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.UI;
 
-[Collection(ClassWideState.Name)]
-public sealed class RectPlacementTests
+public sealed class RectPlacementTests : SceneTest
 {
     [Theory]
     // The board's cells: 50 × 50, centre pivot, anchored top-left, at (35 + 60c, −(35 + 60r)).

@@ -7,8 +7,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.UI;
 
-[Collection(ClassWideState.Name)]
-public sealed class RenderWalkTests : IDisposable
+public sealed class RenderWalkTests : SceneTest, IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly Canvas _canvas;

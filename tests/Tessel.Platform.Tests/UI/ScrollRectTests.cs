@@ -8,8 +8,7 @@ using Tessel.Platform.UI;
 
 namespace Tessel.Platform.Tests.UI;
 
-[Collection(ClassWideState.Name)]
-public sealed class ScrollRectTests : IDisposable
+public sealed class ScrollRectTests : SceneTest, IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly ScrollRect _scroll;
@@ -135,9 +134,9 @@ public sealed class ScrollRectTests : IDisposable
         var frame = _host.Render();
         Assert.Equal(0, frame.clipDepth);
         var first = frame.Of(_buttons[0].image!)!.Value;
-        var last = frame.Of(_buttons[11].image!)!.Value;
         Assert.True(first.isVisible);
-        Assert.False(last.isVisible);
+        // A row wholly outside the viewport is not drawn at all.
+        Assert.Null(frame.Of(_buttons[11].image!));
         Assert.Equal(new Graphics.RectF(30, 140, 300, 400), first.clip);
     }
 }

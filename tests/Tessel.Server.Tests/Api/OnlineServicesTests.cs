@@ -5,8 +5,7 @@ using Tessel.Server.Tests.Support;
 namespace Tessel.Server.Tests.Api;
 
 /// <summary>The game's start-up, login, coins, shop and payment results against the real server, as the scene runs them.</summary>
-[Collection(GameStaticCollection.Name)]
-public sealed class OnlineServicesTests
+public sealed class OnlineServicesTests : SceneTest
 {
     [Theory]
     [InlineData(true)]

@@ -4,8 +4,7 @@ using Tessel.Server.Tests.Support;
 namespace Tessel.Server.Tests.Api;
 
 /// <summary>The game's own request manager and heartbeat against the real server, in both payload modes.</summary>
-[Collection(GameStaticCollection.Name)]
-public sealed class RequestManagerTests
+public sealed class RequestManagerTests : SceneTest
 {
     [Theory]
     [InlineData(true)]

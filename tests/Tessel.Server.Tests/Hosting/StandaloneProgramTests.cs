@@ -62,4 +62,21 @@ public sealed class StandaloneProgramTests
         }
         Assert.False(Directory.Exists(Path.Combine(home.Path, ".aspnet")), "a data protection key was written under HOME");
     }
+
+    [Fact]
+    public async Task Started_from_another_folder_the_server_reads_its_own_settings_and_logs_no_line_per_request()
+    {
+        using var folder = new TempFolder();
+        string protocol = folder.File("protocol.json");
+        ProtocolSettings.CreateRandom("http://127.0.0.1:5080").Save(protocol);
+        using ServerProcess server = await ServerProcess.StartAsync(protocol, folder.File("game.db"), workingDirectory: folder.Path);
+        using var http = new HttpClient();
+        var client = new GameClient(http, server.BaseAddress, ProtocolSettings.Load(protocol), "cwd-device");
+        Assert.True(GameClient.IsAccepted(await client.LoginAsync()));
+        Assert.True(GameClient.IsAccepted(await client.GemAsync("/gem/add", 5)));
+        await Task.Delay(300);
+        server.Kill();
+        Assert.DoesNotContain(server.Output, line => line.Contains("Request starting", StringComparison.Ordinal) || line.Contains("Microsoft.AspNetCore.Hosting", StringComparison.Ordinal));
+        Assert.Contains(server.Output, line => line.Contains("storage: SQLite", StringComparison.Ordinal));
+    }
 }

@@ -2,6 +2,7 @@ using Tessel.Platform.Logging;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
 using Tessel.Scene;
+using Tessel.Server.Storage;
 using Tessel.Server.Tests.Support;
 
 namespace Tessel.Server.Tests.Scene;
@@ -10,8 +11,7 @@ namespace Tessel.Server.Tests.Scene;
 /// The whole game against the reference server, as the player meets it: a hint that costs coins, the connection
 /// shown on the counter and in the shop, the shop's tips, and the settings' unlock-all.
 /// </summary>
-[Collection(GameStaticCollection.Name)]
-public sealed class CoinsAndConnectionTests
+public sealed class CoinsAndConnectionTests : SceneTest
 {
     private const string Count = "Canvas/Overlay/CoinBar/Counter/Count";
 
@@ -50,7 +50,9 @@ public sealed class CoinsAndConnectionTests
         player.host.RunFor(0.5f);
         (long balance, var entries) = await Ledger.ReadAsync(server.Server, uid);
         Assert.Equal(150, balance);
-        Assert.Single(entries, e => e.Delta == -50);
+        LedgerEntry charge = Assert.Single(entries, e => e.Delta == -50);
+        // The charge carries its idempotency key, so a retried try of it would be applied once.
+        Assert.False(string.IsNullOrEmpty(charge.IdempotencyKey));
         Assert.DoesNotContain(player.host.logSink.entries, e => e.level == LogLevel.Error);
     }
 
@@ -85,6 +87,22 @@ public sealed class CoinsAndConnectionTests
     }
 
     [Fact]
+    public async Task A_shop_opened_before_the_login_answers_lists_the_goods_once_it_does()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: false);
+        using var player = new OnlinePlayer(server);
+        player.host.Step();
+        player.scene.OpenShop();
+        player.host.Step();
+        Assert.Equal(NetCore.ConnectionState.Connecting, NetCore.GameConnection.Current);
+        Assert.False(player.Sees("0"), "no balance before the server gives one");
+
+        await player.Until(() => player.Sees("0.99$"), "the goods list after the login");
+        Assert.Equal("200", player.TextAt("Canvas/Shop/Panel/Balance/Gems"));
+        Assert.True(player.Sees("200"));
+    }
+
+    [Fact]
     public async Task With_the_server_out_of_reach_the_counter_is_marked_offline_the_shop_says_so_and_the_hint_is_free()
     {
         ProtocolSettings settings;
@@ -110,6 +128,14 @@ public sealed class CoinsAndConnectionTests
         Assert.False(player.Sees("50"), "no cost on a free hint");
         player.TapText("Hint");
         Assert.True(HintLayer(player).activeSelf);
+
+        // Coins earned meanwhile wait for the server: the counter shows them, and a struck ring beside it says offline.
+        player.scene.flow.ShowMenu();
+        player.host.RunFor(0.1f);
+        player.TapText(GameTemplate.Scripts.DailyAwardScript.CollectText);
+        await player.Until(() => player.PendingMark == "50 pending", "the gift waiting for the server");
+        Assert.True(player.host.Find("Canvas/Overlay/CoinBar/OfflineBadge").activeSelf);
+        Assert.False(player.Sees("Offline"));
         Assert.DoesNotContain(player.host.logSink.entries, e => e.message.Contains(OnlinePlayer.DeviceId, StringComparison.Ordinal));
     }
 

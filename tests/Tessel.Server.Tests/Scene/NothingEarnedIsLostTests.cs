@@ -11,8 +11,7 @@ namespace Tessel.Server.Tests.Scene;
 /// Restart during the completion report. Every coin the player earned arrives on the server once, and the
 /// progress stays.
 /// </summary>
-[Collection(GameStaticCollection.Name)]
-public sealed class NothingEarnedIsLostTests
+public sealed class NothingEarnedIsLostTests : SceneTest
 {
     private const int Start = 200;
 

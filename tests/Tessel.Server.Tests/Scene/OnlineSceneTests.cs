@@ -4,8 +4,7 @@ using Tessel.Server.Tests.Support;
 namespace Tessel.Server.Tests.Scene;
 
 /// <summary>The whole game against the real reference server: login, shop, payment page and the award it brings.</summary>
-[Collection(GameStaticCollection.Name)]
-public sealed class OnlineSceneTests
+public sealed class OnlineSceneTests : SceneTest
 {
     [Fact]
     public async Task A_first_completion_adds_its_coins_on_the_server_and_on_the_counter_with_a_flight()
@@ -76,6 +75,37 @@ public sealed class OnlineSceneTests
         Assert.Equal("300", shown[^1]);
         Assert.True(shown.Count > 5, $"counted up in steps: {string.Join(", ", shown)}");
         Assert.True(pulsed, "the counter played NewCoin");
+    }
+
+    [Fact]
+    public async Task The_identifier_label_overlaps_nothing_on_any_screen()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: false, new GameRules { StartingGems = 200 });
+        using var player = new OnlinePlayer(server);
+        await player.Until(() => player.TextAt("Canvas/Overlay/ID").Length > 3, "the login");
+        var screens = new[]
+        {
+            new Tessel.Scene.StartScreen(Tessel.Scene.StartScreenKind.Menu),
+            new Tessel.Scene.StartScreen(Tessel.Scene.StartScreenKind.Collections),
+            new Tessel.Scene.StartScreen(Tessel.Scene.StartScreenKind.Levels, 2),
+            new Tessel.Scene.StartScreen(Tessel.Scene.StartScreenKind.Game, 2, 80),
+            new Tessel.Scene.StartScreen(Tessel.Scene.StartScreenKind.Settings),
+        };
+        foreach (var screen in screens)
+        {
+            Tessel.Scene.StartScreenScript.Open(player.scene, screen);
+            player.host.RunFor(0.6f);
+            var frame = player.host.Render();
+            var id = frame.items.Single(d => d.isVisible && d.source is Tessel.Platform.UI.Text t && t.gameObject.path == "Canvas/Overlay/ID");
+            var canvas = player.host.Find("Canvas").transform.worldBounds;
+            // Backdrops, screen fills and dim layers span the canvas; everything else must keep clear of the label.
+            foreach (var d in frame.items)
+            {
+                if (!d.isVisible || d.order == id.order || d.visibleBounds.width >= canvas.width * 0.9f) continue;
+                var overlap = d.visibleBounds.Intersect(id.visibleBounds);
+                Assert.False(overlap.width > 0.5f && overlap.height > 0.5f, $"{screen.kind}: {d} overlaps the identifier label at {id.visibleBounds}");
+            }
+        }
     }
 
     [Fact]

@@ -195,4 +195,21 @@ public abstract class GameStoreContract
             Assert.Equal(["<key id=\"1\"/>", "<key id=\"2\"/>"], store.ReadKeyRing());
         }
     }
+
+    [SkippableFact]
+    public async Task A_change_by_uid_and_token_hash_needs_both_to_match()
+    {
+        await using IGameStore store = await OpenAsync(await NewDatabaseAsync());
+        Account a = await store.LoginAsync("dev-a", "hash-a", 10, "P");
+        Account b = await store.LoginAsync("dev-b", "hash-b", 10, "P");
+
+        Assert.Equal(new BalanceChange(BalanceOutcome.UnknownAccount, 0), await store.ChangeBalanceAsync(a.Uid, "hash-b", 5, "add", 1000, null));
+        Assert.Equal(new BalanceChange(BalanceOutcome.UnknownAccount, 0), await store.ChangeBalanceAsync("99999999", "hash-a", 5, "add", 1000, null));
+        Assert.Equal(new BalanceChange(BalanceOutcome.Applied, 15), await store.ChangeBalanceAsync(a.Uid, "hash-a", 5, "add", 1000, "k"));
+        Assert.Equal(new BalanceChange(BalanceOutcome.Replayed, 15), await store.ChangeBalanceAsync(a.Uid, "hash-a", 5, "add", 1000, "k"));
+        Assert.Equal(new BalanceChange(BalanceOutcome.KeyConflict, 10), await store.ChangeBalanceAsync(b.Uid, "hash-b", 5, "add", 1000, "k"));
+        Assert.Equal(new BalanceChange(BalanceOutcome.NotEnough, 15), await store.ChangeBalanceAsync(a.Uid, "hash-a", -16, "cost", 1000, null));
+        Assert.Equal(new BalanceChange(BalanceOutcome.OverLimit, 15), await store.ChangeBalanceAsync(a.Uid, "hash-a", 986, "add", 1000, null));
+        Assert.Equal(15, (await store.ReadLedgerAsync(a.Id)).Sum(e => e.Delta));
+    }
 }

@@ -7,8 +7,13 @@ using Microsoft.Extensions.Logging;
 
 namespace Tessel.Server.Tests.Support;
 
-/// <summary>One request as the front saw it: its path, its idempotency key and the status the game got.</summary>
-internal sealed record FrontCall(string Path, string? IdempotencyKey, int Status, bool Forwarded);
+/// <summary>One request as the front saw it: its path, its idempotency key, the status the game got and the form body.</summary>
+internal sealed record FrontCall(string Path, string? IdempotencyKey, int Status, bool Forwarded, string Form = "")
+{
+    /// <summary>A clear pair of the form ("uuid", "deviceid"), or null.</summary>
+    public string? Pair(string name) =>
+        Form.Split('&').Select(p => p.Split('=', 2)).FirstOrDefault(p => p.Length == 2 && p[0] == name)?[1];
+}
 
 /// <summary>
 /// A real HTTP server on 127.0.0.1 in front of a real game server, passing requests on unchanged (form body and
@@ -110,7 +115,7 @@ internal sealed class FaultyFront : IAsyncDisposable
         }
         using HttpResponseMessage answer = await forward.SendAsync(request);
         byte[] reply = await answer.Content.ReadAsByteArrayAsync();
-        calls.Enqueue(new FrontCall(path, key, (int)answer.StatusCode, true));
+        calls.Enqueue(new FrontCall(path, key, (int)answer.StatusCode, true, System.Text.Encoding.UTF8.GetString(body.ToArray())));
         if (AfterServer is { } hook)
         {
             await hook(path, context);

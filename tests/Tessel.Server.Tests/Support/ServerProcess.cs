@@ -20,12 +20,12 @@ internal sealed partial class ServerProcess : IDisposable
     /// <summary>Every line the process wrote so far, standard output and error together.</summary>
     public System.Collections.Concurrent.ConcurrentQueue<string> Output { get; }
 
-    public static async Task<ServerProcess> StartAsync(string protocolPath, string databasePath, IReadOnlyDictionary<string, string>? environment = null)
+    public static async Task<ServerProcess> StartAsync(string protocolPath, string databasePath, IReadOnlyDictionary<string, string>? environment = null, string? workingDirectory = null)
     {
         string dll = typeof(EmbeddedGameServer).Assembly.Location;
         var info = new ProcessStartInfo("dotnet")
         {
-            WorkingDirectory = Path.GetDirectoryName(dll)!,
+            WorkingDirectory = workingDirectory ?? Path.GetDirectoryName(dll)!,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

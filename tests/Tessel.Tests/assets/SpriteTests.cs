@@ -70,11 +70,45 @@ public class SpriteTests
         Assert.Same(nodes.staticTile, nodes.TileFor((NodeType)3));
     }
 
+    [Fact]
+    public void Every_kind_has_a_mark_of_its_own_shape_at_1x_without_colour()
+    {
+        var types = new[] { NodeType.Static, NodeType.Rotatable, NodeType.MoveHorizontal, NodeType.MoveVertical, NodeType.Moveable, NodeType.MoveableRotatable };
+        // The mark as a greyscale reader sees it: the light pixels on the tile, whatever the tile's colour.
+        var marks = types.ToDictionary(t => t, t =>
+        {
+            var canvas = SpriteSheet.Paint(nodes.TileFor(t), 1f);
+            var light = new HashSet<int>();
+            for (int y = 0; y < canvas.height; y++)
+            {
+                for (int x = 0; x < canvas.width; x++)
+                {
+                    var c = canvas.Get(x, y);
+                    float grey = (0.299f * c.r) + (0.587f * c.g) + (0.114f * c.b);
+                    if (c.a > 0.5f && grey > 0.8f) light.Add((y * canvas.width) + x);
+                }
+            }
+
+            return light;
+        });
+
+        foreach (var a in types)
+        {
+            Assert.True(marks[a].Count >= 25, $"{a}'s mark is {marks[a].Count} pixels");
+            foreach (var b in types.Where(b => b > a))
+            {
+                int differ = marks[a].Except(marks[b]).Count() + marks[b].Except(marks[a]).Count();
+                Assert.True(differ >= 40, $"{a} and {b} differ in {differ} pixels only");
+            }
+        }
+    }
+
     /// <summary>Writes the contact sheets (1x and 2.5x) for a person to look at; the path is in the test output.</summary>
     [Fact]
     public void Contact_sheet_is_written()
     {
-        string folder = Environment.GetEnvironmentVariable("TESSEL_SPRITE_SHEETS") ?? Path.Combine(Path.GetTempPath(), "tessel-sprites");
+        // A folder of this run's own unless one is named: runs side by side on one machine must not share the files.
+        string folder = Environment.GetEnvironmentVariable("TESSEL_SPRITE_SHEETS") ?? Directory.CreateTempSubdirectory("tessel-sprites-").FullName;
         Directory.CreateDirectory(folder);
         foreach (float scale in new[] { 1f, 2.5f })
         {

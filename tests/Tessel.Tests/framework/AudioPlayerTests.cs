@@ -10,8 +10,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(ClassWideState.Name)]
-public class AudioPlayerTests
+public class AudioPlayerTests : SceneTest
 {
     private static AudioClip[] Tracks() =>
     [

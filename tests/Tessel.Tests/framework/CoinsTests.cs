@@ -14,8 +14,7 @@ using Tessel.Tests.Support;
 namespace Tessel.Tests.Framework;
 
 /// <summary>The coin balance, its flight of coins, the counter and the button that needs coins, in a headless host.</summary>
-[Collection(ClassWideState.Name)]
-public sealed class CoinsTests
+public sealed class CoinsTests : SceneTest
 {
     private static readonly Vector2 Centre = new(100, 200);
     private static readonly Vector2 Destination = new(300, 600);

@@ -7,8 +7,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(ClassWideState.Name)]
-public sealed class CollectionsScreenTests : IDisposable
+public sealed class CollectionsScreenTests : SceneTest, IDisposable
 {
     private static readonly ObjectTemplate ButtonTemplate = new("CollectionButton", static (engine, parent) =>
     {

@@ -9,8 +9,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(ClassWideState.Name)]
-public class DailyAwardTests
+public class DailyAwardTests : SceneTest
 {
     private const string MinimumText = "0001-01-01T00:00:00.0000000Z";
 

@@ -6,8 +6,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(ClassWideState.Name)]
-public class GameLevelListTests
+public class GameLevelListTests : SceneTest
 {
     [Fact]
     public void The_games_list_prepares_its_maps_and_hands_out_equal_independent_copies()

@@ -6,8 +6,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(ClassWideState.Name)]
-public class LevelListTests
+public class LevelListTests : SceneTest
 {
     [Fact]
     public void A_collection_gives_one_named_labelled_button_per_level_and_a_tap_plays_its_level()

@@ -8,8 +8,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(ClassWideState.Name)]
-public class MenuHubTests
+public class MenuHubTests : SceneTest
 {
     private static readonly Sprite Picture = new("picture", new Vector2(10, 10), static _ => { });
 

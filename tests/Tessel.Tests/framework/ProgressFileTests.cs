@@ -5,8 +5,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(ClassWideState.Name)]
-public sealed class ProgressFileTests : IDisposable
+public sealed class ProgressFileTests : SceneTest, IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessel-progress-" + Guid.NewGuid().ToString("N"));
 

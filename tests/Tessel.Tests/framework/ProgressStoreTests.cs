@@ -3,8 +3,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(ClassWideState.Name)]
-public class ProgressStoreTests
+public class ProgressStoreTests : SceneTest
 {
     [Theory]
     [InlineData(false, new[] { 10, 20, 30 }, new[] { "collection.0.level.0.state=1", "collection.0.state=1" })]

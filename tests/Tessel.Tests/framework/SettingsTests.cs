@@ -4,8 +4,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(ClassWideState.Name)]
-public class SettingsTests
+public class SettingsTests : SceneTest
 {
     [Fact]
     public void A_fresh_store_shows_and_applies_everything_on_without_storing_anything()

@@ -7,8 +7,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(ClassWideState.Name)]
-public class SteadyStateTests
+public class SteadyStateTests : SceneTest
 {
     [Fact]
     public void Idle_menus_with_music_a_ready_gift_and_turning_stars_allocate_nothing_per_frame()

@@ -7,8 +7,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Framework;
 
-[Collection(ClassWideState.Name)]
-public class ThemeTests
+public class ThemeTests : SceneTest
 {
     private static readonly Font Themed = new("DejaVu Sans");
     private static readonly Font Template = new("Template Face");

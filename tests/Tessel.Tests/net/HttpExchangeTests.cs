@@ -41,12 +41,7 @@ public sealed class HttpExchangeTests : SceneTest, IAsyncLifetime
 
     internal static async Task<Exchange> Finished(Exchange exchange, int withinMs = 10000)
     {
-        var bound = Task.Delay(withinMs);
-        while (exchange.reqState != RequestState.Done)
-        {
-            Assert.False(bound.IsCompleted, "the exchange did not finish in time");
-            await Task.Delay(5);
-        }
+        await Stepping.WaitUntil(() => exchange.reqState == RequestState.Done, withinMs, () => "the exchange did not finish in time");
         return exchange;
     }
 
@@ -238,12 +233,7 @@ public sealed class HttpExchangeTests : SceneTest, IAsyncLifetime
         });
 
         Exchange exchange = Post(server.Url("/trickle"));
-        var bound = Task.Delay(10000);
-        while (exchange.reqState != RequestState.Reading)
-        {
-            Assert.False(bound.IsCompleted);
-            await Task.Delay(2);
-        }
+        await Stepping.WaitUntil(() => exchange.reqState == RequestState.Reading, 10000);
         exchange.DoResponse(NetStatus.WTimeout, "Time Out");
         int time = exchange.mRespTime;
         release.SetResult();

@@ -7,7 +7,7 @@ using Tessel.Scene;
 
 namespace Tessel.Tests.Scene;
 
-public class CentredLineTests
+public class CentredLineTests : SceneTest
 {
     // A coin and its count in a chip, as on the coin counter and the shop's balance.
     [Theory]

@@ -3,8 +3,7 @@ using Tessel.Tests.Puzzle.View;
 
 namespace Tessel.Tests.Scene;
 
-[Collection(BoardSceneCollection.Name)]
-public class IdleFrameTests
+public class IdleFrameTests : SceneTest
 {
     [Fact]
     public void An_idle_game_screen_with_twenty_nodes_allocates_nothing_per_frame()

@@ -6,8 +6,7 @@ using Tessel.Tests.Puzzle.View;
 namespace Tessel.Tests.Scene;
 
 /// <summary>The real scene played with the keyboard alone: the focus ring over every screen but the board.</summary>
-[Collection(BoardSceneCollection.Name)]
-public class KeyboardNavigationTests
+public class KeyboardNavigationTests : SceneTest
 {
     private static string? FocusedName(Player p) => p.host.engine.focus.focused?.gameObject.name;
 
@@ -47,8 +46,11 @@ public class KeyboardNavigationTests
         Type(player, Key.Space);
         Assert.True(player.Sees("0 of 60 solved · ★ 0 of 180"));
 
-        // Level 1 is open and level 2 locked; the locked one takes the focus too, and Enter on it opens nothing.
-        TabTo(player, "Level2");
+        // The ring starts on the next level to play. Level 2 is locked; it takes the focus too, and Enter on it
+        // opens nothing.
+        Assert.Equal("Level1", FocusedName(player));
+        Type(player, Key.Right);
+        Assert.Equal("Level2", FocusedName(player));
         Assert.False(focus.focused!.IsInteractable());
         Type(player, Key.Enter);
         Assert.True(player.Sees("0 of 60 solved · ★ 0 of 180"));
@@ -212,5 +214,25 @@ public class KeyboardNavigationTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(player.host.engine.focus.ringVisible);
+    }
+
+    [Fact]
+    public void On_the_level_list_the_ring_starts_on_the_first_open_level_not_yet_solved()
+    {
+        using var player = new Player();
+        var prefs = player.host.prefs;
+        for (int i = 0; i < 7; i++) prefs.SetInt($"collection.0.level.{i}.state", 2);
+        prefs.SetInt("collection.0.level.7.state", 1);
+        player.TapText("Play");
+        player.TapText("Easy");
+        Type(player, Key.Tab);
+        Assert.Equal("Level8", FocusedName(player));
+
+        // With every level solved there is no next one: the ring starts on the first control, the back button.
+        player.TapObject("Canvas/Levels/Back");
+        for (int i = 0; i < 60; i++) prefs.SetInt($"collection.0.level.{i}.state", 2);
+        player.TapText("Easy");
+        Type(player, Key.Tab);
+        Assert.Equal("Back", FocusedName(player));
     }
 }

@@ -8,8 +8,7 @@ using Tessel.Tests.Puzzle.View;
 namespace Tessel.Tests.Scene;
 
 /// <summary>The board played from the keyboard through the real scene, with the keys a player types.</summary>
-[Collection(BoardSceneCollection.Name)]
-public class KeyboardPlayTests
+public class KeyboardPlayTests : SceneTest
 {
     private const KeyModifiers Shift = KeyModifiers.Shift;
     private const KeyModifiers Ctrl = KeyModifiers.Control;

@@ -4,8 +4,7 @@ using Tessel.Tests.Puzzle.View;
 
 namespace Tessel.Tests.Scene;
 
-[Collection(BoardSceneCollection.Name)]
-public class MovesLineTests
+public class MovesLineTests : SceneTest
 {
     [Theory]
     [InlineData(0)]
@@ -44,5 +43,30 @@ public class MovesLineTests
 
         float centre = (drawn[0].bounds.xMin + drawn[^1].bounds.xMax) / 2;
         Assert.Equal(player.host.Find("Canvas").transform.worldBounds.center.X, centre, 1f);
+    }
+
+    [Fact]
+    public void A_threshold_dims_once_its_stars_are_out_of_reach_and_the_title_names_the_collection()
+    {
+        using var player = new Player();
+        player.TapText("Play");
+        player.TapText("Easy");
+        player.TapText("1");
+        Assert.True(player.Sees("Easy") && player.Sees("Level 1"));
+        var title = player.Look().texts.Where(t => t.isVisible && t.source is Component c && c.gameObject.transform.parent == player.host.Find("Canvas/Game/TitleRow").transform)
+            .OrderBy(t => t.bounds.xMin).Select(t => t.text).ToList();
+        Assert.Equal(["Easy", "·", "Level 1"], title);
+
+        int three = player.board.level.moves3stars, two = player.board.level.moves2stars;
+        float Alpha(string piece) => player.Look().items.Single(d => d.source is Component c && c.gameObject.name == piece).color.a;
+        foreach (var (moves, threeOut, twoOut) in new[] { (0, false, false), (three - 1, false, false), (three, true, false), (two, true, true), (two + 4, true, true) })
+        {
+            player.board.playerMoves = moves;
+            player.host.Step();
+            Assert.Equal(threeOut, Alpha("ThreeLimit") < 0.5f);
+            Assert.Equal(threeOut, Alpha("Three1") < 0.5f);
+            Assert.Equal(twoOut, Alpha("TwoLimit") < 0.5f);
+            Assert.Equal(twoOut, Alpha("Two2") < 0.5f);
+        }
     }
 }

@@ -7,8 +7,7 @@ using Tessel.Tests.Puzzle.View;
 
 namespace Tessel.Tests.Scene;
 
-[Collection(BoardSceneCollection.Name)]
-public class PlayThroughTests
+public class PlayThroughTests : SceneTest
 {
     [Fact]
     public void A_first_player_solves_the_first_level_with_three_stars_and_moves_on()

@@ -28,6 +28,8 @@ internal sealed class Player : IDisposable
 
     public string dataFolder { get; }
 
+    private int _planned;
+
     public HeadlessHost host { get; }
 
     public GameScene scene { get; private set; } = null!;
@@ -66,11 +68,17 @@ internal sealed class Player : IDisposable
     public void DragCell(int fromColumn, int fromRow, int toColumn, int toRow) =>
         host.Drag(Cell(fromColumn, fromRow), Cell(toColumn, toRow), 8);
 
-    /// <summary>Solves the level on the board with taps and drags planned from its prepared map and solution.</summary>
-    public void SolveByHand()
+    /// <summary>
+    /// Solves the level on the board with taps and drags planned from its prepared map and solution; with a number
+    /// of steps, makes only the first steps of that plan, or the rest of it after an earlier call.
+    /// </summary>
+    public void SolveByHand(int steps = int.MaxValue)
     {
         var prepared = scene.levelList.levels[scene.levelList.currentLevel];
-        foreach (var (from, to, taps) in Plan(prepared))
+        var plan = Plan(prepared);
+        int start = _planned;
+        _planned = steps == int.MaxValue ? 0 : start + steps;
+        foreach (var (from, to, taps) in plan.Skip(start).Take(steps))
         {
             if (from != to) DragCell(from.x, from.y, to.x, to.y);
             for (int i = 0; i < taps; i++) TapCell(to.x, to.y);

@@ -6,8 +6,7 @@ using Tessel.Tests.Puzzle.View;
 namespace Tessel.Tests.Scene;
 
 /// <summary>The first levels' guides, Continue, best moves and the statistics, played through the real scene.</summary>
-[Collection(BoardSceneCollection.Name)]
-public class RecordsTests
+public class RecordsTests : SceneTest
 {
     [Fact]
     public void The_first_level_guide_shows_until_the_first_move_and_stays_gone_after_a_restart()

@@ -3,8 +3,7 @@ using Tessel.Tests.Puzzle.View;
 
 namespace Tessel.Tests.Scene;
 
-[Collection(BoardSceneCollection.Name)]
-public class SceneFlowTests
+public class SceneFlowTests : SceneTest
 {
     [Fact]
     public void Escape_goes_back_one_screen_at_a_time_and_asks_before_quitting()

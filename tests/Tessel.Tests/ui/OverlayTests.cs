@@ -2,8 +2,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Ui;
 
-[Collection(ClassWideState.Name)]
-public sealed class OverlayTests
+public sealed class OverlayTests : SceneTest
 {
     [Fact]
     public void The_login_label_shows_the_failure_then_the_identifier()

@@ -36,6 +36,11 @@ public class NodePicture : Component, IPointerDownHandler, IBeginDragHandler, ID
     public Color litColor = Color.white;
     public Color dimColor = Color.white;
 
+    /// <summary>The motions' lengths, in seconds; the scene may change them.</summary>
+    public float turnSeconds = TurnSeconds;
+    public float dropSeconds = DropSeconds;
+    public float backSeconds = BackSeconds;
+
     private NodeScript? _view;
     private RectTransform _rect = null!;
 
@@ -49,12 +54,17 @@ public class NodePicture : Component, IPointerDownHandler, IBeginDragHandler, ID
     private int _dragX, _dragY;
     private Vector2 _dragAt;
 
-    private float _turnFrom, _turnTime;
+    // Each motion runs as a tween of its progress from 0 to 1, so an idle picture has no per-frame step at all and
+    // its pointer handlers stay live.
+    private float _turnFrom, _turnDone = 1f;
     private Vector2 _slideFrom;
-    private float _slideTime, _slideSeconds;
+    private float _slideDone = 1f;
+    private Tween? _turn, _slide;
+    private Func<float> _getTurn = null!, _getSlide = null!;
+    private Action<float> _setTurn = null!, _setSlide = null!;
 
     /// <summary>Whether a turn or a slide is playing.</summary>
-    public bool isMoving => _turnTime > 0f || _slideTime > 0f;
+    public bool isMoving => _turn is { isActive: true } || _slide is { isActive: true };
 
     /// <summary>Whether the side shows lit now (after <see cref="Refresh"/>).</summary>
     public bool IsLit(Side side) => sides[(int)side] is { } image && image.color == litColor;
@@ -63,10 +73,12 @@ public class NodePicture : Component, IPointerDownHandler, IBeginDragHandler, ID
     {
         _view = GetComponent<NodeScript>();
         _rect = transform;
+        _getTurn = () => _turnDone;
+        _setTurn = value => { _turnDone = value; Pose(); };
+        _getSlide = () => _slideDone;
+        _setSlide = value => { _slideDone = value; Pose(); };
     }
 
-    // Its first frame shows the board; from then on it runs only while a motion plays, so an idle picture costs no
-    // frame time.
     protected override void Start() => Refresh();
 
     /// <summary>
@@ -102,11 +114,11 @@ public class NodePicture : Component, IPointerDownHandler, IBeginDragHandler, ID
             // or slides back when the board kept the node where it was.
             _dragging = false;
             bool refused = node.x == _dragX && node.y == _dragY;
-            StartSlide(_dragAt - _rect.anchoredPosition, refused ? BackSeconds : DropSeconds);
+            StartSlide(_dragAt - _rect.anchoredPosition, refused ? backSeconds : dropSeconds);
         }
         else if (_shown && (node.x != _shownX || node.y != _shownY))
         {
-            StartSlide(MapScript.CellPosition(_shownX, _shownY) - MapScript.CellPosition(node.x, node.y), DropSeconds);
+            StartSlide(MapScript.CellPosition(_shownX, _shownY) - MapScript.CellPosition(node.x, node.y), dropSeconds);
         }
 
         _shown = true;
@@ -130,52 +142,46 @@ public class NodePicture : Component, IPointerDownHandler, IBeginDragHandler, ID
     // The sides start turned back to where they were and ease into their new places.
     private void StartTurn(float from)
     {
+        _turn?.Kill();
         _turnFrom = from;
-        _turnTime = TurnSeconds;
+        _turnDone = 0f;
+        _turn = engine.tweens.To(gameObject, _getTurn, _setTurn, 1f, turnSeconds).SetEase(Ease.OutCubic);
         Pose();
-        enabled = true;
     }
 
     private void StartSlide(Vector2 from, float seconds)
     {
+        _slide?.Kill();
         if (from.LengthSquared() < 0.01f)
         {
+            _slideDone = 1f;
+            Pose();
             return;
         }
 
         _slideFrom = from;
-        _slideSeconds = seconds;
-        _slideTime = seconds;
+        _slideDone = 0f;
+        _slide = engine.tweens.To(gameObject, _getSlide, _setSlide, 1f, seconds).SetEase(Ease.OutCubic);
         Pose();
-        enabled = true;
     }
 
     /// <summary>Ends any motion at once, with the picture where the board says it is.</summary>
     public void Finish()
     {
-        _turnTime = 0f;
-        _slideTime = 0f;
+        _turn?.Kill();
+        _slide?.Kill();
+        _turn = null;
+        _slide = null;
+        _turnDone = 1f;
+        _slideDone = 1f;
         Pose();
-        enabled = false;
     }
 
-    protected override void Update()
-    {
-        float dt = time.deltaTime;
-        _turnTime = MathF.Max(0f, _turnTime - dt);
-        _slideTime = MathF.Max(0f, _slideTime - dt);
-        Pose();
-        if (!isMoving)
-        {
-            enabled = false;
-        }
-    }
-
-    // Puts the five pictures where the motions' remaining parts say: eased out, so each motion starts quick and settles.
+    // Puts the five pictures where the motions' remaining parts say.
     private void Pose()
     {
-        float turn = _turnTime > 0f ? _turnFrom * (1f - Easing.Evaluate(Ease.OutCubic, 1f - (_turnTime / TurnSeconds))) : 0f;
-        Vector2 offset = _slideTime > 0f ? _slideFrom * (1f - Easing.Evaluate(Ease.OutCubic, 1f - (_slideTime / _slideSeconds))) : Vector2.Zero;
+        float turn = _turnFrom * (1f - _turnDone);
+        Vector2 offset = _slideFrom * (1f - _slideDone);
         if (icon is not null) icon.transform.anchoredPosition = offset;
         for (int i = 0; i < 4; i++)
         {

@@ -5,8 +5,7 @@ using static Tessel.Tests.Puzzle.Boards;
 
 namespace Tessel.Tests.Puzzle.View;
 
-[Collection(BoardSceneCollection.Name)]
-public class BoardViewTests
+public class BoardViewTests : SceneTest
 {
     // A turning node whose link points up; one tap turns it to face the static node on its right.
     private static Map OneTapFromSolved(NodeType type = NodeType.Rotatable)

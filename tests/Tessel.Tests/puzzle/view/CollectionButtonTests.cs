@@ -5,8 +5,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Puzzle.View;
 
-[Collection(ClassWideState.Name)]
-public class CollectionButtonTests
+public class CollectionButtonTests : SceneTest
 {
     [Theory]
     [InlineData(0, "100")]

@@ -5,8 +5,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Puzzle.View;
 
-[Collection(ClassWideState.Name)]
-public class LevelButtonTests
+public class LevelButtonTests : SceneTest
 {
     public static TheoryData<int?, int?, bool, string, bool, bool, float, string> States => new()
     {

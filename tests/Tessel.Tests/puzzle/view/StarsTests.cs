@@ -7,8 +7,7 @@ using Tessel.Tests.Support;
 
 namespace Tessel.Tests.Puzzle.View;
 
-[Collection(ClassWideState.Name)]
-public sealed class StarsTests : IDisposable
+public sealed class StarsTests : SceneTest, IDisposable
 {
     private readonly HeadlessHost _host = new();
     private StarsScript _stars = null!;

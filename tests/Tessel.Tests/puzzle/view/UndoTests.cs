@@ -4,8 +4,7 @@ using static Tessel.Tests.Puzzle.Boards;
 
 namespace Tessel.Tests.Puzzle.View;
 
-[Collection(BoardSceneCollection.Name)]
-public class UndoTests
+public class UndoTests : SceneTest
 {
     // A turner at (1, 2) one tap from meeting the static node at (2, 2); a mover at (0, 4); a spare turner at (4, 0).
     private static Map Board(int spareTop = 1)

@@ -1,11 +1,11 @@
-namespace Tessel.Server.Tests.Support;
+namespace Tessel.Testing;
 
 /// <summary>A fresh folder under the system's temporary folder, removed again on dispose.</summary>
-internal sealed class TempFolder : IDisposable
+public sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tessel-server-tests", Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tessel-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 

@@ -1,11 +1,11 @@
-namespace Tessel.Desktop.Tests.Support;
+namespace Tessel.Testing;
 
 /// <summary>A test that opens the real window under Xvfb; skipped, with the reason, where Xvfb cannot run.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (WindowSupport.MissingReason() is { } reason) Skip = reason;
+        if (XvfbServer.WhyNoWindowCanOpen() is { } reason) Skip = reason;
     }
 
     /// <summary>A program the test runs beside the window (e.g. "xprop"); the test skips, saying so, without it.</summary>
@@ -21,4 +21,18 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 
     private readonly string? _needs;
+
+    /// <summary>The test needs a machine without a sound card (the silent path); it skips, saying so, on one with.</summary>
+    public bool WithoutSoundCard
+    {
+        get => _withoutSoundCard;
+        init
+        {
+            _withoutSoundCard = value;
+            if (Skip is null && value && Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any())
+                Skip = "this machine has a sound card, so the silent path cannot be reached";
+        }
+    }
+
+    private readonly bool _withoutSoundCard;
 }

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Tessel.Desktop.Tests.Support;
+namespace Tessel.Testing;
 
 /// <summary>The built <c>tessel</c> program run as a player would: its own process, its exit code and its output.</summary>
 public sealed class TesselRun : IDisposable
@@ -67,6 +67,9 @@ public sealed class TesselRun : IDisposable
 
     /// <summary>The program's process id, for sending it signals.</summary>
     public int processId => _process.Id;
+
+    /// <summary>Ends the program at once, with no chance to save anything (SIGKILL on Unix).</summary>
+    public void Kill() => _process.Kill(entireProcessTree: false);
 
     public int WaitForExit(TimeSpan timeout)
     {

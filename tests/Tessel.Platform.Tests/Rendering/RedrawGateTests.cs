@@ -1,0 +1,111 @@
+using System.Numerics;
+using Tessel.Platform.Graphics;
+using Tessel.Platform.Hosting;
+using Tessel.Platform.Tests.Hosting;
+using Tessel.Platform.Tests.Support;
+using Tessel.Platform.Tweening;
+using Tessel.Platform.UI;
+
+namespace Tessel.Platform.Tests.Rendering;
+
+/// <summary>Which ticks a window host draws: the first, and then only those whose picture changed.</summary>
+public sealed class RedrawGateTests : SceneTest, IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly Image _box;
+    private readonly Text _label;
+    private readonly RectMask _mask;
+    private readonly Image _inList;
+
+    public RedrawGateTests()
+    {
+        var canvas = Canvas.Create(_host.engine).gameObject;
+        _box = Ui.Box(_host.engine, canvas, "Box", 100, -100, 40, 40);
+        _label = Ui.Label(_host.engine, canvas, "Label", "Ready", 180, -200);
+        var list = Ui.Rect(_host.engine, canvas, "List", 180, -400, 200, 100);
+        _mask = list.AddComponent<RectMask>();
+        _inList = Ui.Box(_host.engine, list, "Row", 100, -50, 180, 40);
+        _host.Step();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private long DrawsOver(int ticks)
+    {
+        long before = _host.redraw.framesDrawn;
+        for (int i = 0; i < ticks; i++) _host.Step();
+        return _host.redraw.framesDrawn - before;
+    }
+
+    [Fact]
+    public void A_screen_at_rest_draws_once_and_then_nothing_for_120_ticks()
+    {
+        Assert.Equal(1, _host.redraw.framesDrawn);
+        Assert.Equal(0, DrawsOver(120));
+        Assert.Equal(121, _host.redraw.framesDrawn + _host.redraw.framesSkipped);
+    }
+
+    [Fact]
+    public void Every_change_to_the_picture_draws_and_an_equal_value_does_not()
+    {
+        var changes = new (string what, Action change)[]
+        {
+            ("a text change", () => _label.text = "Go"),
+            ("a colour change", () => _box.color = new Color(1, 0, 0)),
+            ("an object hidden", () => _box.gameObject.SetActive(false)),
+            ("an object shown", () => _box.gameObject.SetActive(true)),
+            ("a move", () => _box.transform.anchoredPosition += new Vector2(1, 0)),
+            ("a resize", () => _host.windowSize = new Vector2(720, 1280)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            Assert.True(DrawsOver(1) == 1, what);
+            Assert.True(DrawsOver(30) == 0, what + ", then at rest");
+        }
+
+        _label.text = new string("Go".ToCharArray()); // equal text, another string
+        Assert.Equal(0, DrawsOver(1));
+    }
+
+    [Fact]
+    public void A_tween_draws_every_tick_while_it_runs_and_stops_drawing_when_done()
+    {
+        _box.transform.MoveTo(_box.transform.position + new Vector2(60, 0), 0.5f);
+        long during = DrawsOver(30);
+        Assert.InRange(during, 29, 30);
+        Assert.Equal(0, DrawsOver(60));
+    }
+
+    [Fact]
+    public void A_forced_frame_draws_and_the_next_tick_looks_again()
+    {
+        var viewport = _host.viewport;
+        Assert.True(_host.redraw.ShouldDraw(_host.engine, viewport, 1f / 60, force: true));
+        Assert.True(_host.redraw.ShouldDraw(_host.engine, viewport, 1f / 60));
+        Assert.False(_host.redraw.ShouldDraw(_host.engine, viewport, 1f / 60));
+    }
+
+    [Fact]
+    public void A_safety_interval_draws_a_screen_at_rest_once_per_interval()
+    {
+        var gate = new RedrawGate(_host.engine.textMeasurer, safetyInterval: 1f);
+        int drawn = 0;
+        for (int i = 0; i < 180; i++)
+            if (gate.ShouldDraw(_host.engine, _host.viewport, 1f / 60)) drawn++;
+        Assert.Equal(3, drawn); // the first frame, then after each second
+    }
+
+    [Fact]
+    public void Inside_a_clip_only_what_overlaps_it_is_drawn()
+    {
+        var outside = Ui.Box(_host.engine, _mask.gameObject, "Far", 100, -400, 180, 40);
+        var look = _host.Render();
+        Assert.Contains(look.images, i => ReferenceEquals(i.source, _inList));
+        Assert.DoesNotContain(look.images, i => ReferenceEquals(i.source, outside));
+        // Scrolled into view, it is drawn again.
+        _mask.transform.anchoredPosition += new Vector2(0, 0);
+        outside.transform.anchoredPosition = new Vector2(100, -60);
+        Assert.Contains(_host.Render().images, i => ReferenceEquals(i.source, outside));
+    }
+}

@@ -1,0 +1,154 @@
+using System.Text.Json.Nodes;
+using GameTemplate.Scripts;
+using NetCore;
+using Tessel.Platform.Hosting;
+using Tessel.Platform.Logging;
+using Tessel.Platform.Scene;
+using Tessel.Platform.Storage;
+using Tessel.Platform.UI;
+using Tessel.Tests.Net;
+using Tessel.Tests.Support;
+
+namespace Tessel.Tests.Framework;
+
+/// <summary>The award outbox on a real preferences file and its delivery against a real HTTP server.</summary>
+public sealed class AwardOutboxTests : SceneTest, IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("tessel-outbox-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    private (HeadlessHost host, CoinsManager coins, DailyAwardScript gift, JsonFilePreferences prefs) GiftScene()
+    {
+        var prefs = new JsonFilePreferences(folder, new Log());
+        var host = new HeadlessHost(prefs);
+        CoinsManager coins = null!;
+        DailyAwardScript gift = null!;
+        host.Load(engine =>
+        {
+            coins = engine.CreateObject("Coins").AddComponent<CoinsManager>();
+            GameObject card = engine.CreateObject("Gift");
+            card.AddComponent<Button>();
+            gift = card.AddComponent<DailyAwardScript>();
+            gift.coinsToGrant = 50;
+            gift.remainintTimeText = engine.CreateObject("Time", card).AddComponent<Text>();
+        });
+        host.Step();
+        return (host, coins, gift, prefs);
+    }
+
+    [Fact]
+    public void A_gift_whose_write_fails_is_not_taken_and_the_next_tap_that_can_be_written_is()
+    {
+        var (host, coins, gift, prefs) = GiftScene();
+        using var _ = host;
+        string before = prefs.GetString(PrefsKeys.Player.LastDailyAward);
+        int awarded = 0;
+        coins.OnCoinsAwarded.AddListener(() => awarded++);
+
+        // A folder where the temporary file should go makes every write fail, even for root.
+        Directory.CreateDirectory(prefs.tempPath);
+        gift.OnClick();
+        host.Step();
+        Assert.Empty(coins.outbox.waiting);
+        Assert.Equal(0, awarded);
+        Assert.Equal(before, prefs.GetString(PrefsKeys.Player.LastDailyAward));
+        Assert.True(gift.button!.interactable);
+        Assert.Equal(DailyAwardScript.CollectText, gift.remainintTimeText!.text);
+        Assert.Contains(host.logSink.entries, e => e.level == LogLevel.Warning && e.message.Contains("daily gift could not be stored", StringComparison.Ordinal));
+
+        Directory.Delete(prefs.tempPath);
+        DateTime tapped = host.clock.UtcNow;
+        gift.OnClick();
+        host.Step();
+        Assert.Equal(1, awarded);
+        AwardEntry entry = Assert.Single(coins.outbox.waiting);
+        Assert.Equal((50, AwardEntry.DailyGift), (entry.amount, entry.reason));
+        Assert.False(gift.button.interactable);
+
+        // Both in the file already, written together: the gift used up and its award waiting.
+        var stored = new JsonFilePreferences(folder, new Log());
+        Assert.Equal(DailyAwardScript.FormatDate(tapped), stored.GetString(PrefsKeys.Player.LastDailyAward));
+        Assert.Contains(entry.key, stored.GetString(PrefsKeys.Player.AwardOutbox), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unreadable_outbox_is_kept_aside_as_it_was_and_the_game_starts_with_a_warning()
+    {
+        using (var prefs = new JsonFilePreferences(folder, new Log()))
+        {
+            prefs.SetString(PrefsKeys.Player.AwardOutbox, "[{\"key\":\"k1\",\"amount\":\"lots\"}");
+        }
+        var (host, coins, _, prefs2) = GiftScene();
+        using var _ = host;
+        Assert.Empty(coins.outbox.waiting);
+        Assert.Equal("[{\"key\":\"k1\",\"amount\":\"lots\"}", prefs2.GetString(PrefsKeys.Player.AwardOutboxUnreadable));
+        Assert.Contains(host.logSink.entries, e => e.level == LogLevel.Warning && e.message.Contains("award outbox could not be read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Pending_coins_show_but_cannot_be_spent()
+    {
+        using var net = new NetScene(TestSettings.Fixed(useAes: false), addComponents: m => m.AddComponent<CoinsManager>());
+        net.Manager.mUid = "u1";
+        net.Manager.mToken = "t1";
+        CoinsManager coins = CoinsManager.instance!;
+        coins.AwardCoins(100);
+        Assert.Equal(100, coins.pendingCoins);
+        Assert.Equal(0, coins.coins);
+
+        Tessel.Scripts.RequiresCoinsButtonScript hint = null!;
+        net.Engine.Build(() => hint = net.Engine.CreateObject("Hint").AddComponent<Tessel.Scripts.RequiresCoinsButtonScript>());
+        int paid = 0, short_ = 0;
+        hint.onPaid.AddListener(() => paid++);
+        hint.onShortOfCoins.AddListener(() => short_++);
+        hint.Tap();
+
+        Assert.Equal((0, 1), (paid, short_));
+        Assert.DoesNotContain(net.Manager.mSendList, m => m.URL == NetMap.CostGem);
+    }
+
+    [Theory]
+    [InlineData(AwardDelivery.SessionRefusal, true)]
+    [InlineData("Invalid gem amount", false)]
+    public async Task A_refused_award_logs_in_again_for_an_expired_session_and_is_dropped_with_a_warning_and_a_tip_otherwise(string message, bool sessionExpired)
+    {
+        await using LoopbackServer server = await LoopbackServer.StartAsync();
+        ProtocolSettings settings = TestSettings.Fixed(useAes: false, masterUrl: server.BaseUrl);
+        using var net = new NetScene(settings, addComponents: m => m.AddComponent<CoinsManager>());
+        int adds = 0;
+        server.MapBody("/gem/add", () => NetTool.Codec.EncodeReplyBody(Interlocked.Increment(ref adds) == 1
+            ? new JsonObject { ["code"] = 0, ["msg"] = message }.ToJsonString()
+            : """{"code":1,"data":{"gem":300}}""", false));
+        server.MapBody("/login", () => NetTool.Codec.EncodeReplyBody("""{"code":1,"data":{"uid":"u1","token":"t2","nickname":"n","gem":200}}""", false));
+        var tips = new List<string>();
+        net.Game.AddEventListener(EventID.PopuTips, args => tips.Add((string)args![0]));
+        net.Manager.mUid = "u1";
+        net.Manager.mToken = "t1";
+        CoinsManager coins = CoinsManager.instance!;
+
+        coins.AwardCoins(100);
+        string key = Assert.Single(coins.outbox.waiting).key;
+        await net.Until(() => coins.outbox.waiting.Count == 0 && AwardDelivery.Instacne.sending is null);
+
+        SeenRequest[] sent = [.. server.Requests.Where(r => r.Path != "/sync/payresult")];
+        if (sessionExpired)
+        {
+            // Logged in again and sent once more, under the same key; nothing for the player to read.
+            Assert.Equal(["/gem/add", "/login", "/gem/add"], sent.Select(r => r.Path));
+            Assert.Equal([key, key], sent.Where(r => r.Path == "/gem/add").Select(r => r.IdempotencyKey));
+            Assert.Equal(300, net.Game.coin_gem);
+            Assert.Empty(tips);
+        }
+        else
+        {
+            Assert.Equal(["/gem/add"], sent.Select(r => r.Path));
+            Assert.Equal([message], tips);
+            Assert.Contains(net.Log.entries, e => e.level == LogLevel.Warning
+                && e.message == $"The server refused an award of 100 coins (first-completion): {message}; it is dropped");
+        }
+    }
+}
