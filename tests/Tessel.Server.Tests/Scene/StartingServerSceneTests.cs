@@ -9,8 +9,7 @@ namespace Tessel.Server.Tests.Scene;
 /// online pieces are there from the first frame, the login waits for the server's address, and a server that fails
 /// to start leaves the game offline without a request or a log line of its own.
 /// </summary>
-[Collection(GameStaticCollection.Name)]
-public sealed class StartingServerSceneTests
+public sealed class StartingServerSceneTests : SceneTest
 {
     private const string Count = "Canvas/Overlay/CoinBar/Counter/Count";
 
