@@ -96,6 +96,9 @@ internal sealed class DesktopHost : IDisposable
     {
         var options = _options;
         var vibration = new CanvasShakeVibration();
+        var device = new StoredDeviceIdentity(folder, _log);
+        // The login sends it; made on a worker, the first run's durable write stays out of the first frame.
+        if (_server?.network.online == true) device.ReadAhead();
         return new Engine(new EngineServices
         {
             log = _log,
@@ -106,7 +109,7 @@ internal sealed class DesktopHost : IDisposable
             network = new NetworkReachability(),
             browser = new SystemBrowser(_log),
             vibration = vibration,
-            device = new StoredDeviceIdentity(folder, _log),
+            device = device,
             textMeasurer = _renderer,
             launch = new LaunchOptions { startScreen = options.start, screenshotFrame = options.screenshot is null ? null : options.lastFrame },
         });

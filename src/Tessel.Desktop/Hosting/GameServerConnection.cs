@@ -77,9 +77,12 @@ internal sealed class GameServerConnection : IDisposable
         EmbeddedGameServer? server = null;
         try
         {
+            // The shared HTTP client is made here, off the main thread, while the server starts.
+            NetWork.Http.HttpTransport.EnsureCreated();
             server = await EmbeddedGameServer.StartAsync(folder).ConfigureAwait(false);
-            // The codec is made here too, so settings it refuses end in offline play instead of a broken login.
-            _ = new PayloadCodec(server.Settings);
+            // The codec is made here too, so settings it refuses end in offline play instead of a broken login; one
+            // payload through it compiles its code here rather than in the frame that sends the login.
+            _ = new PayloadCodec(server.Settings).EncodeRequestPayload("{}", server.Settings.UseAes);
             log.Info($"game server: embedded at {server.BaseAddress}");
             return server;
         }

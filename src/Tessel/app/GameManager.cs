@@ -65,8 +65,10 @@ public class GameManager : Component
 
         if (NetTool.Starting is { } server)
         {
-            // The server is still starting on its own thread: the login goes as soon as it listens.
+            // The server is still starting on its own thread: the login goes as soon as it listens, and not in
+            // this first frame, whose picture the first request's work would hold up.
             startingServer = server;
+            startedInFrame = engine.time.frameCount;
             return;
         }
         LoginNet.Instacne.AutoLogin();
@@ -74,10 +76,11 @@ public class GameManager : Component
 
     // The run's server while it starts, until it listens or has failed.
     private NetworkConfiguration? startingServer;
+    private int startedInFrame;
 
     protected override void Update()
     {
-        if (startingServer is null || !startingServer.TryFinishStarting())
+        if (startingServer is null || engine.time.frameCount == startedInFrame || !startingServer.TryFinishStarting())
         {
             return;
         }
