@@ -44,10 +44,15 @@ run() {
     'BEGIN { printf "%-26s cpu %6.1f %% of a core   rss %6.1f MB\n", n, 100 * d / (t * s), r / 1024 }'
 }
 
+# The menu at rest: today's gift already collected, so its card counts down (a first start's menu rocks the gift
+# every two seconds until it is collected; that run is printed too, as the menu while something moves).
+mkdir -p "$data/menu"
+printf '{"version":1,"strings":{"player.lastDailyAward":"%s"}}' "$(date -u -d '-1 hour' +%Y-%m-%dT%H:%M:%S.0000000Z)" > "$data/menu/prefs.json"
 {
   run "bare window" "$bare"
   run "game, main menu" "$game" --silent --data-dir "$data/menu"
   run "game, Hard level 81" "$game" --silent --data-dir "$data/hard" --start game:3:81
+  run "moving: menu, gift rocking" "$game" --silent --data-dir "$data/first"
 } | tee "$data/report"
 awk '/^bare/ { bc = $(NF-7); br = $(NF-1) }
      /^game/ { sub(/^game, /, ""); name = $0; sub(/ +cpu.*/, "", name)

@@ -4,13 +4,17 @@ using BenchmarkDotNet.Attributes;
 
 namespace Tessel.Benchmarks;
 
-/// <summary>Encoding a 1 KiB JSON request payload and decoding a 1 KiB JSON reply body, in each payload mode.</summary>
+/// <summary>
+/// Encoding a 1 KiB JSON request payload and decoding a 1 KiB JSON reply body, in each payload mode: apart, as the
+/// pair one exchange of the game costs, and the server's side of the same exchange.
+/// </summary>
 [MemoryDiagnoser]
 public class PayloadCodecBenchmarks
 {
     private PayloadCodec codec = null!;
     private string json = null!;
     private byte[] replyBody = null!;
+    private string requestField = null!;
 
     [Params(true, false)]
     public bool UseAes { get; set; }
@@ -28,6 +32,8 @@ public class PayloadCodecBenchmarks
         }
         json = text.ToString();
         replyBody = codec.EncodeReplyBody(json);
+        // What the server's form reader hands over: "+" read as a space.
+        requestField = Uri.UnescapeDataString(codec.EncodeRequestPayload(json).Replace('+', ' '));
     }
 
     [Benchmark(Description = "encode request payload (1 KiB JSON)")]
@@ -35,4 +41,10 @@ public class PayloadCodecBenchmarks
 
     [Benchmark(Description = "decode reply body (1 KiB JSON)")]
     public string Decode() => codec.DecodeReplyBody(replyBody);
+
+    [Benchmark(Description = "game's pair: encode request + decode reply")]
+    public (string, string) Pair() => (codec.EncodeRequestPayload(json), codec.DecodeReplyBody(replyBody));
+
+    [Benchmark(Description = "server's pair: decode request + encode reply")]
+    public (string, byte[]) ServerPair() => (codec.DecodeRequestPayload(requestField), codec.EncodeReplyBody(json));
 }

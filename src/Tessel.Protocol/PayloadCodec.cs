@@ -1,4 +1,7 @@
-using System.IO.Compression;
+using System.Buffers;
+using System.Buffers.Text;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -7,12 +10,25 @@ using System.Text;
 /// Base64, and the table coding (the bit packing of Base64 over a 64-symbol table built from the settings).
 /// An instance is immutable once built and safe to use from several threads at once.
 /// </summary>
+/// <remarks>
+/// The payload paths work over pooled buffers and allocate little beyond the strings they return: each thread
+/// keeps one AES object per codec (its key schedule is made once and its cipher reused), and escaping, Base64 and
+/// the table coding run over spans. The gzip streams are made per call: the base library cannot reset one.
+/// </remarks>
 public sealed class PayloadCodec
 {
     /// <summary>The largest reply body, and the largest inflated table-mode reply, the client will hold.</summary>
     public const int MaxReplyBytes = 1 << 20;
 
     private const int DecodingTableLength = 2 * ProtocolSettings.SymbolCount - 2;
+    private const int AesBlock = 16;
+
+    // One AES object per thread, keyed once: its key schedule and its one-shot cipher are reused by every call.
+    [ThreadStatic]
+    private static Aes? threadAes;
+
+    [ThreadStatic]
+    private static byte[]? threadAesKey;
 
     private readonly byte placeHolder;
     private readonly byte[] encodingTable;
@@ -69,8 +85,16 @@ public sealed class PayloadCodec
     /// <summary>The "encryptdata" value of a request for the JSON text <paramref name="json"/>.</summary>
     public string EncodeRequestPayload(string json, bool useAes)
     {
-        string escaped = EscapeUrl(json)!;
-        return useAes ? EncryptAes(escaped, aesKeyBytes, aesIVBytes) : EncodeTableString(escaped);
+        ArgumentNullException.ThrowIfNull(json);
+        byte[] escaped = PayloadEscaping.EscapeToBytes(json, out int length);
+        try
+        {
+            return useAes ? EncryptToBase64String(escaped.AsSpan(0, length)) : TableString(escaped.AsSpan(0, length));
+        }
+        finally
+        {
+            PooledBytes.Return(escaped, length);
+        }
     }
 
     public string EncodeRequestPayload(string json) => EncodeRequestPayload(json, Settings.UseAes);
@@ -84,12 +108,23 @@ public sealed class PayloadCodec
     {
         if (useAes)
         {
-            string plain = DecryptAes(Encoding.UTF8.GetString(body), aesKeyBytes, aesIVBytes);
-            // Zero padding leaves NULs after the text when it did not fill whole blocks; they are no part of the reply.
-            return UnescapeUrl(plain.TrimEnd('\0'))!;
+            // The body is read as UTF-8 text: anything but ASCII is no Base64.
+            if (!Ascii.IsValid(body))
+            {
+                throw new FormatException("The reply body is not Base64 text.");
+            }
+            return DecryptBase64(body);
         }
-        byte[] coded = Inflate(body, MaxReplyBytes);
-        return UnescapeUrl(Encoding.UTF8.GetString(DecodeTable(coded)))!;
+
+        byte[] coded = GzipCoding.InflateToPool(body, MaxReplyBytes, out int codedLength);
+        try
+        {
+            return DecodeTableText(coded.AsSpan(0, codedLength));
+        }
+        finally
+        {
+            PooledBytes.Return(coded, codedLength);
+        }
     }
 
     public string DecodeReplyBody(ReadOnlySpan<byte> body) => DecodeReplyBody(body, Settings.UseAes);
@@ -101,13 +136,47 @@ public sealed class PayloadCodec
     public string DecodeRequestPayload(string encryptdata, bool useAes)
     {
         ArgumentNullException.ThrowIfNull(encryptdata);
-        string raw = encryptdata.Replace(' ', '+');
-        if (useAes)
+        char[] raw = ArrayPool<char>.Shared.Rent(Math.Max(encryptdata.Length, 1));
+        try
         {
-            return UnescapeUrl(DecryptAes(raw, aesKeyBytes, aesIVBytes).TrimEnd('\0'))!;
+            Span<char> text = raw.AsSpan(0, encryptdata.Length);
+            encryptdata.AsSpan().Replace(text, ' ', '+');
+            if (useAes)
+            {
+                if (!Ascii.IsValid(text))
+                {
+                    throw new FormatException("The request payload is not Base64 text.");
+                }
+                byte[] ascii = PooledBytes.Rent(text.Length);
+                try
+                {
+                    int asciiLength = Encoding.ASCII.GetBytes(text, ascii);
+                    return DecryptBase64(ascii.AsSpan(0, asciiLength));
+                }
+                finally
+                {
+                    PooledBytes.Return(ascii, text.Length);
+                }
+            }
+            if (substituteFrom != substituteTo)
+            {
+                text.Replace((char)substituteTo, (char)substituteFrom);
+            }
+            byte[] coded = PooledBytes.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+            int codedLength = Encoding.UTF8.GetBytes(text, coded);
+            try
+            {
+                return DecodeTableText(coded.AsSpan(0, codedLength));
+            }
+            finally
+            {
+                PooledBytes.Return(coded, codedLength);
+            }
         }
-        string coded = substituteFrom == substituteTo ? raw : raw.Replace((char)substituteTo, (char)substituteFrom);
-        return UnescapeUrl(DecodeTableString(coded))!;
+        finally
+        {
+            ArrayPool<char>.Shared.Return(raw, clearArray: true);
+        }
     }
 
     public string DecodeRequestPayload(string encryptdata) => DecodeRequestPayload(encryptdata, Settings.UseAes);
@@ -116,20 +185,24 @@ public sealed class PayloadCodec
     /// escaped JSON filled with spaces to whole blocks, in table mode a gzip stream of its table coding.</summary>
     public byte[] EncodeReplyBody(string json, bool useAes)
     {
-        string escaped = EscapeUrl(json)!;
-        if (useAes)
+        ArgumentNullException.ThrowIfNull(json);
+        // Room for the spaces that fill the last block.
+        byte[] escaped = PayloadEscaping.EscapeToBytes(json, out int length, extra: AesBlock);
+        try
         {
-            // Spaces rather than zeros: a reader that keeps the padding still sees valid JSON.
-            int fill = (16 - (escaped.Length % 16)) % 16;
-            return Encoding.ASCII.GetBytes(EncryptAes(escaped + new string(' ', fill), aesKeyBytes, aesIVBytes));
+            if (useAes)
+            {
+                // Spaces rather than zeros: a reader that keeps the padding still sees valid JSON.
+                int fill = (AesBlock - (length % AesBlock)) % AesBlock;
+                escaped.AsSpan(length, fill).Fill((byte)' ');
+                return EncryptToBase64Bytes(escaped.AsSpan(0, length + fill));
+            }
+            return GzipTable(escaped.AsSpan(0, length));
         }
-        byte[] coded = EncodeTable(Encoding.UTF8.GetBytes(escaped));
-        using var buffer = new MemoryStream();
-        using (var gzip = new GZipStream(buffer, CompressionLevel.Fastest, leaveOpen: true))
+        finally
         {
-            gzip.Write(coded);
+            PooledBytes.Return(escaped, length + AesBlock);
         }
-        return buffer.ToArray();
     }
 
     public byte[] EncodeReplyBody(string json) => EncodeReplyBody(json, Settings.UseAes);
@@ -139,18 +212,17 @@ public sealed class PayloadCodec
     /// <summary>The table coding of UTF-8 text with the request substitution applied.</summary>
     public string EncodeTableString(string text)
     {
-        byte[] coded = EncodeTable(Encoding.UTF8.GetBytes(text));
-        if (substituteFrom != substituteTo)
+        ArgumentNullException.ThrowIfNull(text);
+        byte[] utf8 = PooledBytes.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+        int length = Encoding.UTF8.GetBytes(text, utf8);
+        try
         {
-            for (int i = 0; i < coded.Length; i++)
-            {
-                if (coded[i] == substituteFrom)
-                {
-                    coded[i] = substituteTo;
-                }
-            }
+            return TableString(utf8.AsSpan(0, length));
         }
-        return Encoding.ASCII.GetString(coded);
+        finally
+        {
+            PooledBytes.Return(utf8, length);
+        }
     }
 
     /// <summary>Table-coded text decoded and read as UTF-8 (no substitution is undone).</summary>
@@ -158,39 +230,8 @@ public sealed class PayloadCodec
 
     public byte[] EncodeTable(ReadOnlySpan<byte> data)
     {
-        var output = new byte[4 * ((data.Length + 2) / 3)];
-        int full = data.Length / 3 * 3;
-        int o = 0;
-        for (int i = 0; i < full; i += 3)
-        {
-            int v = (data[i] << 16) | (data[i + 1] << 8) | data[i + 2];
-            output[o++] = encodingTable[Shift(v, 18) & 0x3F];
-            output[o++] = encodingTable[Shift(v, 12) & 0x3F];
-            output[o++] = encodingTable[Shift(v, 6) & 0x3F];
-            output[o++] = encodingTable[v & 0x3F];
-        }
-        switch (data.Length - full)
-        {
-            case 1:
-            {
-                int b = data[full];
-                output[o++] = encodingTable[Shift(b, 2)];
-                output[o++] = encodingTable[(b << 4) & 0x30];
-                output[o++] = placeHolder;
-                output[o] = placeHolder;
-                break;
-            }
-            case 2:
-            {
-                int b1 = data[full];
-                int b2 = data[full + 1];
-                output[o++] = encodingTable[Shift(b1, 2)];
-                output[o++] = encodingTable[((b1 << 4) | Shift(b2, 4)) & 0x3F];
-                output[o++] = encodingTable[(b2 << 2) & 0x3C];
-                output[o] = placeHolder;
-                break;
-            }
-        }
+        var output = new byte[TableLength(data.Length)];
+        EncodeTable(data, output);
         return output;
     }
 
@@ -199,51 +240,8 @@ public sealed class PayloadCodec
     public byte[] DecodeTable(ReadOnlySpan<byte> coded)
     {
         byte[] kept = DiscardNonSymbolBytes(coded);
-        int length = kept.Length;
-        if (length < 4)
-        {
-            throw new FormatException("Table-coded text must hold at least four symbols.");
-        }
-        int groups = length / 4;
-        bool padTwo = kept[length - 2] == placeHolder;
-        bool padOne = !padTwo && kept[length - 1] == placeHolder;
-        int outLength = padTwo ? 3 * groups - 2 : padOne ? 3 * groups - 1 : 3 * groups;
-        int lastLoopGroup = (length - 5) / 4; // the loop covers j < length - 4
-        if (3 * lastLoopGroup + 2 >= outLength && length - 4 > 0)
-        {
-            // Text that is not whole groups yet ends in padding: the groups before the last overrun the output.
-            throw new FormatException("Table-coded text with padding must be a whole number of four-symbol groups.");
-        }
-        var output = new byte[outLength];
-        for (int j = 0; j < length - 4; j += 4)
-        {
-            int v = (decodingTable[kept[j]] << 18) | (decodingTable[kept[j + 1]] << 12)
-                | (decodingTable[kept[j + 2]] << 6) | decodingTable[kept[j + 3]];
-            int at = 3 * (j / 4);
-            output[at] = (byte)Shift(v, 16);
-            output[at + 1] = (byte)Shift(v, 8);
-            output[at + 2] = (byte)v;
-        }
-        int b1 = decodingTable[kept[length - 4]];
-        int b2 = decodingTable[kept[length - 3]];
-        if (padTwo)
-        {
-            output[outLength - 1] = (byte)((b1 << 2) | Shift(b2, 4));
-        }
-        else if (padOne)
-        {
-            int b3 = decodingTable[kept[length - 2]];
-            output[outLength - 2] = (byte)((b1 << 2) | Shift(b2, 4));
-            output[outLength - 1] = (byte)((b2 << 4) | Shift(b3, 2));
-        }
-        else
-        {
-            int b3 = decodingTable[kept[length - 2]];
-            int b4 = decodingTable[kept[length - 1]];
-            output[outLength - 3] = (byte)((b1 << 2) | Shift(b2, 4));
-            output[outLength - 2] = (byte)((b2 << 4) | Shift(b3, 2));
-            output[outLength - 1] = (byte)((b3 << 6) | b4);
-        }
+        byte[] output = new byte[DecodedTableLength(kept)];
+        DecodeKeptSymbols(kept, output);
         return output;
     }
 
@@ -275,6 +273,179 @@ public sealed class PayloadCodec
     /// <summary>x shifted right by y bits as an unsigned 32-bit value, one bit at a time (so 32 bits or more give 0);
     /// y of 0 or less leaves x unchanged.</summary>
     public static int Shift(int x, int y) => y <= 0 ? x : y >= 32 ? 0 : (int)((uint)x >> y);
+
+    private static int TableLength(int dataLength) => 4 * ((dataLength + 2) / 3);
+
+    private void EncodeTable(ReadOnlySpan<byte> data, Span<byte> output)
+    {
+        ReadOnlySpan<byte> table = encodingTable;
+        int full = data.Length / 3 * 3;
+        if (output.Length < TableLength(data.Length))
+        {
+            throw new ArgumentException("The output is too small for the coded text.", nameof(output));
+        }
+        ref byte input = ref MemoryMarshal.GetReference(data);
+        ref byte coded = ref MemoryMarshal.GetReference(output);
+        ref byte symbols = ref MemoryMarshal.GetReference(table);
+        int o = 0;
+        for (int i = 0; i < full; i += 3, o += 4)
+        {
+            int v = (Unsafe.Add(ref input, i) << 16) | (Unsafe.Add(ref input, i + 1) << 8) | Unsafe.Add(ref input, i + 2);
+            Unsafe.Add(ref coded, o) = Unsafe.Add(ref symbols, (v >> 18) & 0x3F);
+            Unsafe.Add(ref coded, o + 1) = Unsafe.Add(ref symbols, (v >> 12) & 0x3F);
+            Unsafe.Add(ref coded, o + 2) = Unsafe.Add(ref symbols, (v >> 6) & 0x3F);
+            Unsafe.Add(ref coded, o + 3) = Unsafe.Add(ref symbols, v & 0x3F);
+        }
+        switch (data.Length - full)
+        {
+            case 1:
+            {
+                int b = data[full];
+                output[o++] = table[b >> 2];
+                output[o++] = table[(b << 4) & 0x30];
+                output[o++] = placeHolder;
+                output[o] = placeHolder;
+                break;
+            }
+            case 2:
+            {
+                int b1 = data[full];
+                int b2 = data[full + 1];
+                output[o++] = table[b1 >> 2];
+                output[o++] = table[((b1 << 4) | (b2 >> 4)) & 0x3F];
+                output[o++] = table[(b2 << 2) & 0x3C];
+                output[o] = placeHolder;
+                break;
+            }
+        }
+    }
+
+    /// <summary>The table coding of the bytes with the request substitution applied, as a string.</summary>
+    private string TableString(ReadOnlySpan<byte> data)
+    {
+        int length = TableLength(data.Length);
+        byte[] coded = PooledBytes.Rent(length);
+        try
+        {
+            Span<byte> span = coded.AsSpan(0, length);
+            EncodeTable(data, span);
+            if (substituteFrom != substituteTo)
+            {
+                span.Replace(substituteFrom, substituteTo);
+            }
+            return Encoding.ASCII.GetString(span);
+        }
+        finally
+        {
+            PooledBytes.Return(coded, length);
+        }
+    }
+
+    /// <summary>Keeps the symbol bytes of a buffer in place, in order; returns how many there are.</summary>
+    private int KeepSymbolBytes(Span<byte> data)
+    {
+        if (Ascii.IsValid(data))
+        {
+            return data.Length;
+        }
+        int k = 0;
+        for (int i = 0; i < data.Length; i++)
+        {
+            byte b = data[i];
+            if (IsSymbolByte(b))
+            {
+                data[k++] = b;
+            }
+        }
+        return k;
+    }
+
+    /// <exception cref="FormatException">Fewer than four symbols, or the padding cannot close the text.</exception>
+    private int DecodedTableLength(ReadOnlySpan<byte> kept)
+    {
+        int length = kept.Length;
+        if (length < 4)
+        {
+            throw new FormatException("Table-coded text must hold at least four symbols.");
+        }
+        int groups = length / 4;
+        bool padTwo = kept[length - 2] == placeHolder;
+        bool padOne = !padTwo && kept[length - 1] == placeHolder;
+        int outLength = padTwo ? 3 * groups - 2 : padOne ? 3 * groups - 1 : 3 * groups;
+        int lastLoopGroup = (length - 5) / 4; // the loop covers j < length - 4
+        if (3 * lastLoopGroup + 2 >= outLength && length - 4 > 0)
+        {
+            // Text that is not whole groups yet ends in padding: the groups before the last overrun the output.
+            throw new FormatException("Table-coded text with padding must be a whole number of four-symbol groups.");
+        }
+        return outLength;
+    }
+
+    /// <summary>Decodes symbols (non-symbol bytes already discarded) into an output of <see cref="DecodedTableLength"/> bytes.</summary>
+    private void DecodeKeptSymbols(ReadOnlySpan<byte> kept, Span<byte> output)
+    {
+        ReadOnlySpan<byte> table = decodingTable;
+        int length = kept.Length;
+        int outLength = output.Length;
+        bool padTwo = kept[length - 2] == placeHolder;
+        bool padOne = !padTwo && kept[length - 1] == placeHolder;
+        // Every group but the last is whole: 3 * (length / 4 - 1) output bytes, which the output has room for.
+        if (length - 4 > 0 && output.Length < 3 * ((length - 5) / 4 + 1))
+        {
+            throw new ArgumentException("The output is too small for the decoded text.", nameof(output));
+        }
+        ref byte symbols = ref MemoryMarshal.GetReference(kept);
+        ref byte values = ref MemoryMarshal.GetReference(table);
+        ref byte decoded = ref MemoryMarshal.GetReference(output);
+        for (int j = 0, at = 0; j < length - 4; j += 4, at += 3)
+        {
+            int v = (Unsafe.Add(ref values, Unsafe.Add(ref symbols, j)) << 18)
+                | (Unsafe.Add(ref values, Unsafe.Add(ref symbols, j + 1)) << 12)
+                | (Unsafe.Add(ref values, Unsafe.Add(ref symbols, j + 2)) << 6)
+                | Unsafe.Add(ref values, Unsafe.Add(ref symbols, j + 3));
+            Unsafe.Add(ref decoded, at) = (byte)(v >> 16);
+            Unsafe.Add(ref decoded, at + 1) = (byte)(v >> 8);
+            Unsafe.Add(ref decoded, at + 2) = (byte)v;
+        }
+        int b1 = table[kept[length - 4]];
+        int b2 = table[kept[length - 3]];
+        if (padTwo)
+        {
+            output[outLength - 1] = (byte)((b1 << 2) | (b2 >> 4));
+        }
+        else if (padOne)
+        {
+            int b3 = table[kept[length - 2]];
+            output[outLength - 2] = (byte)((b1 << 2) | (b2 >> 4));
+            output[outLength - 1] = (byte)((b2 << 4) | (b3 >> 2));
+        }
+        else
+        {
+            int b3 = table[kept[length - 2]];
+            int b4 = table[kept[length - 1]];
+            output[outLength - 3] = (byte)((b1 << 2) | (b2 >> 4));
+            output[outLength - 2] = (byte)((b2 << 4) | (b3 >> 2));
+            output[outLength - 1] = (byte)((b3 << 6) | b4);
+        }
+    }
+
+    /// <summary>Table-coded bytes (in a buffer of ours, changed in place) decoded, read as UTF-8 and unescaped.</summary>
+    private string DecodeTableText(Span<byte> coded)
+    {
+        Span<byte> kept = coded[..KeepSymbolBytes(coded)];
+        int length = DecodedTableLength(kept);
+        byte[] plain = PooledBytes.Rent(length);
+        try
+        {
+            Span<byte> span = plain.AsSpan(0, length);
+            DecodeKeptSymbols(kept, span);
+            return PayloadEscaping.UnescapeUtf8(span);
+        }
+        finally
+        {
+            PooledBytes.Return(plain, length);
+        }
+    }
 
     // ---- AES ----
 
@@ -311,98 +482,155 @@ public sealed class PayloadCodec
         return Encoding.UTF8.GetString(aes.DecryptCbc(cipher, iv, PaddingMode.None));
     }
 
+    /// <summary>This thread's AES object, holding this codec's key.</summary>
+    private Aes Cipher()
+    {
+        Aes cipher = threadAes ??= Aes.Create();
+        byte[]? key = threadAesKey;
+        if (!ReferenceEquals(key, aesKeyBytes))
+        {
+            // The game and an embedded server read one settings file: their keys match and the schedule stays.
+            if (key is null || !key.AsSpan().SequenceEqual(aesKeyBytes))
+            {
+                cipher.Key = aesKeyBytes;
+            }
+            threadAesKey = aesKeyBytes;
+        }
+        return cipher;
+    }
+
+    private string EncryptToBase64String(ReadOnlySpan<byte> plain)
+    {
+        Aes cipher = Cipher();
+        int length = cipher.GetCiphertextLengthCbc(plain.Length, PaddingMode.Zeros);
+        byte[] encrypted = PooledBytes.Rent(length);
+        try
+        {
+            int written = cipher.EncryptCbc(plain, aesIVBytes, encrypted, PaddingMode.Zeros);
+            int textLength = Base64.GetMaxEncodedToUtf8Length(written);
+            byte[] text = PooledBytes.Rent(textLength);
+            try
+            {
+                Base64.EncodeToUtf8(encrypted.AsSpan(0, written), text, out _, out _);
+                return Encoding.ASCII.GetString(text, 0, textLength);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(text);
+            }
+        }
+        finally
+        {
+            PooledBytes.Return(encrypted, length);
+        }
+    }
+
+    private byte[] EncryptToBase64Bytes(ReadOnlySpan<byte> plain)
+    {
+        Aes cipher = Cipher();
+        int length = cipher.GetCiphertextLengthCbc(plain.Length, PaddingMode.Zeros);
+        byte[] encrypted = PooledBytes.Rent(length);
+        try
+        {
+            int written = cipher.EncryptCbc(plain, aesIVBytes, encrypted, PaddingMode.Zeros);
+            var text = new byte[Base64.GetMaxEncodedToUtf8Length(written)];
+            Base64.EncodeToUtf8(encrypted.AsSpan(0, written), text, out _, out _);
+            return text;
+        }
+        finally
+        {
+            PooledBytes.Return(encrypted, length);
+        }
+    }
+
+    /// <summary>Standard Base64 text (ASCII bytes) decrypted, its zero padding dropped, read as UTF-8 and unescaped.</summary>
+    /// <exception cref="FormatException">The text is not Base64.</exception>
+    /// <exception cref="CryptographicException">The ciphertext is not whole blocks.</exception>
+    private string DecryptBase64(ReadOnlySpan<byte> text)
+    {
+        // Base64 never decodes to more than three bytes for every four characters.
+        int room = (text.Length / 4 * 3) + 3;
+        byte[] cipher = PooledBytes.Rent(room);
+        byte[] plain = PooledBytes.Rent(room);
+        try
+        {
+            OperationStatus status = Base64.DecodeFromUtf8(text, cipher, out int consumed, out int cipherLength);
+            if (status != OperationStatus.Done || consumed != text.Length)
+            {
+                cipherLength = DecodeBase64Leniently(text, cipher);
+            }
+            int plainLength = Cipher().DecryptCbc(cipher.AsSpan(0, cipherLength), aesIVBytes, plain, PaddingMode.None);
+            // Zero padding leaves NUL bytes after the text when it did not fill whole blocks; they are no part of it.
+            Span<byte> kept = plain.AsSpan(0, plainLength);
+            return PayloadEscaping.UnescapeUtf8(kept[..(kept.LastIndexOfAnyExcept((byte)0) + 1)]);
+        }
+        finally
+        {
+            PooledBytes.Return(cipher, room);
+            PooledBytes.Return(plain, room);
+        }
+    }
+
+    /// <summary>Base64 as <see cref="Convert.FromBase64String"/> reads it, which also takes unused bits that are not
+    /// zero; the strict reader above refuses those.</summary>
+    /// <exception cref="FormatException">The text is not Base64.</exception>
+    private static int DecodeBase64Leniently(ReadOnlySpan<byte> text, Span<byte> output)
+    {
+        char[] chars = ArrayPool<char>.Shared.Rent(Math.Max(text.Length, 1));
+        try
+        {
+            int count = Encoding.ASCII.GetChars(text, chars);
+            if (!Convert.TryFromBase64Chars(chars.AsSpan(0, count), output, out int written))
+            {
+                throw new FormatException("The text is not Base64.");
+            }
+            return written;
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(chars);
+        }
+    }
+
     // ---- Escaping and gzip ----
+
+    private byte[] GzipTable(ReadOnlySpan<byte> data)
+    {
+        int length = TableLength(data.Length);
+        byte[] coded = PooledBytes.Rent(length);
+        try
+        {
+            EncodeTable(data, coded.AsSpan(0, length));
+            return GzipCoding.Compress(coded.AsSpan(0, length));
+        }
+        finally
+        {
+            PooledBytes.Return(coded, length);
+        }
+    }
 
     /// <summary>Escapes the UTF-8 bytes of the text: letters, digits and ( ) * - . _ ~ stay, a space becomes "+",
     /// every other byte "%" and two lowercase hexadecimal digits.</summary>
-    public static string? EscapeUrl(string? text)
-    {
-        if (string.IsNullOrEmpty(text))
-        {
-            return text;
-        }
-        byte[] bytes = Encoding.UTF8.GetBytes(text);
-        var builder = new StringBuilder(bytes.Length * 3 / 2);
-        foreach (byte b in bytes)
-        {
-            char c = (char)b;
-            if (char.IsAsciiLetterOrDigit(c) || c is '(' or ')' or '*' or '-' or '.' or '_' or '~')
-            {
-                builder.Append(c);
-            }
-            else if (c == ' ')
-            {
-                builder.Append('+');
-            }
-            else
-            {
-                builder.Append('%').Append(HexDigit(b >> 4)).Append(HexDigit(b & 0xF));
-            }
-        }
-        return builder.ToString();
-    }
+    public static string? EscapeUrl(string? text) => PayloadEscaping.EscapeUrl(text);
 
     /// <summary>Undoes <see cref="EscapeUrl"/>: "+" is a space, "%" and two hexadecimal digits a byte, "%" and any
     /// other pair a question mark; a "%" among the last two bytes stays.</summary>
-    public static string? UnescapeUrl(string? text)
-    {
-        if (string.IsNullOrEmpty(text))
-        {
-            return text;
-        }
-        byte[] bytes = Encoding.UTF8.GetBytes(text);
-        var output = new byte[bytes.Length];
-        int o = 0;
-        for (int i = 0; i < bytes.Length; i++)
-        {
-            byte b = bytes[i];
-            if (b == (byte)'+')
-            {
-                output[o++] = (byte)' ';
-            }
-            else if (b == (byte)'%' && i + 2 < bytes.Length)
-            {
-                int hi = HexValue(bytes[i + 1]);
-                int lo = HexValue(bytes[i + 2]);
-                output[o++] = hi < 0 || lo < 0 ? (byte)'?' : (byte)((hi << 4) | lo);
-                i += 2;
-            }
-            else
-            {
-                output[o++] = b;
-            }
-        }
-        return Encoding.UTF8.GetString(output, 0, o);
-    }
+    public static string? UnescapeUrl(string? text) => PayloadEscaping.UnescapeUrl(text);
 
     /// <summary>Inflates a gzip stream.</summary>
     /// <exception cref="InvalidDataException">The data is not gzip.</exception>
     /// <exception cref="PayloadTooLargeException">The inflated data would pass <paramref name="maxLength"/> bytes.</exception>
     public static byte[] Inflate(ReadOnlySpan<byte> gzip, int maxLength)
     {
-        using var input = new MemoryStream(gzip.ToArray(), writable: false);
-        using var inflater = new GZipStream(input, CompressionMode.Decompress);
-        using var output = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = inflater.Read(chunk, 0, chunk.Length)) > 0)
+        byte[] inflated = GzipCoding.InflateToPool(gzip, maxLength, out int length);
+        try
         {
-            if (output.Length + read > maxLength)
-            {
-                throw new PayloadTooLargeException($"The inflated reply passes {maxLength} bytes.");
-            }
-            output.Write(chunk, 0, read);
+            return inflated.AsSpan(0, length).ToArray();
         }
-        return output.ToArray();
+        finally
+        {
+            PooledBytes.Return(inflated, length);
+        }
     }
 
-    private static char HexDigit(int value) => (char)(value < 10 ? '0' + value : 'a' + value - 10);
-
-    private static int HexValue(byte b) => b switch
-    {
-        >= (byte)'0' and <= (byte)'9' => b - '0',
-        >= (byte)'a' and <= (byte)'f' => b - 'a' + 10,
-        >= (byte)'A' and <= (byte)'F' => b - 'A' + 10,
-        _ => -1,
-    };
 }

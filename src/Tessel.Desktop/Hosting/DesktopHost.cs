@@ -304,7 +304,7 @@ internal sealed class DesktopHost : IDisposable
                 if (timings.isFull)
                 {
                     _output.WriteLine(timings.Report(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
-                    _output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"draws: {_renderer.drawCalls} images and texts in the last frame; {_renderer.sprites.textureCount} sprite textures made, {_renderer.sprites.paintedPixels} pixels painted"));
+                    _output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"draws: {_renderer.drawCalls} images and texts in the last frame; {_renderer.sprites.textureCount} sprite textures made, {_renderer.sprites.paintedPixels} pixels painted, {_renderer.textureChanges} texture changes"));
                     return 0;
                 }
             }

@@ -460,7 +460,9 @@ namespace NetCore
             }
             serverReachable = false;
             msg.gaveUp = true;
-            if (msg.SendTag is HeartTag or 0 or 2)
+            // A sender that handles the failure itself sends anew (the login's backoff, the award outbox): keeping
+            // each dead try pending would grow the list for as long as the server stays away.
+            if (msg.SendTag is HeartTag or 0 or 2 || msg.onDone is not null)
             {
                 ReMoveSendMsg(msg);
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameTemplate.Scripts;
 using Tessel.Platform.UI;
 using Tessel.Scripts;
 using static Tessel.Tests.Puzzle.Boards;
@@ -328,6 +329,33 @@ public class BoardViewTests : SceneTest
         Assert.Equal([(1, 3, 3)], stage.completed);
         stage.host.RunFor(2f);
         Assert.Single(stage.completed);
+    }
+
+    [Fact]
+    public void A_new_board_before_the_report_keeps_the_solve_as_it_was_at_the_solving_move_and_marks_it_as_another_boards()
+    {
+        using var stage = new BoardStage();
+        stage.Play(OneTapFromSolved());
+        stage.map.playerMoves = 6;
+        stage.Tap(1, 2);
+        var marks = new List<bool>();
+        MenuManagerScript.instance!.OnLevelCompleted.AddListener((_, _, _) => marks.Add(stage.map.reportIsForAnotherBoard));
+
+        // Restart a tenth of a second later: the moves start again, the solve already made stands.
+        stage.host.RunFor(0.1f);
+        stage.Play(OneTapFromSolved());
+        Assert.Equal(0, stage.map.playerMoves);
+        stage.host.RunFor(0.3f);
+
+        Assert.Equal([(1, 3, 2)], stage.completed);
+        Assert.Equal([true], marks);
+        Assert.False(stage.map.reportIsForAnotherBoard);
+
+        // A solve of the board on screen is its own.
+        stage.Tap(1, 2);
+        stage.host.RunFor(0.4f);
+        Assert.Equal([(1, 3, 2), (1, 3, 3)], stage.completed);
+        Assert.Equal([true, false], marks);
     }
 
     [Theory]
