@@ -56,6 +56,8 @@ internal sealed class DesktopHost : IDisposable
 
         // First, so the embedded server starts on its worker thread while the window, the fonts and the scene are made.
         _server = GameServerConnection.Open(options, folder, log);
+        // The font files are found and read meanwhile too: nothing of that needs the window.
+        var fonts = Task.Run(() => FontFaces.Load(FontLocator.Locate(options.font), log));
         OpenWindow();
         _windowOpen = true;
         _audio = new NullAudioDevice();
@@ -65,7 +67,7 @@ internal sealed class DesktopHost : IDisposable
         try
         {
             _audio = OpenAudio();
-            _renderer = new RaylibRenderer(FontLocator.Locate(options.font), log);
+            _renderer = new RaylibRenderer(fonts.GetAwaiter().GetResult(), log);
             // Drawn only when the picture changes, and once a second whatever happens (a picture the walk cannot
             // see, such as a window the system cleared, is then right again within a second).
             _redraw = new RedrawGate(_renderer, safetyInterval: 1f);
