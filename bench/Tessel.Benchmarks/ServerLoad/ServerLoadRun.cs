@@ -42,9 +42,18 @@ public static partial class ServerLoadRun
             var addresses = new List<string>();
             for (int p = 0; p < processes; p++)
             {
-                (Process process, string address) = await StartServerAsync(protocolPath, db);
-                servers.Add(process);
-                addresses.Add(address);
+                try
+                {
+                    (Process process, string address) = await StartServerAsync(protocolPath, db);
+                    servers.Add(process);
+                    addresses.Add(address);
+                }
+                catch (InvalidOperationException e)
+                {
+                    // The server said why on its standard error (shown above), e.g. a SQLite file already in use.
+                    Console.Error.WriteLine("server-load: server process " + (p + 1) + " did not start: " + e.Message);
+                    return 2;
+                }
             }
             int connections = connectionsPerProcess * processes;
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connectionsPerProcess, UseProxy = false });

@@ -19,10 +19,17 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly SpriteTextureCache _sprites;
     private readonly List<(int x0, int y0, int x1, int y1)> _clips = [];
     private CanvasViewport _viewport;
+    private uint _lastTexture;
     private int _frame;
     private int _framebufferHeight;
 
     public RaylibRenderer(FontSelection fonts, Log log)
+        : this(FontFaces.Load(fonts, log), log)
+    {
+    }
+
+    /// <summary>With the font files already read (on a worker, while the window opened).</summary>
+    public RaylibRenderer(FontFaces fonts, Log log)
     {
         _fonts = new FontLibrary(fonts, log);
         _sprites = new SpriteTextureCache(log);
@@ -31,6 +38,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public bool usesBuiltInFont => _fonts.usesBuiltInFont;
 
     public int drawCalls { get; private set; }
+
+    /// <summary>Texture changes in the last frame: each one ends a batch of quads, a GL draw call.</summary>
+    public int textureChanges { get; private set; }
 
     public SpriteTextureCache sprites => _sprites;
 
@@ -45,6 +55,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         _sprites.BeginFrame(_frame);
         _clips.Clear();
         drawCalls = 0;
+        textureChanges = 0;
+        _lastTexture = uint.MaxValue;
         // The bars around the canvas take the scene's background colour, so a wide or tall window looks of a piece.
         Raylib.ClearBackground(ToRaylib(background));
     }
@@ -67,6 +79,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         var sprite = image.sprite;
         if (sprite is null)
         {
+            Use(Rlgl.GetTextureIdDefault());
             Raylib.DrawRectanglePro(dest, Vector2.Zero, frame.rotation, tint);
             return;
         }
@@ -82,13 +95,14 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             var border = sprite.border; // left, bottom, right, top
             var patch = new NPatchInfo
             {
-                Source = new Rectangle(0, 0, texture.width, texture.height),
+                Source = new Rectangle(texture.x, texture.y, texture.width, texture.height),
                 Left = (int)MathF.Round(border.X * kx),
                 Bottom = (int)MathF.Round(border.Y * ky),
                 Right = (int)MathF.Round(border.Z * kx),
                 Top = (int)MathF.Round(border.W * ky),
                 Layout = NPatchLayout.NinePatch,
             };
+            Use(texture.texture.Id);
             Raylib.DrawTextureNPatch(texture.texture, patch, dest, Vector2.Zero, frame.rotation, tint);
             return;
         }
@@ -97,7 +111,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         var tex = _sprites.Get(sprite, pw, ph, frame.scale);
         if (tex is null) return;
         float srcWidth = frame.mirrored ? -tex.width : tex.width;
-        Raylib.DrawTexturePro(tex.texture, new Rectangle(0, 0, srcWidth, tex.height), dest, Vector2.Zero, frame.rotation, tint);
+        Use(tex.texture.Id);
+        Raylib.DrawTexturePro(tex.texture, new Rectangle(tex.x, tex.y, srcWidth, tex.height), dest, Vector2.Zero, frame.rotation, tint);
     }
 
     public void DrawText(in TextDraw text)
@@ -174,6 +189,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
                     var corner = pen + new Vector2(o.X * cos - o.Y * sin, o.X * sin + o.Y * cos);
                     dest = new Rectangle(corner.X, corner.Y, source.Width * glyphScale, source.Height * glyphScale);
                 }
+                Use(atlas.font.Texture.Id);
                 Raylib.DrawTexturePro(atlas.font.Texture, source, dest, Vector2.Zero, frame.rotation, tint);
             }
         }
@@ -224,6 +240,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private void ApplyScissor()
     {
         Rlgl.DrawRenderBatchActive();
+        _lastTexture = uint.MaxValue;
         if (_clips.Count == 0)
         {
             Rlgl.DisableScissorTest();
@@ -240,6 +257,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             return bounds.x1 < 0 || bounds.y1 < 0 || bounds.x0 > _viewport.windowSize.X || bounds.y0 > _viewport.windowSize.Y;
         var clip = _clips[^1];
         return bounds.x1 <= clip.x0 || bounds.x0 >= clip.x1 || bounds.y1 <= clip.y0 || bounds.y0 >= clip.y1;
+    }
+
+    private void Use(uint texture)
+    {
+        if (texture == _lastTexture) return;
+        textureChanges++;
+        _lastTexture = texture;
     }
 
     private static Rectangle Snap(float x, float y, float w, float h)

@@ -7,17 +7,20 @@ namespace Tessel.Desktop.Rendering;
 /// <summary>
 /// Procedural sprites painted into textures at the pixel size they are drawn, kept per sprite and size. Painting
 /// is budgeted per frame: while a sprite is scaled by an animation, a size past the budget borrows the nearest
-/// texture already painted (slightly soft for a frame) instead of stalling the frame.
+/// texture already painted (slightly soft for a frame) instead of stalling the frame. Sprites up to half a page go
+/// into shared atlas pages; larger ones (a backdrop) keep a texture of their own.
 /// </summary>
 internal sealed unsafe class SpriteTextureCache : IDisposable
 {
     internal const long PaintBudgetPixels = 1_500_000;
     private const int KeepFrames = 300;
     private const long MaxPixels = 24_000_000;
+    private const int MaxPages = 8;
 
     private readonly Dictionary<int, List<SpriteTexture>> _bySprite = [];
     private readonly HashSet<int> _broken = [];
     private readonly List<int> _emptySprites = [];
+    private readonly List<AtlasPage> _pages = [];
     private readonly Log _log;
     private long _paintedThisFrame;
     private long _totalPixels;
@@ -26,6 +29,9 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     public SpriteTextureCache(Log log) => _log = log;
 
     public int textureCount { get; private set; }
+
+    /// <summary>Atlas pages in use.</summary>
+    public int pageCount => _pages.Count;
 
     public long paintedPixels { get; private set; }
 
@@ -101,12 +107,38 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
             _log.Error($"sprite \"{sprite.name}\" could not be painted: {e.Message}");
             return null;
         }
+        var entry = Place(canvas.pixels, width, height);
+        if (entry is null) return null;
+        long area = (long)width * height;
+        _paintedThisFrame += area;
+        _totalPixels += area;
+        paintedPixels += area;
+        textureCount++;
+        entry.lastUsed = _frame;
+        return entry;
+    }
+
+    private SpriteTexture? Place(uint[] pixels, int width, int height)
+    {
+        if (AtlasPage.Fits(width, height))
+        {
+            foreach (var page in _pages)
+                if (page.TryAdd(pixels, width, height, out int x, out int y, out int shelf))
+                    return new SpriteTexture(page.texture, x, y, width, height, page, shelf);
+            if (_pages.Count < MaxPages && AtlasPage.Create() is { } fresh)
+            {
+                _pages.Add(fresh);
+                if (fresh.TryAdd(pixels, width, height, out int x, out int y, out int shelf))
+                    return new SpriteTexture(fresh.texture, x, y, width, height, fresh, shelf);
+            }
+        }
+        // Too large for a page, or every page full: a texture of its own.
         Texture2D texture;
-        fixed (uint* pixels = canvas.pixels)
+        fixed (uint* data = pixels)
         {
             var image = new Image
             {
-                Data = pixels,
+                Data = data,
                 Width = width,
                 Height = height,
                 Mipmaps = 1,
@@ -117,12 +149,7 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         if (texture.Id == 0) return null;
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        long area = (long)width * height;
-        _paintedThisFrame += area;
-        _totalPixels += area;
-        paintedPixels += area;
-        textureCount++;
-        return new SpriteTexture(texture, width, height) { lastUsed = _frame };
+        return new SpriteTexture(texture, 0, 0, width, height, null, -1);
     }
 
     private void Evict(int keepFrames)
@@ -144,7 +171,8 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
 
     private void Release(SpriteTexture entry)
     {
-        Raylib.UnloadTexture(entry.texture);
+        if (entry.page is null) Raylib.UnloadTexture(entry.texture);
+        else entry.page.Free(entry.shelf);
         _totalPixels -= (long)entry.width * entry.height;
         textureCount--;
     }
@@ -154,5 +182,7 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         foreach (var list in _bySprite.Values)
             foreach (var entry in list) Release(entry);
         _bySprite.Clear();
+        foreach (var page in _pages) page.Dispose();
+        _pages.Clear();
     }
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.IO.Pipelines;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
@@ -96,20 +98,36 @@ internal static partial class GameEndpoints
         }
         try
         {
-            using var buffer = new MemoryStream();
-            await ctx.Request.Body.CopyToAsync(buffer, ct);
-            if (buffer.Length > MaxBodyBytes)
+            // Straight from the request's own buffers: no copy of the body before it becomes text.
+            PipeReader reader = ctx.Request.BodyReader;
+            while (true)
             {
-                RefuseTooLarge(ctx);
-                return null;
-            }
-            try
-            {
-                return StrictUtf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-            }
-            catch (DecoderFallbackException)
-            {
-                return string.Empty;
+                ReadResult read = await reader.ReadAsync(ct);
+                ReadOnlySequence<byte> body = read.Buffer;
+                if (body.Length > MaxBodyBytes)
+                {
+                    reader.AdvanceTo(body.End);
+                    RefuseTooLarge(ctx);
+                    return null;
+                }
+                if (!read.IsCompleted)
+                {
+                    // Keep all of it and ask for more.
+                    reader.AdvanceTo(body.Start, body.End);
+                    continue;
+                }
+                try
+                {
+                    return StrictUtf8.GetString(body);
+                }
+                catch (DecoderFallbackException)
+                {
+                    return string.Empty;
+                }
+                finally
+                {
+                    reader.AdvanceTo(body.End);
+                }
             }
         }
         catch (BadHttpRequestException e)

@@ -20,7 +20,7 @@ public sealed partial class GameScene
         records.popups = [flow.levelComplete, flow.collectionComplete, flow.gameComplete, flow.settings, flow.quitConfirm, flow.shop];
         flow.records = records;
         // First, so the level-complete panel reads the record this completion made.
-        hub.OnLevelCompleted.AddListener((c, l, _) => records.OnLevelCompleted(c, l, board.playerMoves));
+        hub.OnLevelCompleted.AddListener((c, l, _) => records.OnLevelCompleted(c, l, board.reportedMoves));
 
         BuildContinue();
         BuildStatistics();

@@ -30,15 +30,15 @@ public sealed partial class InputWindowTests(XvfbServer xvfb) : IClassFixture<Xv
         using var input = new XTest(Display);
 
         // Press and release in one burst land in one frame; the click must not be lost. Canvas (55, 128 from the top).
+        // The move is a round trip, and the program takes a move and the buttons after it in order, even in one frame.
         input.MoveTo(x + 69, y + 160);
-        Thread.Sleep(200);
         input.QuickClick();
         run.WaitForLog("button \"Normal\" clicked (1)", wait);
 
         // A held press on the check box (canvas (31, 221) from the top) turns the toggle off.
         input.MoveTo(x + 39, y + 276);
-        Thread.Sleep(200);
         input.Press();
+        // Held for a moment, as a finger would: the press and the release reach the program in frames apart.
         Thread.Sleep(150);
         input.Release();
         run.WaitForLog("showcase: toggle off", wait);
@@ -54,7 +54,6 @@ public sealed partial class InputWindowTests(XvfbServer xvfb) : IClassFixture<Xv
         using var run = StartShowcase(out int x, out int y);
         using var input = new XTest(Display);
         input.MoveTo(x + 39, y + 276);
-        Thread.Sleep(200);
         input.QuickClick();
         run.WaitForLog("showcase: toggle off", wait);
 

@@ -79,4 +79,30 @@ public sealed class StandaloneProgramTests
         Assert.DoesNotContain(server.Output, line => line.Contains("Request starting", StringComparison.Ordinal) || line.Contains("Microsoft.AspNetCore.Hosting", StringComparison.Ordinal));
         Assert.Contains(server.Output, line => line.Contains("storage: SQLite", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("postgres://tessel:Sw0rdf1sh-p4ss@127.0.0.1:{port}/tessel")]
+    [InlineData("Host=127.0.0.1;Port={port};Username=tessel;Password=Sw0rdf1sh-p4ss;Database=tessel;Timeout=3")]
+    public async Task A_database_that_does_not_answer_at_start_stops_the_server_with_one_line_and_never_the_password(string db)
+    {
+        using var folder = new TempFolder();
+        // A port nothing listens on.
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        string dll = typeof(EmbeddedGameServer).Assembly.Location;
+        var info = new ProcessStartInfo("dotnet") { WorkingDirectory = folder.Path, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--protocol", folder.File("p.json"), "--db", db.Replace("{port}", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) })
+        {
+            info.ArgumentList.Add(arg);
+        }
+        using Process process = Process.Start(info)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        string error = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(2, process.ExitCode);
+        Assert.StartsWith("Tessel.Server cannot start: ", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+        Assert.DoesNotContain("Sw0rdf1sh", error + await output, StringComparison.Ordinal);
+    }
 }

@@ -150,6 +150,22 @@ public class RecordsTests : SceneTest
     }
 
     [Fact]
+    public void A_restart_before_the_report_keeps_the_solving_plays_moves_as_the_best()
+    {
+        using var player = new Player();
+        OpenLevel(player, 0, 0);
+        player.SolveByHand();
+        int moves = player.board.playerMoves;
+        player.host.RunFor(0.1f);
+        player.TapText("Restart");
+        player.host.RunFor(0.5f);
+
+        Assert.Equal(0, player.board.playerMoves);
+        Assert.Equal(moves, player.host.prefs.GetInt(RecordKeys.BestMovesKey(0, 0), 0));
+        Assert.Equal("0:0", player.host.prefs.GetString(RecordKeys.LastCompleted, ""));
+    }
+
+    [Fact]
     public void A_first_start_writes_only_the_progress_and_gift_keys()
     {
         using var player = new Player();

@@ -46,7 +46,7 @@ public class MapScript : Component, ILevelScript<Map>
     private Map? _level;
 
     // Solves decided at their solving move and not yet reported, oldest first; each names the board it was on.
-    private readonly Queue<(int collection, int level, int stars, int board)> _reports = new();
+    private readonly Queue<(int collection, int level, int stars, int moves, int board)> _reports = new();
 
     // Counts the boards laid out, so that a report can tell whether its board is still the one on screen.
     private int _boardNumber;
@@ -311,7 +311,7 @@ public class MapScript : Component, ILevelScript<Map>
         _buttons.Clear();
         // The solve is decided now: what comes before the report (Restart, another board) cannot change it.
         int stars = StarRating.Rate(playerMoves, _level.moves3stars, _level.moves2stars);
-        _reports.Enqueue((_level.collectionIndex, _level.index, stars, _boardNumber));
+        _reports.Enqueue((_level.collectionIndex, _level.index, stars, playerMoves, _boardNumber));
         GetComponent<BoardGlow>()?.Play();
         Invoke(nameof(NotifyLevelCompleted), ReportDelay);
     }
@@ -321,6 +321,9 @@ public class MapScript : Component, ILevelScript<Map>
     /// came first): the progress is recorded, and the screens show nothing over the new board.
     /// </summary>
     public bool reportIsForAnotherBoard { get; private set; }
+
+    /// <summary>While a completion is being reported: the moves of the play that solved it.</summary>
+    public int reportedMoves { get; private set; }
 
     private void NotifyLevelCompleted()
     {
@@ -336,6 +339,7 @@ public class MapScript : Component, ILevelScript<Map>
         }
 
         reportIsForAnotherBoard = report.board != _boardNumber;
+        reportedMoves = report.moves;
         try
         {
             hub!.LevelCompleted(report.collection, report.level, report.stars);
