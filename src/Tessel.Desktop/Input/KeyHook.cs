@@ -29,50 +29,10 @@ internal static unsafe class KeyHook
     {
         problem = null;
         if (isInstalled) return true;
-        if (!OperatingSystem.IsLinux())
-        {
-            problem = "not on this system";
-            return false;
-        }
-        try
-        {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
-                || !NativeLibrary.TryGetExport(library, "InitWindow", out var initWindow))
-            {
-                problem = "the Raylib library was not found";
-                return false;
-            }
-            if (dladdr(initWindow, out var info) == 0 || info.fname == 0)
-            {
-                problem = "the Raylib library's file is unknown";
-                return false;
-            }
-            var path = Marshal.PtrToStringUTF8(info.fname)!;
-            var symbols = ElfSymbols.Find(path, "InitWindow", "glfwSetKeyCallback");
-            // The symbol table must describe the library that is loaded, or the address would be meaningless.
-            if (!symbols.TryGetValue("InitWindow", out var initValue) || (nint)((ulong)info.fbase + initValue) != initWindow
-                || !symbols.TryGetValue("glfwSetKeyCallback", out var setValue))
-            {
-                problem = "the Raylib library has no usable symbol table";
-                return false;
-            }
-            window = (nint)Raylib.GetWindowHandle();
-            if (window == 0)
-            {
-                problem = "no window";
-                return false;
-            }
-            var setter = (delegate* unmanaged[Cdecl]<nint, nint, nint>)((ulong)info.fbase + setValue);
-            previous = setter(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
-            setCallback = setter;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException
-                                      or OverflowException or ArgumentOutOfRangeException)
-        {
-            problem = e.Message;
-            return false;
-        }
+        if (!WindowCallbackSetter.TryFind("glfwSetKeyCallback", out var setter, out window, out problem)) return false;
+        previous = setter(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
+        setCallback = setter;
+        return true;
     }
 
     /// <summary>The changes since the last call, in order: Raylib key code, action (0 up, 1 down, 2 repeat), modifier bits.</summary>
@@ -100,16 +60,4 @@ internal static unsafe class KeyHook
         if (eventCount < MaxEvents) events[eventCount++] = (key, action, mods);
         if (previous != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)previous)(handle, key, scancode, action, mods);
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct DlInfo
-    {
-        public nint fname;
-        public nint fbase;
-        public nint sname;
-        public nint saddr;
-    }
-
-    [DllImport("libc.so.6")]
-    private static extern int dladdr(nint address, out DlInfo info);
 }

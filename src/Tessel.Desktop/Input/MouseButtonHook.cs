@@ -28,50 +28,10 @@ internal static unsafe class MouseButtonHook
     {
         problem = null;
         if (isInstalled) return true;
-        if (!OperatingSystem.IsLinux())
-        {
-            problem = "not on this system";
-            return false;
-        }
-        try
-        {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
-                || !NativeLibrary.TryGetExport(library, "InitWindow", out var initWindow))
-            {
-                problem = "the Raylib library was not found";
-                return false;
-            }
-            if (dladdr(initWindow, out var info) == 0 || info.fname == 0)
-            {
-                problem = "the Raylib library's file is unknown";
-                return false;
-            }
-            var path = Marshal.PtrToStringUTF8(info.fname)!;
-            var symbols = ElfSymbols.Find(path, "InitWindow", "glfwSetMouseButtonCallback");
-            // The symbol table must describe the library that is loaded, or the address would be meaningless.
-            if (!symbols.TryGetValue("InitWindow", out var initValue) || (nint)((ulong)info.fbase + initValue) != initWindow
-                || !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setValue))
-            {
-                problem = "the Raylib library has no usable symbol table";
-                return false;
-            }
-            window = (nint)Raylib.GetWindowHandle();
-            if (window == 0)
-            {
-                problem = "no window";
-                return false;
-            }
-            var setter = (delegate* unmanaged[Cdecl]<nint, nint, nint>)((ulong)info.fbase + setValue);
-            previous = setter(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
-            setCallback = setter;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException
-                                      or OverflowException or ArgumentOutOfRangeException)
-        {
-            problem = e.Message;
-            return false;
-        }
+        if (!WindowCallbackSetter.TryFind("glfwSetMouseButtonCallback", out var setter, out window, out problem)) return false;
+        previous = setter(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
+        setCallback = setter;
+        return true;
     }
 
     /// <summary>The changes since the last call, in order: left button is 0.</summary>
@@ -99,16 +59,4 @@ internal static unsafe class MouseButtonHook
         if (eventCount < MaxEvents) events[eventCount++] = (button, action != 0);
         if (previous != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, void>)previous)(handle, button, action, mods);
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct DlInfo
-    {
-        public nint fname;
-        public nint fbase;
-        public nint sname;
-        public nint saddr;
-    }
-
-    [DllImport("libc.so.6")]
-    private static extern int dladdr(nint address, out DlInfo info);
 }

@@ -93,7 +93,17 @@ public class Map : IClonable<Map>
     public void GenerateRandom(int numNodes)
     {
         SubtractiveRandom random = Randomizer;
-        nodesList = new List<Node>(Math.Clamp(numNodes, 0, Size * Size));
+        int capacity = Math.Clamp(numNodes, 0, Size * Size);
+        if (nodesList.Count == 0)
+        {
+            // A fresh map's empty list takes the nodes: one list less per level than a new one.
+            nodesList.Capacity = capacity;
+        }
+        else
+        {
+            nodesList = new List<Node>(capacity);
+        }
+
         int occupied = Occupancy();
         for (int i = 0; i < numNodes; i++)
         {
@@ -201,18 +211,46 @@ public class Map : IClonable<Map>
         }
 
         SubtractiveRandom random = Randomizer;
+        // The types are read once, and which nodes are still Static is a bit set: the picks below test far more
+        // nodes than they change (the last Static node of 20 takes 20 picks on average).
+        Span<NodeType> types = allowedNodeTypes.Count <= 16 ? stackalloc NodeType[allowedNodeTypes.Count] : new NodeType[allowedNodeTypes.Count];
+        for (int t = 0; t < types.Length; t++)
+        {
+            types[t] = allowedNodeTypes[t];
+        }
+
+        int count = nodesList.Count;
+        if (count > 63)
+        {
+            // More nodes than cells: no board of this model, but the picks must not lose their meaning.
+            throw new ArgumentException("A board holds at most 25 nodes.", nameof(numChanges));
+        }
+
+        long unchanged = StaticNodes();
+        // Generation makes one twin per node, in the node list's order; otherwise the twin is looked up by cell.
+        bool twinsInStep = solution.Count == count;
         for (int change = 0; change < numChanges; change++)
         {
-            Node node;
+            int picked;
             do
             {
-                node = nodesList[random.Next(nodesList.Count)];
+                picked = random.Next(count);
             }
-            while (node.nodeType != NodeType.Static);
+            while ((unchanged & (1L << picked)) == 0);
 
-            NodeType type = allowedNodeTypes[random.Next(allowedNodeTypes.Count)];
+            unchanged &= ~(1L << picked);
+            Node node = nodesList[picked];
+            NodeType type = types[random.Next(types.Length)];
             node.nodeType = type;
-            SetSolutionType(node.x, node.y, type);
+            // Twins sit in distinct cells, so the one in step is the one the lookup by cell would find.
+            if (twinsInStep && solution[picked] is { } twin && twin.x == node.x && twin.y == node.y)
+            {
+                twin.nodeType = type;
+            }
+            else
+            {
+                SetSolutionType(node.x, node.y, type);
+            }
         }
 
         // Scramble by type value, lowest first, list order within one type. Types do not change from here on, so
@@ -235,6 +273,21 @@ public class Map : IClonable<Map>
 
         moves2stars = moves + 6;
         moves3stars = moves + 1;
+    }
+
+    // Bit i set: node i of the list is Static. The list never holds more than the 25 cells' nodes.
+    private long StaticNodes()
+    {
+        long bits = 0;
+        for (int i = 0; i < nodesList.Count; i++)
+        {
+            if (nodesList[i].nodeType == NodeType.Static)
+            {
+                bits |= 1L << i;
+            }
+        }
+
+        return bits;
     }
 
     private int CountStatic()

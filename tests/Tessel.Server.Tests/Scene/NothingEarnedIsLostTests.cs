@@ -239,12 +239,14 @@ public sealed class NothingEarnedIsLostTests : SceneTest
         await using var _f = front;
         front.Down = true;
         var arrivals = new System.Collections.Concurrent.ConcurrentQueue<double>();
+        var scheduled = new System.Collections.Concurrent.ConcurrentQueue<double>();
         OnlinePlayer? current = null;
         front.OnArrival = path =>
         {
             if (path == "/login" && current is not null)
             {
                 arrivals.Enqueue(current.host.clock.ElapsedMilliseconds / 1000.0);
+                scheduled.Enqueue(LoginRetryScript.instance?.lastDelay ?? 0);
             }
         };
         // Half of the jitter's room every time: 1.125, 2.25, 4.5 … and then the cap.
@@ -261,9 +263,14 @@ public sealed class NothingEarnedIsLostTests : SceneTest
         }
         double[] expected = [1.125, 2.25, 4.5, 9, 18, 36, 60, 60];
         Assert.Equal(expected.Length, waits.Count);
+        // The wait each login was scheduled with, read as its first try arrives.
+        double[] delays = [.. scheduled];
         for (int i = 0; i < expected.Length; i++)
         {
-            Assert.InRange(waits[i], expected[i] - 0.01, expected[i] + 0.15);
+            Assert.Equal(expected[i], delays[(2 * i) + 2], 3);
+            // Never early on the engine's clock; late only by the frames a real reply takes to come back, which
+            // grow on a busy machine (the clock steps on while an exchange is on its way).
+            Assert.InRange(waits[i], expected[i] - 0.01, expected[i] + 1.0);
         }
         Assert.Equal(CommonUI.ConnectingText, player.TextAt("Canvas/Overlay/ID"));
         Assert.Equal(60, LoginRetryScript.instance!.lastDelay);
