@@ -23,6 +23,10 @@ if [ ${#need[@]} -gt 0 ]; then
   fi
 fi
 
+# Formatting on its own, before the tests: a slip fails here within a minute, not among the tests.
+# IDE1006 (naming) is left out of the formatting run: it would rename symbols, and the build checks names anyway.
+dotnet format Tessel.slnx --verify-no-changes --exclude-diagnostics IDE1006
+
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 set +e

@@ -1,8 +1,10 @@
 using System.CommandLine;
+using Tessel.Assets.Audio;
 using Tessel.Desktop.Commands;
 using Tessel.Desktop.Hosting;
 using Tessel.Desktop.Showcase;
 using Tessel.Platform;
+using Tessel.Scene;
 
 namespace Tessel.Desktop;
 
@@ -15,8 +17,13 @@ public static class Program
     /// <summary>Exit code for arguments the program cannot use.</summary>
     internal const int BadArguments = 2;
 
-    /// <summary>The scene <c>tessel</c> plays.</summary>
-    internal static Action<Engine, NetworkConfiguration> GameScene => Tessel.Scene.GameScene.Build;
+    /// <summary>The scene <c>tessel</c> plays. Its sounds are synthesised on worker threads from this call on, while
+    /// the window opens; the scene build waits for them only if they are not done by then.</summary>
+    internal static Action<Engine, NetworkConfiguration> GameScene()
+    {
+        var sounds = Task.Run(() => SoundLibrary.Create());
+        return (engine, network) => Tessel.Scene.GameScene.Build(engine, new GameAssets(sounds.GetAwaiter().GetResult()), network);
+    }
 
     public static int Main(string[] args)
     {
@@ -44,7 +51,7 @@ public static class Program
         RootCommand root = new("Tessel, a link puzzle for the desktop. Without a command it opens the game.");
         var play = new WindowOptions();
         play.AddTo(root);
-        root.SetAction(result => OpenWindow(play.Read(result) with { playsGame = true }, GameScene, result));
+        root.SetAction(result => OpenWindow(play.Read(result) with { playsGame = true }, GameScene(), result));
 
         Command showcase = new("showcase", "Open the UI toolkit's showcase: every control in every state.");
         var showcaseOptions = new WindowOptions();

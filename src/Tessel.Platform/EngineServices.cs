@@ -1,8 +1,8 @@
 using Tessel.Platform.Audio;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.Logging;
-using Tessel.Platform.Storage;
 using Tessel.Platform.Services;
+using Tessel.Platform.Storage;
 
 namespace Tessel.Platform;
 

@@ -66,15 +66,15 @@ public static class SceneTestAudit
 
     private static HashSet<Type> TypesUsedBy(Type type)
     {
-        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         var found = new HashSet<Type>();
         var pending = new Stack<Type>();
         pending.Push(type);
         while (pending.Count > 0)
         {
             var t = pending.Pop();
-            foreach (var nested in t.GetNestedTypes(all)) pending.Push(nested);
-            foreach (var method in t.GetMethods(all).Cast<MethodBase>().Concat(t.GetConstructors(all)))
+            foreach (var nested in t.GetNestedTypes(All)) pending.Push(nested);
+            foreach (var method in t.GetMethods(All).Cast<MethodBase>().Concat(t.GetConstructors(All)))
             {
                 foreach (var callee in Callees(method))
                 {

@@ -53,7 +53,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         int voice = ++_next;
-        if (clip.samples.Length == 0) return voice;
+        if (clip.sampleCount == 0) return voice;
         var sounds = SoundsOf(clip);
         if (sounds.playing >= MaxVoicesPerClip) StopOldest(sounds);
 
@@ -115,24 +115,29 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     private ClipSounds SoundsOf(AudioClip clip)
     {
         if (_clips.TryGetValue(clip.id, out var sounds)) return sounds;
+        // The sound copies the samples into its own buffer; the pinned array can go afterwards.
         Sound sound;
-        fixed (float* samples = clip.samples)
+        if (clip.pcm16 is { } pcm16)
         {
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.samples.Length,
-                SampleRate = (uint)clip.sampleRate,
-                SampleSize = 32,
-                Channels = 1,
-                Data = samples,
-            };
-            // The sound copies the samples into its own buffer; the pinned array can go afterwards.
-            sound = Raylib.LoadSoundFromWave(wave);
+            fixed (short* samples = pcm16) sound = Raylib.LoadSoundFromWave(WaveOf(clip, samples, 16));
+        }
+        else
+        {
+            fixed (float* samples = clip.samples) sound = Raylib.LoadSoundFromWave(WaveOf(clip, samples, 32));
         }
         sounds = new ClipSounds(sound);
         _clips[clip.id] = sounds;
         return sounds;
     }
+
+    private static Wave WaveOf(AudioClip clip, void* samples, uint sampleSize) => new()
+    {
+        SampleCount = (uint)clip.sampleCount,
+        SampleRate = (uint)clip.sampleRate,
+        SampleSize = sampleSize,
+        Channels = 1,
+        Data = samples,
+    };
 
     private void StopOldest(ClipSounds sounds)
     {

@@ -75,15 +75,15 @@ internal static class IconFiles
     public static byte[] Ico(IEnumerable<(int size, byte[] png)> images)
     {
         var list = images.ToList();
-        const int headerSize = 6, entrySize = 16;
-        int offset = headerSize + (entrySize * list.Count);
+        const int HeaderSize = 6, EntrySize = 16;
+        int offset = HeaderSize + (EntrySize * list.Count);
         using var output = new MemoryStream();
-        Span<byte> header = stackalloc byte[headerSize];
+        Span<byte> header = stackalloc byte[HeaderSize];
         BinaryPrimitives.WriteUInt16LittleEndian(header, 0);
         BinaryPrimitives.WriteUInt16LittleEndian(header[2..], 1); // an icon, not a cursor
         BinaryPrimitives.WriteUInt16LittleEndian(header[4..], (ushort)list.Count);
         output.Write(header);
-        Span<byte> entry = stackalloc byte[entrySize];
+        Span<byte> entry = stackalloc byte[EntrySize];
         foreach (var (size, png) in list)
         {
             entry.Clear();

@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tessel.Desktop.Audio;
 using Tessel.Desktop.Branding;
@@ -54,6 +54,10 @@ internal sealed class DesktopHost : IDisposable
         _fileLog = OpenFileLog(folder, clock, log);
         MakeFolderPrivate(folder, log);
 
+        // First, so the embedded server starts on its worker thread while the window, the fonts and the scene are made.
+        _server = GameServerConnection.Open(options, folder, log);
+        // The font files are found and read meanwhile too: nothing of that needs the window.
+        var fonts = Task.Run(() => FontFaces.Load(FontLocator.Locate(options.font), log));
         OpenWindow();
         _windowOpen = true;
         _audio = new NullAudioDevice();
@@ -63,13 +67,12 @@ internal sealed class DesktopHost : IDisposable
         try
         {
             _audio = OpenAudio();
-            _renderer = new RaylibRenderer(FontLocator.Locate(options.font), log);
+            _renderer = new RaylibRenderer(fonts.GetAwaiter().GetResult(), log);
             // Drawn only when the picture changes, and once a second whatever happens (a picture the walk cannot
             // see, such as a window the system cleared, is then right again within a second).
             _redraw = new RedrawGate(_renderer, safetyInterval: 1f);
             // The showcase keeps its settings apart, so trying the toolkit never touches the player's progress.
             _prefs = new JsonFilePreferences(folder, log, clock, options.playsGame ? "prefs.json" : "showcase-prefs.json");
-            _server = GameServerConnection.Open(options, folder, log);
             _engine = CreateEngine(folder, clock);
         }
         catch
@@ -88,12 +91,16 @@ internal sealed class DesktopHost : IDisposable
         var network = _server?.network ?? NetworkConfiguration.Offline;
         network.Launch(_engine);
         _engine.LoadScene(engine => scene(engine, network));
+        StartupMemoryTrim.Schedule(_server?.start);
     }
 
     private Engine CreateEngine(string folder, SystemClock clock)
     {
         var options = _options;
         var vibration = new CanvasShakeVibration();
+        var device = new StoredDeviceIdentity(folder, _log);
+        // The login sends it; made on a worker, the first run's durable write stays out of the first frame.
+        if (_server?.network.online == true) device.ReadAhead();
         return new Engine(new EngineServices
         {
             log = _log,
@@ -104,7 +111,7 @@ internal sealed class DesktopHost : IDisposable
             network = new NetworkReachability(),
             browser = new SystemBrowser(_log),
             vibration = vibration,
-            device = new StoredDeviceIdentity(folder, _log),
+            device = device,
             textMeasurer = _renderer,
             launch = new LaunchOptions { startScreen = options.start, screenshotFrame = options.screenshot is null ? null : options.lastFrame },
         });

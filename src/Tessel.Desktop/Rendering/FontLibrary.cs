@@ -37,21 +37,16 @@ internal sealed class FontLibrary : IDisposable
     private int _loadsThisFrame;
 
     public FontLibrary(FontSelection selection, Log log, AtlasPages pages)
+        : this(FontFaces.Load(selection, log), log, pages)
+    {
+    }
+
+    /// <summary>Made on the window's thread: the built-in font, when no face could be read, needs the window.</summary>
+    public FontLibrary(FontFaces faces, Log log, AtlasPages pages)
     {
         _log = log;
         _pages = pages;
-        var fallbacks = new List<FontFace>();
-        foreach (var path in selection.fallbacks)
-        {
-            var face = TryLoad(path, "its characters are not shown");
-            if (face is not null) fallbacks.Add(face);
-        }
-
-        // One line per problem, each saying what the player gets instead.
-        FontFace? regular = selection.regular is null ? null : TryLoad(selection.regular, "text uses Raylib's built-in font");
-        FontFace? bold = regular is null || selection.bold is null ? null : TryLoad(selection.bold, "bold text uses the regular face");
-        if (selection.problem is not null) log.Warning($"font: {selection.problem}");
-
+        var (regular, bold, fallbacks) = (faces.regular, faces.bold, faces.fallbacks);
         if (regular is null)
         {
             var metrics = new BuiltInFaceMetrics(Raylib.GetFontDefault());
@@ -75,21 +70,6 @@ internal sealed class FontLibrary : IDisposable
     public int atlasCount => _atlases.Count;
 
     public int layoutCount => _layouts.Count;
-
-    private FontFace? TryLoad(string path, string otherwise)
-    {
-        try
-        {
-            return new FontFace(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            var reason = LogText.Clause(e.Message);
-            if (reason.StartsWith(path + ": ", StringComparison.Ordinal)) reason = reason[(path.Length + 2)..];
-            _log.Warning($"font: cannot use {path} ({reason}); {otherwise}");
-            return null;
-        }
-    }
 
     /// <summary>Starts a frame: the frame number drives eviction.</summary>
     public void BeginFrame(int frame)
@@ -209,7 +189,7 @@ internal sealed class FontLibrary : IDisposable
 
         public FontFace?[] faces { get; } = faces;
 
-        public static Family Of(FontFace main, List<FontFace> fallbacks)
+        public static Family Of(FontFace main, IReadOnlyList<FontFace> fallbacks)
         {
             var faces = new FontFace?[1 + fallbacks.Count];
             var metrics = new IFaceMetrics[faces.Length];

@@ -25,6 +25,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private int _framebufferHeight;
 
     public RaylibRenderer(FontSelection fonts, Log log)
+        : this(FontFaces.Load(fonts, log), log)
+    {
+    }
+
+    /// <summary>With the font files already read (on a worker, while the window opened).</summary>
+    public RaylibRenderer(FontFaces fonts, Log log)
     {
         _fonts = new FontLibrary(fonts, log, _pages);
         _sprites = new SpriteTextureCache(log, _pages);

@@ -217,8 +217,8 @@ public sealed class HeadlessHost : IDisposable
                 var names = new List<string>();
                 foreach (var o in level) if (o.isAlive) names.Add(o.name);
                 names.Sort((a, b) => Distance(a, part).CompareTo(Distance(b, part)));
-                const int shown = 12;
-                var list = names.Count == 0 ? "nothing" : string.Join(", ", names.Take(shown).Select(n => $"\"{n}\"")) + (names.Count > shown ? $" and {names.Count - shown} more" : "");
+                const int Shown = 12;
+                var list = names.Count == 0 ? "nothing" : string.Join(", ", names.Take(Shown).Select(n => $"\"{n}\"")) + (names.Count > Shown ? $" and {names.Count - Shown} more" : "");
                 var where = reached.Length == 0 ? "the top of the scene" : $"\"{reached}\"";
                 return $"No object \"{path}\": no \"{part}\" under {where}, which has {list}";
             }

@@ -13,19 +13,26 @@ public sealed class StoredDeviceIdentity : IDeviceIdentity
     public const string FileName = "device-id";
 
     private readonly Log _log;
-    private string? _id;
+
+    // One identifier per process even when a worker reads it ahead of the main thread.
+    private readonly Lazy<string> _id;
 
     public StoredDeviceIdentity(string? folder, Log? log = null)
     {
         this.folder = folder is null ? null : Path.GetFullPath(folder);
         _log = log ?? new Log();
+        _id = new Lazy<string>(LoadOrCreate, LazyThreadSafetyMode.ExecutionAndPublication);
     }
+
+    /// <summary>Reads (or makes and stores durably) the identifier on a worker thread now, so the first frame
+    /// that asks for it does not wait for the disk.</summary>
+    public void ReadAhead() => ThreadPool.QueueUserWorkItem(static identity => _ = identity.DeviceId, this, preferLocal: false);
 
     public string? folder { get; }
 
     public string? path => folder is null ? null : Path.Combine(folder, FileName);
 
-    public string DeviceId => _id ??= LoadOrCreate();
+    public string DeviceId => _id.Value;
 
     private string LoadOrCreate()
     {

@@ -37,7 +37,8 @@ public class GameManager : Component
     public void MakeSingleton() => single.ClaimSurvivingSceneLoads(this);
 
     /// <summary>The start-up sequence, once before the first frame: the device identifier into the request
-    /// manager, then the automatic login, which is attempted whatever became of the identifier.</summary>
+    /// manager, then the automatic login, which is attempted whatever became of the identifier (once the run's
+    /// server listens, when it is still starting).</summary>
     public virtual void InitGame()
     {
         SDK = GetComponent<SdkScript>();
@@ -62,6 +63,40 @@ public class GameManager : Component
             engine.log.Error("设备号获取失败：" + e.Message);
         }
 
+        if (NetTool.Starting is { } server)
+        {
+            // The server is still starting on its own thread: the login goes as soon as it listens, and not in
+            // this first frame, whose picture the first request's work would hold up.
+            startingServer = server;
+            startedInFrame = engine.time.frameCount;
+            return;
+        }
+        LoginNet.Instacne.AutoLogin();
+    }
+
+    // The run's server while it starts, until it listens or has failed.
+    private NetworkConfiguration? startingServer;
+    private int startedInFrame;
+
+    protected override void Update()
+    {
+        if (startingServer is null || engine.time.frameCount == startedInFrame || !startingServer.TryFinishStarting())
+        {
+            return;
+        }
+        ProtocolSettings? settings = startingServer.settings;
+        startingServer = null;
+        // A server that failed to start leaves the game offline: its one log line has said so, and nothing is sent.
+        if (settings is null)
+        {
+            return;
+        }
+        HttpManager? manager = HttpManager.Instance;
+        if (IsLive(manager))
+        {
+            manager!.UseAes = settings.UseAes;
+            manager.Appid = settings.AppId;
+        }
         LoginNet.Instacne.AutoLogin();
     }
 

@@ -9,6 +9,10 @@ namespace NetCore
 
         public static ConnectionState Of(HttpManager? manager)
         {
+            if (Component.IsLive(manager) && NetTool.Starting is not null)
+            {
+                return ConnectionState.Connecting;
+            }
             if (!Component.IsLive(manager) || !NetMap.IsConfigured || manager!.serverReachable == false)
             {
                 return ConnectionState.Offline;

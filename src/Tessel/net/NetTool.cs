@@ -21,6 +21,7 @@ public static class NetTool
             aesIV = string.Empty;
             Clock = new SystemClock();
             Reachability = new NetworkReachability();
+            Starting = null;
         });
     }
 
@@ -45,6 +46,9 @@ public static class NetTool
 
     /// <summary>The reachability query: the running engine's, from the launch.</summary>
     public static INetworkReachability Reachability { get; internal set; } = new NetworkReachability();
+
+    /// <summary>The run's configuration while its server is still starting (the login waits for it); null otherwise.</summary>
+    public static NetworkConfiguration? Starting { get; internal set; }
 
     /// <summary>The configured codec.</summary>
     /// <exception cref="InvalidOperationException">No online configuration has been launched.</exception>

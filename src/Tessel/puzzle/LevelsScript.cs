@@ -31,6 +31,9 @@ public class LevelsScript : GameTemplate.Scripts.LevelsScript<Map, MapScript>
     private static readonly NodeType[] VerticalOnly = [NodeType.MoveVertical];
     private static readonly NodeType[] HorizontalOrVertical = [NodeType.MoveHorizontal, NodeType.MoveVertical];
 
+    // Every collection names its levels alike, so the names of the first levels are made once and shared.
+    private static readonly string?[] SharedNames = new string?[128];
+
     public override Map PrepareLevel(int collectionIndex, int levelIndex) => collectionIndex switch
     {
         0 => PrepareLevelCollectionEasy(levelIndex),
@@ -101,6 +104,17 @@ public class LevelsScript : GameTemplate.Scripts.LevelsScript<Map, MapScript>
     {
         index = levelIndex,
         collectionIndex = collectionIndex,
-        name = "Level " + (levelIndex + 1L).ToString(CultureInfo.InvariantCulture),
+        name = LevelName(levelIndex),
     };
+
+    private static string LevelName(int levelIndex)
+    {
+        if ((uint)levelIndex >= (uint)SharedNames.Length)
+        {
+            return "Level " + (levelIndex + 1L).ToString(CultureInfo.InvariantCulture);
+        }
+
+        // Two threads may both make a name; either string is the same text.
+        return SharedNames[levelIndex] ??= "Level " + (levelIndex + 1).ToString(CultureInfo.InvariantCulture);
+    }
 }

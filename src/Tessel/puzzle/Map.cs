@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using GameTemplate.Scripts;
 
 namespace Tessel.Scripts;
@@ -19,6 +21,10 @@ public class Map : IClonable<Map>
     private const int AllCells = (1 << (Size * Size)) - 1;
     private const int RowCells = 0b00001_00001_00001_00001_00001;
     private const int ColumnCells = 0b11111;
+
+    // For cell 5x + y and a direction (0 up, 1 down, 2 left, 3 right) at index 4 × cell + direction: the cell next to
+    // it that way, or −1 off the board.
+    private static readonly sbyte[] Neighbours = BuildNeighbours();
 
     private SubtractiveRandom? m_random;
 
@@ -93,8 +99,21 @@ public class Map : IClonable<Map>
     public void GenerateRandom(int numNodes)
     {
         SubtractiveRandom random = Randomizer;
-        nodesList = new List<Node>(Math.Clamp(numNodes, 0, Size * Size));
+        int capacity = Math.Clamp(numNodes, 0, Size * Size);
+        if (nodesList.Count == 0)
+        {
+            // A fresh map's empty list takes the nodes: one list less per level than a new one.
+            nodesList.Capacity = capacity;
+        }
+        else
+        {
+            nodesList = new List<Node>(capacity);
+        }
+
         int occupied = Occupancy();
+        // The cell (5x + y) of each node placed so far, beside the list: the search reads these, not the nodes. Every
+        // node after the first takes a free cell, so there are never more than the cells plus one.
+        Span<byte> cells = stackalloc byte[(Size * Size) + 1];
         for (int i = 0; i < numNodes; i++)
         {
             int x;
@@ -107,14 +126,15 @@ public class Map : IClonable<Map>
                 x = cell / Size;
                 y = cell % Size;
             }
-            else if (!TryFindFreeNeighbour(random, occupied, out parent, out direction, out x, out y))
+            else if (!TryFindFreeNeighbour(random, occupied, cells, out parent, out direction, out x, out y))
             {
                 break;
             }
 
             Node node = new() { x = x, y = y };
+            cells[nodesList.Count] = (byte)((Size * x) + y);
             nodesList.Add(node);
-            nodes[x, y] = node;
+            Store(x, y, node);
             occupied |= Cell(x, y);
 
             if (parent is not null)
@@ -150,25 +170,22 @@ public class Map : IClonable<Map>
     }
 
     // Each try draws a fresh parent and a fresh direction: 0 up, 1 down, 2 left, 3 right.
-    private bool TryFindFreeNeighbour(SubtractiveRandom random, int occupied, out Node? parent, out int direction,
-        out int x, out int y)
+    private bool TryFindFreeNeighbour(SubtractiveRandom random, int occupied, ReadOnlySpan<byte> cells, out Node? parent,
+        out int direction, out int x, out int y)
     {
+        ReadOnlySpan<sbyte> neighbours = Neighbours;
+        int count = nodesList.Count;
         for (int tries = 0; tries < MaxTries; tries++)
         {
-            parent = nodesList[random.Next(nodesList.Count)];
-            direction = random.Next(4);
-            x = parent.x;
-            y = parent.y;
-            switch (direction)
+            int at = random.Next(count);
+            int towards = random.Next(4);
+            int cell = neighbours[(cells[at] << 2) | towards];
+            if (cell >= 0 && (occupied & (1 << cell)) == 0)
             {
-                case 0: y--; break;
-                case 1: y++; break;
-                case 2: x--; break;
-                default: x++; break;
-            }
-
-            if (IsOnBoard(x, y) && (occupied & Cell(x, y)) == 0)
-            {
+                parent = nodesList[at];
+                direction = towards;
+                x = cell / Size;
+                y = cell % Size;
                 return true;
             }
         }
@@ -178,6 +195,24 @@ public class Map : IClonable<Map>
         x = 0;
         y = 0;
         return false;
+    }
+
+    private static sbyte[] BuildNeighbours()
+    {
+        var table = new sbyte[Size * Size * 4];
+        for (int x = 0; x < Size; x++)
+        {
+            for (int y = 0; y < Size; y++)
+            {
+                int at = ((Size * x) + y) * 4;
+                table[at] = (sbyte)(y > 0 ? (Size * x) + y - 1 : -1);
+                table[at + 1] = (sbyte)(y < Size - 1 ? (Size * x) + y + 1 : -1);
+                table[at + 2] = (sbyte)(x > 0 ? (Size * (x - 1)) + y : -1);
+                table[at + 3] = (sbyte)(x < Size - 1 ? (Size * (x + 1)) + y : -1);
+            }
+        }
+
+        return table;
     }
 
     /// <summary>
@@ -201,27 +236,57 @@ public class Map : IClonable<Map>
         }
 
         SubtractiveRandom random = Randomizer;
+        // The types are read once, and which nodes are still Static is a bit set: the picks below test far more
+        // nodes than they change (the last Static node of 20 takes 20 picks on average).
+        Span<NodeType> types = allowedNodeTypes.Count <= 16 ? stackalloc NodeType[allowedNodeTypes.Count] : new NodeType[allowedNodeTypes.Count];
+        for (int t = 0; t < types.Length; t++)
+        {
+            types[t] = allowedNodeTypes[t];
+        }
+
+        int count = nodesList.Count;
+        if (count > 63)
+        {
+            // More nodes than cells: no board of this model, but the picks must not lose their meaning.
+            throw new ArgumentException("A board holds at most 25 nodes.", nameof(numChanges));
+        }
+
+        long unchanged = StaticNodes();
+        // Generation makes one twin per node, in the node list's order; otherwise the twin is looked up by cell.
+        bool twinsInStep = solution.Count == count;
         for (int change = 0; change < numChanges; change++)
         {
-            Node node;
+            int picked;
             do
             {
-                node = nodesList[random.Next(nodesList.Count)];
+                picked = random.Next(count);
             }
-            while (node.nodeType != NodeType.Static);
+            while ((unchanged & (1L << picked)) == 0);
 
-            NodeType type = allowedNodeTypes[random.Next(allowedNodeTypes.Count)];
+            unchanged &= ~(1L << picked);
+            Node node = nodesList[picked];
+            NodeType type = types[random.Next(types.Length)];
             node.nodeType = type;
-            SetSolutionType(node.x, node.y, type);
+            // Twins sit in distinct cells, so the one in step is the one the lookup by cell would find.
+            if (twinsInStep && solution[picked] is { } twin && twin.x == node.x && twin.y == node.y)
+            {
+                twin.nodeType = type;
+            }
+            else
+            {
+                SetSolutionType(node.x, node.y, type);
+            }
         }
 
         // Scramble by type value, lowest first, list order within one type. Types do not change from here on, so
-        // walking the list once per distinct value gives that order without sorting a copy.
+        // walking the list once per distinct value gives that order without sorting a copy of the list.
         int moves = moves3stars;
         int occupied = Occupancy();
-        long previous = long.MinValue;
-        while (TryNextTypeAbove(previous, out int current))
+        Span<int> values = count <= 32 ? stackalloc int[count] : new int[count];
+        int distinct = DistinctTypesAscending(values);
+        for (int v = 0; v < distinct; v++)
         {
+            int current = values[v];
             foreach (Node node in nodesList)
             {
                 if ((int)node.nodeType == current)
@@ -229,12 +294,25 @@ public class Map : IClonable<Map>
                     moves += Scramble(random, node, ref occupied);
                 }
             }
-
-            previous = current;
         }
 
         moves2stars = moves + 6;
         moves3stars = moves + 1;
+    }
+
+    // Bit i set: node i of the list is Static. The list never holds more than the 25 cells' nodes.
+    private long StaticNodes()
+    {
+        long bits = 0;
+        for (int i = 0; i < nodesList.Count; i++)
+        {
+            if (nodesList[i].nodeType == NodeType.Static)
+            {
+                bits |= 1L << i;
+            }
+        }
+
+        return bits;
     }
 
     private int CountStatic()
@@ -263,21 +341,35 @@ public class Map : IClonable<Map>
         }
     }
 
-    private bool TryNextTypeAbove(long previous, out int next)
+    // The distinct type values other than Static, in ascending order, into the front of values; returns how many.
+    private int DistinctTypesAscending(Span<int> values)
     {
-        bool found = false;
-        next = 0;
+        int distinct = 0;
         foreach (Node node in nodesList)
         {
             int value = (int)node.nodeType;
-            if (value != (int)NodeType.Static && value > previous && (!found || value < next))
+            if (value == (int)NodeType.Static)
             {
-                next = value;
-                found = true;
+                continue;
             }
+
+            int at = 0;
+            while (at < distinct && values[at] < value)
+            {
+                at++;
+            }
+
+            if (at < distinct && values[at] == value)
+            {
+                continue;
+            }
+
+            values.Slice(at, distinct - at).CopyTo(values.Slice(at + 1));
+            values[at] = value;
+            distinct++;
         }
 
-        return found;
+        return distinct;
     }
 
     // Returns the moves that undo this node's scramble: the taps back to its solved turn, plus one for a drag.
@@ -316,10 +408,10 @@ public class Map : IClonable<Map>
                 if ((occupied & Cell(x, y)) == 0)
                 {
                     occupied ^= Cell(node.x, node.y) | Cell(x, y);
-                    nodes[node.x, node.y] = null;
+                    Store(node.x, node.y, null);
                     node.x = x;
                     node.y = y;
-                    nodes[x, y] = node;
+                    Store(x, y, node);
                     moves++;
                     break;
                 }
@@ -347,6 +439,22 @@ public class Map : IClonable<Map>
     }
 
     private static int Cell(int x, int y) => 1 << ((Size * x) + y);
+
+    // A store into the grid's cell [x, y] without the two-dimensional array's store helper, which is a call per write
+    // (x and y are on the board: every caller has checked). A grid of another shape or element type, which only
+    // code outside this class could set, takes the ordinary checked store.
+    private void Store(int x, int y, Node? node)
+    {
+        Node?[,] grid = nodes;
+        if (grid.GetType() == typeof(Node[,]) && grid.GetLength(0) == Size && grid.GetLength(1) == Size)
+        {
+            Unsafe.Add(ref Unsafe.As<byte, Node?>(ref MemoryMarshal.GetArrayDataReference(grid)), (Size * x) + y) = node;
+        }
+        else
+        {
+            grid[x, y] = node;
+        }
+    }
 
     /// <summary>True when every linked side of every node faces a neighbour side with the same count.</summary>
     public bool CheckLevelCompleted()

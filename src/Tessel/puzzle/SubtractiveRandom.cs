@@ -49,13 +49,32 @@ public sealed class SubtractiveRandom
 
         for (int k = 1; k < 5; k++)
         {
-            // entry[i] -= entry[1 + (i + 30) mod 55], in order: the partner is i + 31 up to i = 24, then i - 24.
-            for (int i = 1; i < 25; i++)
+            // entry[i] -= entry[1 + (i + 30) mod 55], in order: the partner is i + 31 up to i = 24, then i - 24. The
+            // first half reads only entries it does not write, and the second reads 24 behind what it writes, so
+            // blocks of up to 24 entries can be computed at once.
+            int i = 1;
+            if (Vector.IsHardwareAccelerated && Vector<int>.Count <= 24)
+            {
+                for (; i + Vector<int>.Count <= 25; i += Vector<int>.Count)
+                {
+                    ReduceBlock(ref entry, i, i + 31);
+                }
+            }
+
+            for (; i < 25; i++)
             {
                 Unsafe.Add(ref entry, i) = Reduce(Unsafe.Add(ref entry, i) - Unsafe.Add(ref entry, i + 31));
             }
 
-            for (int i = 25; i < TableLength; i++)
+            if (Vector.IsHardwareAccelerated && Vector<int>.Count <= 24)
+            {
+                for (; i + Vector<int>.Count <= TableLength; i += Vector<int>.Count)
+                {
+                    ReduceBlock(ref entry, i, i - 24);
+                }
+            }
+
+            for (; i < TableLength; i++)
             {
                 Unsafe.Add(ref entry, i) = Reduce(Unsafe.Add(ref entry, i) - Unsafe.Add(ref entry, i - 24));
             }
@@ -161,6 +180,15 @@ public sealed class SubtractiveRandom
         }
 
         return Reduce(result);
+    }
+
+    // entry[at + j] = Reduce(entry[at + j] - entry[partner + j]) for one vector's width of j.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ReduceBlock(ref int entry, int at, int partner)
+    {
+        Vector<int> result = Vector.LoadUnsafe(ref entry, (nuint)at) - Vector.LoadUnsafe(ref entry, (nuint)partner);
+        result += Vector.ShiftRightArithmetic(result, 31) & new Vector<int>(Modulus);
+        result.StoreUnsafe(ref entry, (nuint)at);
     }
 
     // Adds the modulus to a negative value without a branch: the sign of a difference is a coin toss, and a

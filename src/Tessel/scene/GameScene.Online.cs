@@ -16,7 +16,8 @@ public sealed partial class GameScene
     /// <summary>The managers that survive scene loads: the application bus, the request manager and the heartbeat.</summary>
     private void BuildOnlineManagers()
     {
-        var settings = network.settings!;
+        // A server still starting hands over its settings later; the application manager applies them before the login.
+        var settings = network.settings;
         var net = engine.CreateObject("Online");
         engine.DontDestroyOnLoad(net);
         var game = engine.CreateObject("GameManager", net);
@@ -24,8 +25,11 @@ public sealed partial class GameScene
         gameManager = game.AddComponent<GameManager>();
         var http = engine.CreateObject("HttpManager", net);
         requests = http.AddComponent<HttpManager>();
-        requests.UseAes = settings.UseAes;
-        requests.Appid = settings.AppId;
+        if (settings is not null)
+        {
+            requests.UseAes = settings.UseAes;
+            requests.Appid = settings.AppId;
+        }
         http.AddComponent<HttpHeart>();
         http.AddComponent<LoginRetryScript>();
     }

@@ -1,5 +1,5 @@
-using GameTemplate.Scripts;
 using System.Numerics;
+using GameTemplate.Scripts;
 using Tessel.Assets;
 using Tessel.Platform.Animation;
 using Tessel.Platform.Graphics;

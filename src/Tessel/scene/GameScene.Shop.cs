@@ -1,10 +1,10 @@
-using Tessel.Platform.Loop;
 using System.Numerics;
+using GameTemplate.Scripts;
 using Tessel.Assets;
 using Tessel.Platform.Graphics;
+using Tessel.Platform.Loop;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
-using GameTemplate.Scripts;
 
 namespace Tessel.Scene;
 

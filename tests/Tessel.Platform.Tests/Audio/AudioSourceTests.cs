@@ -27,7 +27,7 @@ public class AudioSourceTests : SceneTest
     public void A_one_second_clip_started_in_a_frame_plays_for_one_second_of_frames(int framesAfter, bool playing)
     {
         var (engine, _, source) = Make();
-        using var _e = engine;
+        using var ownedEngine = engine;
         source.clip = Clips.Silence("tone", 1f);
         engine.CreateObject("Starter").AddComponent<PlaysOnStart>().source = source;
         engine.Step(0.1f); // Start plays it in this frame
@@ -40,7 +40,7 @@ public class AudioSourceTests : SceneTest
     public void One_shots_overlap_and_scale_the_source_volume()
     {
         var (engine, device, source) = Make();
-        using var _e = engine;
+        using var ownedEngine = engine;
         source.volume = 0.8f;
         var shortClip = Clips.Silence("click", 0.2f);
         var longClip = Clips.Silence("chime", 0.5f);
@@ -64,7 +64,7 @@ public class AudioSourceTests : SceneTest
     public void Mute_silences_without_stopping_so_the_clip_still_ends_on_time()
     {
         var (engine, device, source) = Make();
-        using var _e = engine;
+        using var ownedEngine = engine;
         source.clip = Clips.Silence("music", 0.3f);
         source.volume = 0.7f;
         source.Play();
@@ -86,7 +86,7 @@ public class AudioSourceTests : SceneTest
     public void Play_restarts_the_main_clip_and_Stop_ends_everything()
     {
         var (engine, device, source) = Make();
-        using var _e = engine;
+        using var ownedEngine = engine;
         source.clip = Clips.Silence("a", 1f);
         source.Play();
         source.PlayOneShot(Clips.Silence("fx", 1f));
@@ -101,7 +101,7 @@ public class AudioSourceTests : SceneTest
     public void A_source_without_a_clip_plays_nothing_and_a_null_one_shot_is_ignored()
     {
         var (engine, device, source) = Make();
-        using var _e = engine;
+        using var ownedEngine = engine;
         source.Play();
         source.PlayOneShot(null);
         Assert.False(source.isPlaying);
@@ -112,7 +112,7 @@ public class AudioSourceTests : SceneTest
     public void The_music_source_plays_its_clip_once_unless_it_loops()
     {
         var (engine, _, source) = Make();
-        using var _e = engine;
+        using var ownedEngine = engine;
         source.clip = Clips.Silence("track", 0.2f);
         source.Play();
         for (int i = 0; i < 5; i++) engine.Step(0.1f);
@@ -131,7 +131,7 @@ public class AudioSourceTests : SceneTest
     public void Disabling_or_destroying_the_source_stops_its_voices()
     {
         var (engine, device, source) = Make();
-        using var _e = engine;
+        using var ownedEngine = engine;
         source.clip = Clips.Silence("a", 5f);
         source.Play();
         source.gameObject.SetActive(false);

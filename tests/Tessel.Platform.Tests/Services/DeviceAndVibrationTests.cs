@@ -21,6 +21,20 @@ public class DeviceAndVibrationTests : SceneTest
     }
 
     [Fact]
+    public void An_identifier_read_ahead_on_a_worker_while_the_main_thread_asks_is_one_identifier_in_one_file()
+    {
+        using var dir = new TempFolder();
+        var identity = new StoredDeviceIdentity(dir.Path);
+        identity.ReadAhead();
+        var asked = Enumerable.Range(0, 8).AsParallel().Select(_ => identity.DeviceId).ToList();
+        asked.Add(identity.DeviceId);
+
+        Assert.Single(asked.Distinct());
+        Assert.Equal(asked[0], File.ReadAllText(dir.File(StoredDeviceIdentity.FileName)));
+        Assert.Equal(asked[0], new StoredDeviceIdentity(dir.Path).DeviceId);
+    }
+
+    [Fact]
     public void A_damaged_identifier_file_is_replaced_with_a_warning()
     {
         using var dir = new TempFolder();

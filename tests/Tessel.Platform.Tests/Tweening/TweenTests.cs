@@ -25,7 +25,7 @@ public class TweenTests : SceneTest
     public void MoveTo_reaches_a_world_position_on_its_curve_and_completes_once()
     {
         var (engine, obj) = Make();
-        using var _e = engine;
+        using var ownedEngine = engine;
         var start = obj.transform.position; // (180, 320): the centre of the canvas
         var target = new Vector2(20, 600);
         int completed = 0;
@@ -50,7 +50,7 @@ public class TweenTests : SceneTest
     public void MoveTo_works_in_world_space_under_a_scaled_parent()
     {
         var (engine, obj) = Make();
-        using var _e = engine;
+        using var ownedEngine = engine;
         obj.transform.parent!.localScale = new Vector3(2, 2, 1);
         var target = new Vector2(50, 70);
         obj.transform.MoveTo(target, 0.2f).SetEase(Ease.Linear);
@@ -63,7 +63,7 @@ public class TweenTests : SceneTest
     public void A_tween_made_in_a_frame_starts_counting_from_the_next_one()
     {
         var (engine, obj) = Make();
-        using var _e = engine;
+        using var ownedEngine = engine;
         obj.transform.localScale = Vector3.Zero;
         var shower = engine.CreateObject("Shower").AddComponent<Shows>();
         shower.target = obj.transform;
@@ -85,7 +85,7 @@ public class TweenTests : SceneTest
     public void A_tween_dies_with_its_target_without_completing()
     {
         var (engine, obj) = Make();
-        using var _e = engine;
+        using var ownedEngine = engine;
         bool completed = false;
         var tween = obj.transform.MoveTo(Vector2.Zero, 1f).OnComplete(() => completed = true);
         Run(engine, 2);
@@ -100,7 +100,7 @@ public class TweenTests : SceneTest
     public void Kill_stops_where_it_is_and_Kill_with_complete_jumps_to_the_end()
     {
         var (engine, obj) = Make();
-        using var _e = engine;
+        using var ownedEngine = engine;
         int completed = 0;
         var move = obj.transform.MoveTo(Vector2.Zero, 1f).SetEase(Ease.Linear).OnComplete(() => completed++);
         Run(engine, 5);
@@ -126,7 +126,7 @@ public class TweenTests : SceneTest
     public void A_scaled_tween_pauses_with_the_game_and_an_unscaled_one_does_not()
     {
         var (engine, obj) = Make();
-        using var _e = engine;
+        using var ownedEngine = engine;
         float a = 0, b = 0;
         engine.tweens.To(obj, () => a, v => a = v, 1f, 0.5f).SetEase(Ease.Linear);
         engine.tweens.To(obj, () => b, v => b = v, 1f, 0.5f).SetEase(Ease.Linear).SetUnscaledTime();

@@ -38,8 +38,8 @@ public sealed class NothingEarnedIsLostTests : SceneTest
     public async Task A_login_refused_twice_with_500_is_tried_again_and_the_first_completions_100_coins_arrive_once()
     {
         var (server, front, settings) = await StartAsync();
-        await using var _s = server;
-        await using var _f = front;
+        await using var ownedServer = server;
+        await using var ownedFront = front;
         front.Fail("/login", 2, 500);
         using var player = new OnlinePlayer(settings);
         var labels = new List<string>();
@@ -70,8 +70,8 @@ public sealed class NothingEarnedIsLostTests : SceneTest
     public async Task The_gift_tapped_while_the_server_is_down_arrives_once_after_it_comes_back_and_a_restart_in_between_keeps_it()
     {
         var (server, front, settings) = await StartAsync();
-        await using var _s = server;
-        await using var _f = front;
+        await using var ownedServer = server;
+        await using var ownedFront = front;
         string folder = Directory.CreateTempSubdirectory("tessel-gift-").FullName;
         try
         {
@@ -118,8 +118,8 @@ public sealed class NothingEarnedIsLostTests : SceneTest
     public async Task A_reply_held_past_the_games_time_out_is_applied_once_and_the_game_ends_with_the_right_balance()
     {
         var (server, front, settings) = await StartAsync();
-        await using var _s = server;
-        await using var _f = front;
+        await using var ownedServer = server;
+        await using var ownedFront = front;
         var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         int adds = 0;
         front.AfterServer = async (path, context) =>
@@ -153,8 +153,8 @@ public sealed class NothingEarnedIsLostTests : SceneTest
     public async Task Awards_earned_offline_arrive_once_on_the_next_online_start()
     {
         var (server, front, settings) = await StartAsync();
-        await using var _s = server;
-        await using var _f = front;
+        await using var ownedServer = server;
+        await using var ownedFront = front;
         string folder = Directory.CreateTempSubdirectory("tessel-offline-").FullName;
         try
         {
@@ -200,8 +200,8 @@ public sealed class NothingEarnedIsLostTests : SceneTest
     public async Task Restart_a_tenth_of_a_second_after_the_solving_move_keeps_the_solve_its_stars_the_unlock_and_the_coins_and_shows_no_popup()
     {
         var (server, front, settings) = await StartAsync();
-        await using var _s = server;
-        await using var _f = front;
+        await using var ownedServer = server;
+        await using var ownedFront = front;
         using var player = new OnlinePlayer(settings);
         await player.Until(() => player.CoinCount == "200", "the login");
 
@@ -235,8 +235,8 @@ public sealed class NothingEarnedIsLostTests : SceneTest
     public async Task The_login_backoff_waits_1_2_4_up_to_60_seconds_with_jitter_on_the_engines_clock()
     {
         var (server, front, settings) = await StartAsync();
-        await using var _s = server;
-        await using var _f = front;
+        await using var ownedServer = server;
+        await using var ownedFront = front;
         front.Down = true;
         var arrivals = new System.Collections.Concurrent.ConcurrentQueue<double>();
         var scheduled = new System.Collections.Concurrent.ConcurrentQueue<double>();

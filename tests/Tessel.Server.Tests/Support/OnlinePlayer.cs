@@ -26,6 +26,15 @@ internal sealed class OnlinePlayer : IDisposable
         beforeFirstFrame?.Invoke(this);
     }
 
+    /// <summary>Plays on a configuration the test made, e.g. one whose server is still starting.</summary>
+    public OnlinePlayer(Func<NetworkConfiguration> network)
+    {
+        host = new HeadlessHost(browser: browser, device: new FixedDevice());
+        var configuration = network();
+        configuration.Launch(host.engine);
+        host.Load(engine => scene = Tessel.Scene.GameScene.Build(engine, new GameAssets(), configuration));
+    }
+
     public string CoinCount => TextAt("Canvas/Overlay/CoinBar/Counter/Count");
 
     /// <summary>The mark under the counter ("50 pending"), or empty while nothing waits.</summary>

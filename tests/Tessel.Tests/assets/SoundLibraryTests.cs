@@ -23,9 +23,10 @@ public class SoundLibraryTests
     {
         foreach (AudioClip clip in Library.musicTracks.Prepend(Library.levelCompleted).Prepend(Library.moveThud).Prepend(Library.rotateClick))
         {
+            float[] samples = clip.samples;
             float peak = 0f;
             double energy = 0;
-            foreach (float s in clip.samples)
+            foreach (float s in samples)
             {
                 Assert.True(float.IsFinite(s), clip.name);
                 peak = MathF.Max(peak, MathF.Abs(s));
@@ -33,10 +34,10 @@ public class SoundLibraryTests
             }
 
             Assert.InRange(peak, 0.3f, 0.95f);
-            Assert.True(Math.Sqrt(energy / clip.samples.Length) > 0.02, clip.name + " is nearly silent");
+            Assert.True(Math.Sqrt(energy / samples.Length) > 0.02, clip.name + " is nearly silent");
 
             // Clips start and end at rest, so they never click in or out.
-            Assert.True(MathF.Abs(clip.samples[0]) < 1e-3f && MathF.Abs(clip.samples[^1]) < 1e-3f, clip.name);
+            Assert.True(MathF.Abs(samples[0]) < 1e-3f && MathF.Abs(samples[^1]) < 1e-3f, clip.name);
         }
     }
 
@@ -50,6 +51,35 @@ public class SoundLibraryTests
         Assert.Equal(a, b);
         Assert.False(a.AsSpan().SequenceEqual(c));
         Assert.False(Library.musicTracks[0].samples.AsSpan().SequenceEqual(Library.musicTracks[1].samples));
+    }
+
+    [Fact]
+    public void The_music_is_kept_as_16_bit_samples_that_play_the_same_notes_as_the_synthesiser_made()
+    {
+        var composer = new MusicComposer(SoundLibrary.DefaultMusicSampleRate);
+        for (int i = 0; i < Library.musicTracks.Length; i++)
+        {
+            AudioClip track = Library.musicTracks[i];
+            short[] pcm = Assert.IsType<short[]>(track.pcm16);
+            float[] made = composer.Compose(SoundLibrary.DefaultMusicSeed + i);
+            Assert.Equal(made.Length, pcm.Length);
+            Assert.Equal(made.Length, track.sampleCount);
+            Assert.Equal((float)made.Length / SoundLibrary.DefaultMusicSampleRate, track.length);
+            // Every sample within half a 16-bit step of the synthesiser's.
+            float[] played = track.samples;
+            for (int n = 0; n < made.Length; n++)
+            {
+                Assert.True(MathF.Abs(played[n] - made[n]) <= 0.5f / short.MaxValue + 1e-7f, $"{track.name} sample {n}: {played[n]} for {made[n]}");
+            }
+        }
+        // The short effects stay floats.
+        Assert.Null(Library.rotateClick.pcm16);
+    }
+
+    [Fact]
+    public void Float_samples_round_to_the_nearest_16_bit_step_and_clip_at_the_ends()
+    {
+        Assert.Equal([0, 32767, -32767, 32767, -32768, 16384, -3], AudioClip.ToPcm16([0f, 1f, -1f, 2f, -2f, 0.5f, -0.0001f]));
     }
 
     [Fact]

@@ -145,6 +145,34 @@ public class RandomizeMapTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_twin_takes_the_type_of_the_node_in_its_cell_whatever_the_order_of_the_solution(bool reversed)
+    {
+        // A board put together by hand: its solution need not list the twins in the node list's order.
+        Map map = Boards.Named("twins", 4, 7);
+        Boards.Place(map, 0, 0, right: 1);
+        Boards.Place(map, 1, 0, left: 1, bottom: 2);
+        Boards.Place(map, 1, 1, top: 2, right: 3);
+        Boards.Place(map, 2, 1, left: 3);
+        Boards.SnapshotSolution(map);
+        if (reversed)
+        {
+            map.solution.Reverse();
+        }
+        var cells = map.nodesList.Select(n => (n.x, n.y)).ToList();
+
+        map.RandomizeMap(4, [NodeType.Rotatable, NodeType.MoveHorizontal]);
+
+        for (int i = 0; i < cells.Count; i++)
+        {
+            Node twin = map.solution.Single(t => (t.x, t.y) == cells[i]);
+            Assert.Equal(map.nodesList[i].nodeType, twin.nodeType);
+            Assert.NotEqual(NodeType.Static, twin.nodeType);
+        }
+    }
+
     [Fact]
     public void A_change_may_leave_a_node_static_and_that_node_can_be_taken_again()
     {

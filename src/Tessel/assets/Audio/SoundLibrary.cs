@@ -50,7 +50,8 @@ public sealed class SoundLibrary
         var composer = new MusicComposer(musicSampleRate);
         Parallel.For(0, trackCount, i =>
         {
-            tracks[i] = new AudioClip("Music" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), composer.Compose(musicSeed + i), musicSampleRate);
+            // Kept as 16-bit samples: the tracks are most of the game's sound memory, and the card plays 16 bits.
+            tracks[i] = new AudioClip("Music" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), AudioClip.ToPcm16(composer.Compose(musicSeed + i)), musicSampleRate);
         });
 
         return new SoundLibrary(

@@ -36,10 +36,10 @@ public static class AppIcon
         painter.FillVertical(Backdrop, Palette.backgroundTop, Palette.backgroundBottom, margin, DesignSize - margin);
         painter.Fill(p => Sdf.Subtract(Backdrop(p), Backdrop(p - new Vector2(0, 1f))), new Color(1, 1, 1, 0.10f));
 
-        const float tile = 21f;
-        const float gap = 6f;
-        float offset = (tile + gap) / 2;
-        var half = new Vector2(tile / 2);
+        const float Tile = 21f;
+        const float Gap = 6f;
+        float offset = (Tile + Gap) / 2;
+        var half = new Vector2(Tile / 2);
         (Vector2 at, Color top, Color bottom)[] tiles =
         [
             (centre + new Vector2(-offset, -offset), Palette.tealTop, Palette.tealBottom),

@@ -12,10 +12,10 @@ public static class Glyphs
     public static float Turn(Vector2 p, Vector2 c, float radius, float halfWidth)
     {
         // The gap sits at the upper right; the stroke runs clockwise from the gap's lower end round to the top.
-        const float start = -5f;
-        const float sweep = 283f;
-        float arc = Sdf.Arc(p, c, radius, start, sweep, halfWidth);
-        float end = start + sweep;
+        const float Start = -5f;
+        const float Sweep = 283f;
+        float arc = Sdf.Arc(p, c, radius, Start, Sweep, halfWidth);
+        float end = Start + Sweep;
         var at = Sdf.PointOnCircle(c, radius, end);
         float r = end * (MathF.PI / 180f);
         var tangent = new Vector2(-MathF.Sin(r), MathF.Cos(r));

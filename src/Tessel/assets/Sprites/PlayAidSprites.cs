@@ -59,11 +59,11 @@ public sealed class PlayAidSprites
     private static float Undo(Vector2 p, Vector2 c)
     {
         var centre = c + new Vector2(1.5f, 2f);
-        const float radius = 6.5f;
-        const float halfWidth = 1.7f;
-        float arc = Sdf.Arc(p, centre, radius, 20f, -200f, halfWidth);
-        var end = Sdf.PointOnCircle(centre, radius, 180f);
-        float head = Sdf.ArrowHead(p, end + new Vector2(0, 5.5f), new Vector2(0, 1), halfWidth * 4f, halfWidth * 3f, halfWidth * 0.35f);
+        const float Radius = 6.5f;
+        const float HalfWidth = 1.7f;
+        float arc = Sdf.Arc(p, centre, Radius, 20f, -200f, HalfWidth);
+        var end = Sdf.PointOnCircle(centre, Radius, 180f);
+        float head = Sdf.ArrowHead(p, end + new Vector2(0, 5.5f), new Vector2(0, 1), HalfWidth * 4f, HalfWidth * 3f, HalfWidth * 0.35f);
         return Sdf.Union(arc, head);
     }
 }
