@@ -13,17 +13,10 @@ dotnet build bench/BareWindow -c Release -v quiet -nologo >/dev/null
 game=src/Tessel.Desktop/bin/Release/net10.0/tessel
 bare=bench/BareWindow/bin/Release/net10.0/bare-window
 
-display=
-for n in $(seq 330 429); do
-  [ -e "/tmp/.X$n-lock" ] && continue
-  Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-  xvfb=$!
-  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-  if kill -0 "$xvfb" 2>/dev/null && [ -e "/tmp/.X11-unix/X$n" ]; then display=":$n"; break; fi
-done
-[ -n "$display" ] || { echo "idle.sh: no Xvfb display could be started" >&2; exit 1; }
+. build/xvfb-display.sh
+start_xvfb 330 429 || { echo "idle.sh: no Xvfb display could be started" >&2; exit 1; }
 data=$(mktemp -d)
-trap 'kill "$xvfb" 2>/dev/null; rm -rf "$data"' EXIT
+trap 'kill "$xvfb_pid" 2>/dev/null; rm -rf "$data"' EXIT
 ticks=$(getconf CLK_TCK)
 
 # run <name> <command...>: prints "name cpu% rss-MB"

@@ -9,16 +9,9 @@ starts=${1:-5}
 dotnet build src/Tessel.Desktop -c Release -v quiet -nologo >/dev/null
 game=$PWD/src/Tessel.Desktop/bin/Release/net10.0/tessel
 
-display=
-for n in $(seq 430 529); do
-  [ -e "/tmp/.X$n-lock" ] && continue
-  Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-  xvfb=$!
-  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-  if kill -0 "$xvfb" 2>/dev/null && [ -e "/tmp/.X11-unix/X$n" ]; then display=":$n"; break; fi
-done
-[ -n "$display" ] || { echo "startup.sh: no Xvfb display could be started" >&2; exit 1; }
-trap 'kill "$xvfb" 2>/dev/null' EXIT
+. build/xvfb-display.sh
+start_xvfb 430 529 || { echo "startup.sh: no Xvfb display could be started" >&2; exit 1; }
+trap 'kill "$xvfb_pid" 2>/dev/null' EXIT
 
 # first <extra argument...>: seconds from the process's start to its first frame, from its own log line
 first() {

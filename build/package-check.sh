@@ -33,15 +33,8 @@ grep -q "^Exec=\"$game/tessel\"$" "$entry" || fail "the desktop entry's Exec= is
 [ -f "$work/home/.local/share/icons/hicolor/512x512/apps/tessel.png" ] || fail "the icons were not installed"
 
 # A display of our own, clear of other runs on this machine.
-for n in $(seq 230 329); do
-  [ -e "/tmp/.X$n-lock" ] && continue
-  Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-  xvfb_pid=$!
-  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-  if kill -0 "$xvfb_pid" 2>/dev/null && [ -e "/tmp/.X11-unix/X$n" ]; then display=":$n"; break; fi
-  xvfb_pid=
-done
-[ -n "${display:-}" ] || fail "no Xvfb display could be started"
+. build/xvfb-display.sh
+start_xvfb 230 329 || fail "no Xvfb display could be started"
 
 env -i DISPLAY="$display" HOME="$work/home" "$game/tessel" --silent --screenshot "$work/menu.png" --frames 60 2>"$work/log" \
   || fail "the packaged game did not run: $(tail -n 5 "$work/log")"

@@ -1,0 +1,17 @@
+# Sourced by the scripts that open the game's window: start_xvfb FIRST LAST starts Xvfb on the first display number
+# in the range that is free (no lock file, and the server comes up), and sets `display` (":N") and `xvfb_pid`;
+# both stay empty when none could be started. The caller stops it with: kill "$xvfb_pid".
+start_xvfb() {
+  display=
+  xvfb_pid=
+  local n
+  for n in $(seq "$1" "$2"); do
+    [ -e "/tmp/.X$n-lock" ] && continue
+    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+    if kill -0 "$xvfb_pid" 2>/dev/null && [ -e "/tmp/.X11-unix/X$n" ]; then display=":$n"; return 0; fi
+    xvfb_pid=
+  done
+  return 1
+}
