@@ -13,19 +13,7 @@ public class BoardPictureTests : SceneTest
     private static readonly string[] SideNames = ["Top", "Right", "Bottom", "Left"];
     private static readonly (int dx, int dy)[] Steps = [(0, -1), (1, 0), (0, 1), (-1, 0)];
 
-    private static Player OpenHard81()
-    {
-        var player = new Player();
-        player.TapObject("Canvas/Menu/SettingsButton");
-        player.TapText("Unlock all levels");
-        player.TapText("Open all");
-        player.TapObject("Canvas/Settings/Panel/Close");
-        player.TapText("Play");
-        player.TapText("Hard");
-        PlayThroughTests.ScrollUntilVisible(player, "81");
-        player.TapText("81");
-        return player;
-    }
+    private static Player OpenHard81() => Player.OnHard81();
 
     // Every side picture of the board as drawn: the cell it sits on (from where it was drawn), the side, the count
     // its picture shows and whether it is lit.

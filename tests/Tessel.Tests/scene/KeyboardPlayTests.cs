@@ -40,15 +40,7 @@ public class KeyboardPlayTests : SceneTest
 
     private static Player OnHard81()
     {
-        var player = new Player();
-        player.TapObject("Canvas/Menu/SettingsButton");
-        player.TapText("Unlock all levels");
-        player.TapText("Open all");
-        player.TapObject("Canvas/Settings/Panel/Close");
-        player.TapText("Play");
-        player.TapText("Hard");
-        PlayThroughTests.ScrollUntilVisible(player, "81");
-        player.TapText("81");
+        var player = Player.OnHard81();
         Assert.True(player.Sees("Level 81"));
         return player;
     }

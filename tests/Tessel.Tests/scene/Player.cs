@@ -26,6 +26,21 @@ internal sealed class Player : IDisposable
         host.RunFor(0.1f);
     }
 
+    /// <summary>A fresh game on Hard level 81, reached as a player would: unlock all, Play, Hard, scroll, 81.</summary>
+    public static Player OnHard81()
+    {
+        var player = new Player();
+        player.TapObject("Canvas/Menu/SettingsButton");
+        player.TapText("Unlock all levels");
+        player.TapText("Open all");
+        player.TapObject("Canvas/Settings/Panel/Close");
+        player.TapText("Play");
+        player.TapText("Hard");
+        PlayThroughTests.ScrollUntilVisible(player, "81");
+        player.TapText("81");
+        return player;
+    }
+
     public string dataFolder { get; }
 
     private int _planned;
