@@ -17,18 +17,37 @@ namespace Tessel.Benchmarks.ServerLoad;
 /// Options: --db DB (a SQLite file, the default a fresh one in the temporary folder, or a PostgreSQL connection),
 /// --processes N (1; several need PostgreSQL), --connections N per process (32), --seconds S (10), --warmup S (2),
 /// --rounds R (3: the adds are measured R times, alternating with the first process alone when there are several),
-/// --table (table mode instead of AES).
+/// --table (table mode instead of AES), --server-env NAME=VALUE (an environment variable for the server processes
+/// only, e.g. DOTNET_gcServer=0; may be repeated).
+/// The peak resident set (VmRSS from /proc) of the server processes while the adds run is printed before the last line.
 /// </summary>
 public static partial class ServerLoadRun
 {
+    private const string Usage = """
+        server-load [options]: durable gem adds against the reference server, out of process, on loopback
+          --db DB               a SQLite file (default: a fresh one in the temporary folder) or a PostgreSQL connection
+          --processes N         server processes (1; several need PostgreSQL)
+          --connections N       connections per process (32)
+          --seconds S           seconds measured per round (10), after --warmup S (2)
+          --rounds R            rounds of adds (3); the median counts
+          --table               table mode instead of AES
+          --server-env N=V      an environment variable for the server processes only (repeatable)
+        """;
+
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
         int connectionsPerProcess = Option(args, "--connections", 32);
         int processes = Option(args, "--processes", 1);
         int seconds = Option(args, "--seconds", 10);
         int warmup = Option(args, "--warmup", 2);
         int rounds = Option(args, "--rounds", 3);
         bool useAes = !args.Contains("--table");
+        string[] serverEnv = args.Select((a, i) => (a, i)).Where(x => x.a == "--server-env" && x.i + 1 < args.Length).Select(x => args[x.i + 1]).ToArray();
         string folder = Path.Combine(Path.GetTempPath(), "tessel-server-load", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         string db = StringOption(args, "--db") ?? Path.Combine(folder, "load.db");
@@ -44,7 +63,7 @@ public static partial class ServerLoadRun
             {
                 try
                 {
-                    (Process process, string address) = await StartServerAsync(protocolPath, db);
+                    (Process process, string address) = await StartServerAsync(protocolPath, db, serverEnv);
                     servers.Add(process);
                     addresses.Add(address);
                 }
@@ -77,16 +96,23 @@ public static partial class ServerLoadRun
             var bareAddresses = new List<string>();
             for (int p = 0; p < processes; p++)
             {
-                (Process process, string address) = await StartBareEndpointAsync();
+                (Process process, string address) = await StartBareEndpointAsync(serverEnv);
                 servers.Add(process);
                 bareAddresses.Add(address);
             }
-            Result bare = await MeasureAsync(http, w => bareAddresses[w % processes] + "/", w => addBodies[w], null, connections, warmup, seconds, _ => true);
+            Result bare;
+            long bareRss;
+            using (var sampler = new RssSampler(servers.Skip(processes)))
+            {
+                bare = await MeasureAsync(http, w => bareAddresses[w % processes] + "/", w => addBodies[w], null, connections, warmup, seconds, _ => true);
+                bareRss = sampler.Peak;
+            }
             Func<byte[], bool> addAccepted = bytes => codec.DecodeReplyBody(bytes).Contains("\"code\":1", StringComparison.Ordinal);
             // The machine is shared: with several processes, rounds alternate between all of them and the first one
             // alone (its own connections only), so the two are compared under the same conditions; medians count.
             var all = new List<Result>();
             var alone = new List<Result>();
+            using var serverRss = new RssSampler(servers.Take(processes));
             for (int round = 0; round < rounds; round++)
             {
                 if (processes > 1)
@@ -96,6 +122,7 @@ public static partial class ServerLoadRun
                 all.Add(await MeasureAsync(http, w => addresses[w % processes] + "/gem/add", w => addBodies[w], run + "b" + round, connections, warmup, seconds, addAccepted));
             }
             Result adds = Median(all);
+            long addRss = serverRss.Peak;
 
             Console.WriteLine("| endpoint | requests/s | p50 ms | p99 ms | errors |");
             Console.WriteLine("|---|---:|---:|---:|---:|");
@@ -112,6 +139,7 @@ public static partial class ServerLoadRun
                 Console.WriteLine(FormattableString.Invariant($"{processes} processes give {ratios.Order().ElementAt(ratios.Length / 2):F2} × the adds/s of one, median of the rounds (")
                     + string.Join(", ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture))) + ")");
             }
+            Console.WriteLine(FormattableString.Invariant($"server RSS under the adds: peak {addRss / 1048576.0:F1} MB (VmRSS, the largest of the {processes} process(es)); the bare endpoint under its load: {bareRss / 1048576.0:F1} MB"));
             Console.WriteLine(FormattableString.Invariant($"adds: {adds.PerSecond:F0}/s, p99 {adds.P99:F2} ms, {adds.PerSecond / bare.PerSecond * 100:F1} % of the bare endpoint"));
             return adds.Errors == 0 ? 0 : 1;
         }
@@ -140,14 +168,14 @@ public static partial class ServerLoadRun
     }
 
     /// <summary>The built server as its own process, from its own folder, so it reads its own appsettings.json.</summary>
-    private static Task<(Process, string)> StartServerAsync(string protocolPath, string db) =>
-        StartProcessAsync(typeof(EmbeddedGameServer).Assembly.Location, ["--protocol", protocolPath, "--db", db]);
+    private static Task<(Process, string)> StartServerAsync(string protocolPath, string db, string[] env) =>
+        StartProcessAsync(typeof(EmbeddedGameServer).Assembly.Location, ["--protocol", protocolPath, "--db", db], env);
 
     /// <summary>The bare endpoint yardstick (bench/Tessel.BareEndpoint), built beside this program.</summary>
-    private static Task<(Process, string)> StartBareEndpointAsync() =>
-        StartProcessAsync(Path.Combine(AppContext.BaseDirectory, "Tessel.BareEndpoint.dll"), []);
+    private static Task<(Process, string)> StartBareEndpointAsync(string[] env) =>
+        StartProcessAsync(Path.Combine(AppContext.BaseDirectory, "Tessel.BareEndpoint.dll"), [], env);
 
-    private static async Task<(Process, string)> StartProcessAsync(string dll, string[] args)
+    private static async Task<(Process, string)> StartProcessAsync(string dll, string[] args, string[] env)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -161,6 +189,11 @@ public static partial class ServerLoadRun
             info.ArgumentList.Add(a);
         }
         info.Environment["TESSEL_Game__MaxBalance"] = int.MaxValue.ToString(CultureInfo.InvariantCulture);
+        foreach (string pair in env)
+        {
+            int eq = pair.IndexOf('=', StringComparison.Ordinal);
+            info.Environment[pair[..eq]] = pair[(eq + 1)..];
+        }
         Process process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
         var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         process.OutputDataReceived += (_, e) =>
