@@ -5,18 +5,37 @@ namespace Tessel.Benchmarks.ServerLoad;
 
 /// <summary>
 /// Samples the resident set (VmRSS in /proc/PID/status) of some processes ten times a second and keeps the largest
-/// seen in any one of them; on systems without /proc it reports 0.
+/// seen in any one of them, and tells the processor time they used since it started; on systems without /proc
+/// both read 0.
 /// </summary>
-internal sealed class RssSampler : IDisposable
+internal sealed class ServerSampler : IDisposable
 {
+    private readonly Process[] processes;
     private readonly int[] pids;
+    private readonly TimeSpan startCpu;
     private readonly Timer timer;
     private long peak;
 
-    public RssSampler(IEnumerable<Process> processes)
+    public ServerSampler(IEnumerable<Process> processes)
     {
-        pids = processes.Select(p => p.Id).ToArray();
+        this.processes = processes.ToArray();
+        pids = this.processes.Select(p => p.Id).ToArray();
+        startCpu = TotalCpu();
         timer = new Timer(_ => Sample(), null, 0, 100);
+    }
+
+    /// <summary>Processor time (user and system) of all the processes since this sampler started.</summary>
+    public TimeSpan Cpu => TotalCpu() - startCpu;
+
+    private TimeSpan TotalCpu()
+    {
+        TimeSpan total = TimeSpan.Zero;
+        foreach (Process p in processes)
+        {
+            p.Refresh();
+            total += p.TotalProcessorTime;
+        }
+        return total;
     }
 
     /// <summary>The largest VmRSS seen so far, in bytes.</summary>
