@@ -23,12 +23,9 @@ public sealed class PayloadCodec
     private const int DecodingTableLength = 2 * ProtocolSettings.SymbolCount - 2;
     private const int AesBlock = 16;
 
-    // One AES object per thread, keyed once: its key schedule and its one-shot cipher are reused by every call.
+    // One cipher per thread, keyed once: its native contexts are reused by every call.
     [ThreadStatic]
-    private static Aes? threadAes;
-
-    [ThreadStatic]
-    private static byte[]? threadAesKey;
+    private static AesCbcCipher? threadCipher;
 
     private readonly byte placeHolder;
     private readonly byte[] encodingTable;
@@ -86,14 +83,15 @@ public sealed class PayloadCodec
     public string EncodeRequestPayload(string json, bool useAes)
     {
         ArgumentNullException.ThrowIfNull(json);
-        byte[] escaped = PayloadEscaping.EscapeToBytes(json, out int length);
+        // Room for the zero bytes that fill the last block.
+        byte[] escaped = PayloadEscaping.EscapeToBytes(json, out int length, extra: AesBlock);
         try
         {
-            return useAes ? EncryptToBase64String(escaped.AsSpan(0, length)) : TableString(escaped.AsSpan(0, length));
+            return useAes ? EncryptToBase64String(escaped, length) : TableString(escaped.AsSpan(0, length));
         }
         finally
         {
-            PooledBytes.Return(escaped, length);
+            PooledBytes.Return(escaped, length + AesBlock);
         }
     }
 
@@ -195,7 +193,7 @@ public sealed class PayloadCodec
                 // Spaces rather than zeros: a reader that keeps the padding still sees valid JSON.
                 int fill = (AesBlock - (length % AesBlock)) % AesBlock;
                 escaped.AsSpan(length, fill).Fill((byte)' ');
-                return EncryptToBase64Bytes(escaped.AsSpan(0, length + fill));
+                return EncryptToBase64Bytes(escaped, length + fill);
             }
             return GzipTable(escaped.AsSpan(0, length));
         }
@@ -482,64 +480,73 @@ public sealed class PayloadCodec
         return Encoding.UTF8.GetString(aes.DecryptCbc(cipher, iv, PaddingMode.None));
     }
 
-    /// <summary>This thread's AES object, holding this codec's key.</summary>
-    private Aes Cipher()
+    /// <summary>This thread's cipher, holding this codec's key.</summary>
+    private AesCbcCipher Cipher()
     {
-        Aes cipher = threadAes ??= Aes.Create();
-        byte[]? key = threadAesKey;
-        if (!ReferenceEquals(key, aesKeyBytes))
+        AesCbcCipher? cipher = threadCipher;
+        // The game and an embedded server read one settings file: their keys match and the cipher stays.
+        if (cipher is null || !cipher.Holds(aesKeyBytes))
         {
-            // The game and an embedded server read one settings file: their keys match and the schedule stays.
-            if (key is null || !key.AsSpan().SequenceEqual(aesKeyBytes))
-            {
-                cipher.Key = aesKeyBytes;
-            }
-            threadAesKey = aesKeyBytes;
+            cipher?.Dispose();
+            threadCipher = null;
+            cipher = new AesCbcCipher(aesKeyBytes);
+            threadCipher = cipher;
         }
         return cipher;
     }
 
-    private string EncryptToBase64String(ReadOnlySpan<byte> plain)
+    // A cipher whose call failed part way may hold a chaining block that is not its last output: it is made anew.
+    private static void DropCipher()
     {
-        Aes cipher = Cipher();
-        int length = cipher.GetCiphertextLengthCbc(plain.Length, PaddingMode.Zeros);
-        byte[] encrypted = PooledBytes.Rent(length);
+        threadCipher?.Dispose();
+        threadCipher = null;
+    }
+
+    /// <summary>Encrypts the first <paramref name="length"/> bytes of <paramref name="plain"/> filled with zero
+    /// bytes to whole blocks (the buffer has room for them, and is changed) into a pooled buffer the caller returns.</summary>
+    private byte[] EncryptToPool(byte[] plain, int length, out int cipherLength)
+    {
+        cipherLength = (length + AesBlock - 1) / AesBlock * AesBlock;
+        plain.AsSpan(length, cipherLength - length).Clear();
+        byte[] encrypted = PooledBytes.Rent(cipherLength);
         try
         {
-            int written = cipher.EncryptCbc(plain, aesIVBytes, encrypted, PaddingMode.Zeros);
-            int textLength = Base64.GetMaxEncodedToUtf8Length(written);
-            byte[] text = PooledBytes.Rent(textLength);
-            try
-            {
-                Base64.EncodeToUtf8(encrypted.AsSpan(0, written), text, out _, out _);
-                return Encoding.ASCII.GetString(text, 0, textLength);
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(text);
-            }
+            Cipher().Encrypt(plain, cipherLength, aesIVBytes, encrypted);
+            return encrypted;
         }
-        finally
+        catch
         {
-            PooledBytes.Return(encrypted, length);
+            DropCipher();
+            PooledBytes.Return(encrypted, cipherLength);
+            throw;
         }
     }
 
-    private byte[] EncryptToBase64Bytes(ReadOnlySpan<byte> plain)
+    private string EncryptToBase64String(byte[] plain, int length)
     {
-        Aes cipher = Cipher();
-        int length = cipher.GetCiphertextLengthCbc(plain.Length, PaddingMode.Zeros);
-        byte[] encrypted = PooledBytes.Rent(length);
+        byte[] encrypted = EncryptToPool(plain, length, out int cipherLength);
         try
         {
-            int written = cipher.EncryptCbc(plain, aesIVBytes, encrypted, PaddingMode.Zeros);
-            var text = new byte[Base64.GetMaxEncodedToUtf8Length(written)];
-            Base64.EncodeToUtf8(encrypted.AsSpan(0, written), text, out _, out _);
+            return Convert.ToBase64String(encrypted.AsSpan(0, cipherLength));
+        }
+        finally
+        {
+            PooledBytes.Return(encrypted, cipherLength);
+        }
+    }
+
+    private byte[] EncryptToBase64Bytes(byte[] plain, int length)
+    {
+        byte[] encrypted = EncryptToPool(plain, length, out int cipherLength);
+        try
+        {
+            var text = new byte[Base64.GetMaxEncodedToUtf8Length(cipherLength)];
+            Base64.EncodeToUtf8(encrypted.AsSpan(0, cipherLength), text, out _, out _);
             return text;
         }
         finally
         {
-            PooledBytes.Return(encrypted, length);
+            PooledBytes.Return(encrypted, cipherLength);
         }
     }
 
@@ -559,9 +566,9 @@ public sealed class PayloadCodec
             {
                 cipherLength = DecodeBase64Leniently(text, cipher);
             }
-            int plainLength = Cipher().DecryptCbc(cipher.AsSpan(0, cipherLength), aesIVBytes, plain, PaddingMode.None);
+            Cipher().Decrypt(cipher, cipherLength, aesIVBytes, plain);
             // Zero padding leaves NUL bytes after the text when it did not fill whole blocks; they are no part of it.
-            Span<byte> kept = plain.AsSpan(0, plainLength);
+            Span<byte> kept = plain.AsSpan(0, cipherLength);
             return PayloadEscaping.UnescapeUtf8(kept[..(kept.LastIndexOfAnyExcept((byte)0) + 1)]);
         }
         finally
