@@ -30,6 +30,10 @@ public sealed class PayloadCodec
     private readonly byte placeHolder;
     private readonly byte[] encodingTable;
     private readonly byte[] decodingTable;
+
+    // Base64's symbols to this codec's, and each byte below 128 to the Base64 symbol of its value in decodingTable.
+    private readonly byte[] fromBase64Symbols = new byte[SymbolTranslation.TableLength];
+    private readonly byte[] toBase64Symbols = new byte[SymbolTranslation.TableLength];
     private readonly byte substituteFrom;
     private readonly byte substituteTo;
     private readonly byte[] aesKeyBytes;
@@ -60,6 +64,15 @@ public sealed class PayloadCodec
         for (int i = 0; i < encodingTable.Length; i++)
         {
             decodingTable[encodingTable[i]] = (byte)i;
+        }
+        ReadOnlySpan<byte> base64 = SymbolTranslation.StandardAlphabet;
+        for (int i = 0; i < encodingTable.Length; i++)
+        {
+            fromBase64Symbols[base64[i]] = encodingTable[i];
+        }
+        for (int b = 0; b < toBase64Symbols.Length; b++)
+        {
+            toBase64Symbols[b] = base64[decodingTable[b]];
         }
         substituteFrom = (byte)settings.SubstituteFrom[0];
         substituteTo = (byte)settings.SubstituteTo[0];
@@ -282,18 +295,12 @@ public sealed class PayloadCodec
         {
             throw new ArgumentException("The output is too small for the coded text.", nameof(output));
         }
-        ref byte input = ref MemoryMarshal.GetReference(data);
-        ref byte coded = ref MemoryMarshal.GetReference(output);
-        ref byte symbols = ref MemoryMarshal.GetReference(table);
-        int o = 0;
-        for (int i = 0; i < full; i += 3, o += 4)
+        // The whole groups are Base64's bit packing: the base library's Base64, then this table's symbols for its own.
+        if (Base64.EncodeToUtf8(data[..full], output, out _, out int o) != OperationStatus.Done)
         {
-            int v = (Unsafe.Add(ref input, i) << 16) | (Unsafe.Add(ref input, i + 1) << 8) | Unsafe.Add(ref input, i + 2);
-            Unsafe.Add(ref coded, o) = Unsafe.Add(ref symbols, (v >> 18) & 0x3F);
-            Unsafe.Add(ref coded, o + 1) = Unsafe.Add(ref symbols, (v >> 12) & 0x3F);
-            Unsafe.Add(ref coded, o + 2) = Unsafe.Add(ref symbols, (v >> 6) & 0x3F);
-            Unsafe.Add(ref coded, o + 3) = Unsafe.Add(ref symbols, v & 0x3F);
+            throw new InvalidOperationException("Base64 refused whole groups.");
         }
+        SymbolTranslation.Translate(output[..o], fromBase64Symbols);
         switch (data.Length - full)
         {
             case 1:
@@ -379,8 +386,9 @@ public sealed class PayloadCodec
         return outLength;
     }
 
-    /// <summary>Decodes symbols (non-symbol bytes already discarded) into an output of <see cref="DecodedTableLength"/> bytes.</summary>
-    private void DecodeKeptSymbols(ReadOnlySpan<byte> kept, Span<byte> output)
+    /// <summary>Decodes symbols (non-symbol bytes already discarded; the buffer is ours and is changed) into an output
+    /// of <see cref="DecodedTableLength"/> bytes.</summary>
+    private void DecodeKeptSymbols(Span<byte> kept, Span<byte> output)
     {
         ReadOnlySpan<byte> table = decodingTable;
         int length = kept.Length;
@@ -392,8 +400,49 @@ public sealed class PayloadCodec
         {
             throw new ArgumentException("The output is too small for the decoded text.", nameof(output));
         }
+        int b1 = table[kept[length - 4]];
+        int b2 = table[kept[length - 3]];
+        int b3 = table[kept[length - 2]];
+        int b4 = table[kept[length - 1]];
+        if (length % 4 == 0)
+        {
+            // Whole groups before the last: each symbol becomes the Base64 symbol of its value (a byte that is no
+            // symbol reads as 0, as below), and the base library's Base64 unpacks them.
+            Span<byte> groups = kept[..(length - 4)];
+            SymbolTranslation.Translate(groups, toBase64Symbols);
+            if (Base64.DecodeFromUtf8(groups, output, out _, out _) != OperationStatus.Done)
+            {
+                throw new InvalidOperationException("Base64 refused whole groups of its own symbols.");
+            }
+        }
+        else
+        {
+            DecodeGroupsOneByOne(kept, output);
+        }
+        if (padTwo)
+        {
+            output[outLength - 1] = (byte)((b1 << 2) | (b2 >> 4));
+        }
+        else if (padOne)
+        {
+            output[outLength - 2] = (byte)((b1 << 2) | (b2 >> 4));
+            output[outLength - 1] = (byte)((b2 << 4) | (b3 >> 2));
+        }
+        else
+        {
+            output[outLength - 3] = (byte)((b1 << 2) | (b2 >> 4));
+            output[outLength - 2] = (byte)((b2 << 4) | (b3 >> 2));
+            output[outLength - 1] = (byte)((b3 << 6) | b4);
+        }
+    }
+
+    /// <summary>The groups before the last four symbols of text that is not whole groups (the last of them overlap
+    /// those four).</summary>
+    private void DecodeGroupsOneByOne(ReadOnlySpan<byte> kept, Span<byte> output)
+    {
+        int length = kept.Length;
         ref byte symbols = ref MemoryMarshal.GetReference(kept);
-        ref byte values = ref MemoryMarshal.GetReference(table);
+        ref byte values = ref MemoryMarshal.GetArrayDataReference(decodingTable);
         ref byte decoded = ref MemoryMarshal.GetReference(output);
         for (int j = 0, at = 0; j < length - 4; j += 4, at += 3)
         {
@@ -404,26 +453,6 @@ public sealed class PayloadCodec
             Unsafe.Add(ref decoded, at) = (byte)(v >> 16);
             Unsafe.Add(ref decoded, at + 1) = (byte)(v >> 8);
             Unsafe.Add(ref decoded, at + 2) = (byte)v;
-        }
-        int b1 = table[kept[length - 4]];
-        int b2 = table[kept[length - 3]];
-        if (padTwo)
-        {
-            output[outLength - 1] = (byte)((b1 << 2) | (b2 >> 4));
-        }
-        else if (padOne)
-        {
-            int b3 = table[kept[length - 2]];
-            output[outLength - 2] = (byte)((b1 << 2) | (b2 >> 4));
-            output[outLength - 1] = (byte)((b2 << 4) | (b3 >> 2));
-        }
-        else
-        {
-            int b3 = table[kept[length - 2]];
-            int b4 = table[kept[length - 1]];
-            output[outLength - 3] = (byte)((b1 << 2) | (b2 >> 4));
-            output[outLength - 2] = (byte)((b2 << 4) | (b3 >> 2));
-            output[outLength - 1] = (byte)((b3 << 6) | b4);
         }
     }
 
