@@ -33,7 +33,7 @@ public class Map : IClonable<Map>
     private static ReadOnlySpan<byte> ParentSides => [0, 2, 3, 1];
     private static readonly bool LinksInARow = LinksLaidOutInARow();
 
-    // The searches test this many tries at once.
+    // The searches test this many tries at once; the tries of a search are a whole number of such batches.
     private const int SearchBatch = 4;
 
     // NodeType values below this are counted into the scramble's order; the game's types are 1 to 7.
@@ -212,49 +212,50 @@ public class Map : IClonable<Map>
         }
     }
 
-    // Each try draws a fresh parent and a fresh direction: 0 up, 1 down, 2 left, 3 right. The tries of a batch are
-    // tested together and the draws of the first one that finds a free cell, and of those before it, are used up:
-    // whether a try succeeds is a coin toss, and a branch per try mispredicts far more often than one per batch.
+    // Each try draws a fresh parent and a fresh direction: 0 up, 1 down, 2 left, 3 right. Four tries are tested at
+    // once, and the draws of the first that finds a free cell, and of those before it, are used up: whether a try
+    // succeeds is a coin toss, and a branch per try mispredicts far more often than one per four.
     private bool TryFindFreeNeighbour(SubtractiveRandom random, int taken, ReadOnlySpan<byte> cells, out int at,
         out int direction, out int cell)
     {
-        ReadOnlySpan<byte> neighbours = Neighbours;
         ref byte neighbour = ref MemoryMarshal.GetArrayDataReference(Neighbours);
         ref byte cell0 = ref MemoryMarshal.GetReference(cells);
         int count = nodesList.Count;
         int free = ~taken;
         for (int tries = 0; tries < MaxTries; tries += SearchBatch)
         {
-            int batch = Math.Min(SearchBatch, MaxTries - tries);
-            ReadOnlySpan<int> draws = random.Ahead(2 * batch);
-            ref int draw = ref MemoryMarshal.GetReference(draws);
-            int found = 0;
-            for (int j = 0; j < batch; j++)
-            {
-                // In range without checks: a parent is below the count, at most 25, and a cell below 25.
-                int parent = SubtractiveRandom.Below(Unsafe.Add(ref draw, 2 * j), count);
-                int towards = SubtractiveRandom.Below(Unsafe.Add(ref draw, (2 * j) + 1), 4);
-                int target = Unsafe.Add(ref neighbour, (Unsafe.Add(ref cell0, parent) << 2) | towards);
-                found |= ((free >> target) & 1) << j;
-            }
-
+            ref int draw = ref MemoryMarshal.GetReference(random.Ahead(2 * SearchBatch));
+            int found = ((free >> NeighbourOf(ref draw, 0, count, ref cell0, ref neighbour)) & 1)
+                | (((free >> NeighbourOf(ref draw, 2, count, ref cell0, ref neighbour)) & 1) << 1)
+                | (((free >> NeighbourOf(ref draw, 4, count, ref cell0, ref neighbour)) & 1) << 2)
+                | (((free >> NeighbourOf(ref draw, 6, count, ref cell0, ref neighbour)) & 1) << 3);
             if (found != 0)
             {
-                int first = BitOperations.TrailingZeroCount(found);
-                at = SubtractiveRandom.Below(draws[2 * first], count);
-                direction = SubtractiveRandom.Below(draws[(2 * first) + 1], 4);
-                cell = neighbours[(cells[at] << 2) | direction];
-                random.Advance(2 * (first + 1));
+                int first = 2 * BitOperations.TrailingZeroCount(found);
+                at = SubtractiveRandom.Below(Unsafe.Add(ref draw, first), count);
+                direction = SubtractiveRandom.Below(Unsafe.Add(ref draw, first + 1), 4);
+                cell = NeighbourOf(ref draw, first, count, ref cell0, ref neighbour);
+                random.Advance(first + 2);
                 return true;
             }
 
-            random.Advance(2 * batch);
+            random.Advance(2 * SearchBatch);
         }
 
         at = 0;
         direction = 0;
         cell = 0;
         return false;
+    }
+
+    // The cell a try made of the draws at offset and offset + 1 leads to. In range without checks: a parent is below
+    // the count, at most 25, and a placed cell below 25.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int NeighbourOf(ref int draw, int offset, int count, ref byte cell0, ref byte neighbour)
+    {
+        int parent = SubtractiveRandom.Below(Unsafe.Add(ref draw, offset), count);
+        int towards = SubtractiveRandom.Below(Unsafe.Add(ref draw, offset + 1), 4);
+        return Unsafe.Add(ref neighbour, (Unsafe.Add(ref cell0, parent) << 2) | towards);
     }
 
     private static byte[] BuildNeighbours()
@@ -354,20 +355,16 @@ public class Map : IClonable<Map>
     {
         while (true)
         {
-            ReadOnlySpan<int> draws = random.Ahead(SearchBatch);
-            ref int draw = ref MemoryMarshal.GetReference(draws);
-            int found = 0;
-            for (int j = 0; j < SearchBatch; j++)
-            {
-                found |= (int)((unchanged >> SubtractiveRandom.Below(Unsafe.Add(ref draw, j), count)) & 1) << j;
-            }
-
+            ref int draw = ref MemoryMarshal.GetReference(random.Ahead(SearchBatch));
+            long found = ((unchanged >> SubtractiveRandom.Below(draw, count)) & 1)
+                | (((unchanged >> SubtractiveRandom.Below(Unsafe.Add(ref draw, 1), count)) & 1) << 1)
+                | (((unchanged >> SubtractiveRandom.Below(Unsafe.Add(ref draw, 2), count)) & 1) << 2)
+                | (((unchanged >> SubtractiveRandom.Below(Unsafe.Add(ref draw, 3), count)) & 1) << 3);
             if (found != 0)
             {
                 int first = BitOperations.TrailingZeroCount(found);
-                int picked = SubtractiveRandom.Below(draws[first], count);
                 random.Advance(first + 1);
-                return picked;
+                return SubtractiveRandom.Below(Unsafe.Add(ref draw, first), count);
             }
 
             random.Advance(SearchBatch);
@@ -524,42 +521,71 @@ public class Map : IClonable<Map>
     }
 
     // The column is drawn before the row, each only if the node moves that way; a try fails on any taken cell, the
-    // node's own included. Tested a batch at a time, as in generation's search.
+    // node's own included. Tested four tries at once, as in generation's search.
     private static bool TryFindTarget(SubtractiveRandom random, Node node, bool horizontal, bool vertical,
         int occupied, out int x, out int y)
     {
-        int perTry = (horizontal ? 1 : 0) + (vertical ? 1 : 0);
-        int rowDraw = horizontal ? 1 : 0;
         int free = ~occupied;
-        for (int tries = 0; tries < MaxTries; tries += SearchBatch)
+        int x0 = node.x;
+        int y0 = node.y;
+        if (horizontal && vertical)
         {
-            int batch = Math.Min(SearchBatch, MaxTries - tries);
-            ReadOnlySpan<int> draws = random.Ahead(perTry * batch);
-            ref int draw = ref MemoryMarshal.GetReference(draws);
-            int found = 0;
-            for (int j = 0; j < batch; j++)
+            for (int tries = 0; tries < MaxTries; tries += SearchBatch)
             {
-                int tx = horizontal ? SubtractiveRandom.Below(Unsafe.Add(ref draw, perTry * j), Size) : node.x;
-                int ty = vertical ? SubtractiveRandom.Below(Unsafe.Add(ref draw, (perTry * j) + rowDraw), Size) : node.y;
-                found |= ((free >> ((Size * tx) + ty)) & 1) << j;
-            }
+                ref int draw = ref MemoryMarshal.GetReference(random.Ahead(2 * SearchBatch));
+                int found = ((free >> CellOf(ref draw, 0)) & 1)
+                    | (((free >> CellOf(ref draw, 2)) & 1) << 1)
+                    | (((free >> CellOf(ref draw, 4)) & 1) << 2)
+                    | (((free >> CellOf(ref draw, 6)) & 1) << 3);
+                if (found != 0)
+                {
+                    int first = 2 * BitOperations.TrailingZeroCount(found);
+                    x = SubtractiveRandom.Below(Unsafe.Add(ref draw, first), Size);
+                    y = SubtractiveRandom.Below(Unsafe.Add(ref draw, first + 1), Size);
+                    random.Advance(first + 2);
+                    return true;
+                }
 
-            if (found != 0)
+                random.Advance(2 * SearchBatch);
+            }
+        }
+        else
+        {
+            // One draw per try: the column of a node that moves along its row, or the row of one that moves along
+            // its column; the other coordinate stays.
+            int fixedPart = horizontal ? y0 : Size * x0;
+            int stride = horizontal ? Size : 1;
+            for (int tries = 0; tries < MaxTries; tries += SearchBatch)
             {
-                int first = BitOperations.TrailingZeroCount(found);
-                x = horizontal ? SubtractiveRandom.Below(draws[perTry * first], Size) : node.x;
-                y = vertical ? SubtractiveRandom.Below(draws[(perTry * first) + rowDraw], Size) : node.y;
-                random.Advance(perTry * (first + 1));
-                return true;
-            }
+                ref int draw = ref MemoryMarshal.GetReference(random.Ahead(SearchBatch));
+                int found = ((free >> (fixedPart + (stride * SubtractiveRandom.Below(draw, Size)))) & 1)
+                    | (((free >> (fixedPart + (stride * SubtractiveRandom.Below(Unsafe.Add(ref draw, 1), Size)))) & 1) << 1)
+                    | (((free >> (fixedPart + (stride * SubtractiveRandom.Below(Unsafe.Add(ref draw, 2), Size)))) & 1) << 2)
+                    | (((free >> (fixedPart + (stride * SubtractiveRandom.Below(Unsafe.Add(ref draw, 3), Size)))) & 1) << 3);
+                if (found != 0)
+                {
+                    int first = BitOperations.TrailingZeroCount(found);
+                    int drawn = SubtractiveRandom.Below(Unsafe.Add(ref draw, first), Size);
+                    x = horizontal ? drawn : x0;
+                    y = horizontal ? y0 : drawn;
+                    random.Advance(first + 1);
+                    return true;
+                }
 
-            random.Advance(perTry * batch);
+                random.Advance(SearchBatch);
+            }
         }
 
-        x = node.x;
-        y = node.y;
+        x = x0;
+        y = y0;
         return false;
     }
+
+    // The cell 5x + y of a try whose column and row are the draws at offset and offset + 1.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CellOf(ref int draw, int offset) =>
+        (Size * SubtractiveRandom.Below(Unsafe.Add(ref draw, offset), Size))
+        + SubtractiveRandom.Below(Unsafe.Add(ref draw, offset + 1), Size);
 
     // Turns clockwise by quarter turns (1 to 3): each side's count comes from the side that many steps back.
     private static void Turn(Node node, int turns)
