@@ -306,12 +306,7 @@ public class Map : IClonable<Map>
         SubtractiveRandom random = Randomizer;
         // The types are read once, and which nodes are still Static is a bit set: the picks below test far more
         // nodes than they change (the last Static node of 20 takes 20 picks on average).
-        Span<NodeType> types = allowedNodeTypes.Count <= 16 ? stackalloc NodeType[allowedNodeTypes.Count] : new NodeType[allowedNodeTypes.Count];
-        for (int t = 0; t < types.Length; t++)
-        {
-            types[t] = allowedNodeTypes[t];
-        }
-
+        ReadOnlySpan<NodeType> types = TypesOf(allowedNodeTypes);
         long unchanged = StaticNodes();
         // Generation makes one twin per node, in the node list's order; otherwise the twin is looked up by cell.
         bool twinsInStep = solution.Count == count;
@@ -348,6 +343,14 @@ public class Map : IClonable<Map>
         moves3stars = moves + 1;
         ReturnRandom();
     }
+
+    // The allowed types as a span, read once: the recipes pass lists and arrays, whose elements need no interface call.
+    private static ReadOnlySpan<NodeType> TypesOf(IReadOnlyList<NodeType> allowedNodeTypes) => allowedNodeTypes switch
+    {
+        NodeType[] array => array,
+        List<NodeType> list => CollectionsMarshal.AsSpan(list),
+        _ => allowedNodeTypes.ToArray(),
+    };
 
     // Draws below the node count until one lands on a node that is still Static; every draw counts, the rejected ones
     // too. The draws are tested a batch at a time, as in generation's search.

@@ -32,6 +32,8 @@ public sealed class SubtractiveRandom
     private const int Round = 56;
     private const int Block = 5 * Round;
     private const int BufferLength = Start + Block;
+    // The steps of seeding's four passes over the table.
+    private const int MixSteps = 4 * 55;
 
     // Up to this bound, Below gives the same draws as the doubles.
     private const int ExactBound = 1 << 20;
@@ -47,13 +49,6 @@ public sealed class SubtractiveRandom
 
     public SubtractiveRandom(int seed) => Reset(seed);
 
-    // ii = 21 × i mod 55 for i = 1 to 54: the order in which seeding writes the table.
-    private static ReadOnlySpan<byte> SeedOrder =>
-    [
-        21, 42, 8, 29, 50, 16, 37, 3, 24, 45, 11, 32, 53, 19, 40, 6, 27, 48, 14, 35, 1, 22, 43, 9, 30, 51, 17, 38, 4, 25, 46,
-        12, 33, 54, 20, 41, 7, 28, 49, 15, 36, 2, 23, 44, 10, 31, 52, 18, 39, 5, 26, 47, 13, 34,
-    ];
-
     /// <summary>How many draws (skipped ones included) were taken since the seed.</summary>
     public long Drawn => computed - (filled - next) + pending;
 
@@ -66,54 +61,120 @@ public sealed class SubtractiveRandom
         int subtraction = seed == int.MinValue ? Modulus : Math.Abs(seed);
         int mj = MagicSeed - subtraction;
         Unsafe.Add(ref entry, 55) = mj;
-        int mk = 1;
-        ReadOnlySpan<byte> order = SeedOrder;
-        for (int i = 0; i < order.Length; i++)
+
+        // The ring form fills entry[21i mod 55] for i = 1 to 54 with a chain that starts at 1 and Reduce(mj − 1) and
+        // goes on by a(n + 1) = Reduce(a(n − 1) − a(n)). From there on every value lies in 0 to M − 1, so the chain is
+        // exact arithmetic modulo M, and each entry is c + f × Reduce(mj − 1) mod M for constants of its place: the
+        // entries need not wait for one another.
+        ulong second = (ulong)Reduce(mj - 1);
+        ReadOnlySpan<int> constant = SeedConstants;
+        ReadOnlySpan<int> factor = SeedFactors;
+        for (int i = 1; i < 55; i++)
         {
-            // Branch-free: whether the difference is negative is a coin toss.
-            ref int at = ref Unsafe.Add(ref entry, order[i]);
-            at = mk;
-            mk = Reduce(mj - mk);
-            mj = at;
+            Unsafe.Add(ref entry, i) = ModM((uint)constant[i] + ((uint)factor[i] * second));
         }
 
-        for (int k = 1; k < 5; k++)
-        {
-            // entry[i] -= entry[1 + (i + 30) mod 55], in order: the partner is i + 31 up to i = 24, then i - 24. The
-            // first half reads only entries it does not write, and the second reads 24 behind what it writes, so
-            // blocks of up to 24 entries can be computed at once.
-            int i = 1;
-            if (Vector.IsHardwareAccelerated && Vector<int>.Count <= 24)
-            {
-                for (; i + Vector<int>.Count <= 25; i += Vector<int>.Count)
-                {
-                    ReduceBlock(ref entry, i, i + 31);
-                }
-            }
-
-            for (; i < 25; i++)
-            {
-                Unsafe.Add(ref entry, i) = Reduce(Unsafe.Add(ref entry, i) - Unsafe.Add(ref entry, i + 31));
-            }
-
-            if (Vector.IsHardwareAccelerated && Vector<int>.Count <= 24)
-            {
-                for (; i + Vector<int>.Count <= 56; i += Vector<int>.Count)
-                {
-                    ReduceBlock(ref entry, i, i - 24);
-                }
-            }
-
-            for (; i < 56; i++)
-            {
-                Unsafe.Add(ref entry, i) = Reduce(Unsafe.Add(ref entry, i) - Unsafe.Add(ref entry, i - 24));
-            }
-        }
-
+        Mix(ref entry);
         next = Start;
         filled = Start;
         pending = 0;
         computed = 0;
+    }
+
+    // The ring form's four passes, entry[i] = Reduce(entry[i] − entry[1 + (i + 30) mod 55]) for i = 1 to 55 in order,
+    // are one flat sequence as well: step t reads the value of step t − 55 (the entry's own) and that of step t − 24
+    // (its partner, last written 24 steps before). values[55 + t] takes step t; the table is then the last 55 steps.
+    private static void Mix(ref int value)
+    {
+        if (Avx2.IsSupported)
+        {
+            MixInRegisters(ref value);
+        }
+        else
+        {
+            for (int t = 1; t <= MixSteps; t++)
+            {
+                Unsafe.Add(ref value, 55 + t) = Reduce(Unsafe.Add(ref value, t) - Unsafe.Add(ref value, 31 + t));
+            }
+        }
+
+        Unsafe.CopyBlock(ref Unsafe.As<int, byte>(ref Unsafe.Add(ref value, 1)),
+            ref Unsafe.As<int, byte>(ref Unsafe.Add(ref value, MixSteps + 1)), 55 * sizeof(int));
+    }
+
+    // Four rounds of seven vectors: steps 1 to 224, of which the last four are not needed. The partner 24 steps back is
+    // exactly three vectors back; the entry's own, 55 back, one lane into the pair seven and six back.
+    private static void MixInRegisters(ref int value)
+    {
+        Vector256<int> modulus = Vector256.Create(Modulus);
+        Vector256<int> v0 = Vector256.LoadUnsafe(ref value, 0);
+        Vector256<int> v1 = Vector256.LoadUnsafe(ref value, 8);
+        Vector256<int> v2 = Vector256.LoadUnsafe(ref value, 16);
+        Vector256<int> v3 = Vector256.LoadUnsafe(ref value, 24);
+        Vector256<int> v4 = Vector256.LoadUnsafe(ref value, 32);
+        Vector256<int> v5 = Vector256.LoadUnsafe(ref value, 40);
+        Vector256<int> v6 = Vector256.LoadUnsafe(ref value, 48);
+        ref int target = ref Unsafe.Add(ref value, Start);
+        for (int round = 0; round < 4; round++)
+        {
+            Vector256<int> n0 = MixEight(v0, v1, v4, modulus);
+            Vector256<int> n1 = MixEight(v1, v2, v5, modulus);
+            Vector256<int> n2 = MixEight(v2, v3, v6, modulus);
+            Vector256<int> n3 = MixEight(v3, v4, n0, modulus);
+            Vector256<int> n4 = MixEight(v4, v5, n1, modulus);
+            Vector256<int> n5 = MixEight(v5, v6, n2, modulus);
+            Vector256<int> n6 = MixEight(v6, n0, n3, modulus);
+            n0.StoreUnsafe(ref target, 0);
+            n1.StoreUnsafe(ref target, 8);
+            n2.StoreUnsafe(ref target, 16);
+            n3.StoreUnsafe(ref target, 24);
+            n4.StoreUnsafe(ref target, 32);
+            n5.StoreUnsafe(ref target, 40);
+            n6.StoreUnsafe(ref target, 48);
+            (v0, v1, v2, v3, v4, v5, v6) = (n0, n1, n2, n3, n4, n5, n6);
+            target = ref Unsafe.Add(ref target, Round);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<int> MixEight(Vector256<int> back56, Vector256<int> back48, Vector256<int> back24,
+        Vector256<int> modulus)
+    {
+        Vector256<int> own = Avx2.AlignRight(Avx2.Permute2x128(back56, back48, 0x21), back56, 4);
+        Vector256<int> result = own - back24;
+        return result + (Vector256.ShiftRightArithmetic(result, 31) & modulus);
+    }
+
+    // x mod M for x below 2^63, by folding: 2^31 is 1 modulo M.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ModM(ulong x)
+    {
+        ulong folded = (x & Modulus) + (x >> 31);
+        folded = (folded & Modulus) + (folded >> 31);
+        return (int)(folded >= Modulus ? folded - Modulus : folded);
+    }
+
+    // For entry i of 1 to 54: the constant c and the factor f of its chain value c + f × a(1) mod M.
+    private static readonly int[] SeedConstants = SeedChain(constantPart: true);
+    private static readonly int[] SeedFactors = SeedChain(constantPart: false);
+
+    private static int[] SeedChain(bool constantPart)
+    {
+        // a(0) = 1 is the constant 1, a(1) the factor 1; every later value follows the chain's own rule.
+        var byEntry = new int[55];
+        long before = constantPart ? 1 : 0;
+        long current = constantPart ? 0 : 1;
+        int ii = 0;
+        for (int i = 1; i < 55; i++)
+        {
+            ii = (ii + 21) % 55;
+            byEntry[ii] = (int)before;
+            long following = (before - current + Modulus) % Modulus;
+            before = current;
+            current = following;
+        }
+
+        return byEntry;
     }
 
     /// <summary>One draw: a double in [0, 1).</summary>
@@ -342,15 +403,6 @@ public sealed class SubtractiveRandom
         }
 
         return Reduce(result);
-    }
-
-    // values[at + j] = Reduce(values[at + j] - values[partner + j]) for one vector's width of j.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void ReduceBlock(ref int entry, int at, int partner)
-    {
-        Vector<int> result = Vector.LoadUnsafe(ref entry, (nuint)at) - Vector.LoadUnsafe(ref entry, (nuint)partner);
-        result += Vector.ShiftRightArithmetic(result, 31) & new Vector<int>(Modulus);
-        result.StoreUnsafe(ref entry, (nuint)at);
     }
 
     // Adds the modulus to a negative value without a branch: the sign of a difference is a coin toss, and a
