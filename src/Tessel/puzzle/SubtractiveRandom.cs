@@ -67,11 +67,16 @@ public sealed class SubtractiveRandom
         // exact arithmetic modulo M, and each entry is c + f × Reduce(mj − 1) mod M for constants of its place: the
         // entries need not wait for one another.
         ulong second = (ulong)Reduce(mj - 1);
-        ReadOnlySpan<int> constant = SeedConstants;
-        ReadOnlySpan<int> factor = SeedFactors;
-        for (int i = 1; i < 55; i++)
+        if (Avx2.IsSupported)
         {
-            Unsafe.Add(ref entry, i) = ModM((uint)constant[i] + ((uint)factor[i] * second));
+            ChainInRegisters(ref entry, second);
+        }
+        else
+        {
+            for (int i = 1; i < 55; i++)
+            {
+                Unsafe.Add(ref entry, i) = ModM(SeedConstants[i] + (SeedFactors[i] * second));
+            }
         }
 
         Mix(ref entry);
@@ -145,6 +150,30 @@ public sealed class SubtractiveRandom
         return result + (Vector256.ShiftRightArithmetic(result, 31) & modulus);
     }
 
+    // Entries 1 to 54 from the constants, four at a time; the four lanes after entry 54 (up to 58) are written too and
+    // overwritten at once by entry 55 and the passes.
+    private static void ChainInRegisters(ref int entry, ulong second)
+    {
+        Vector256<ulong> modulus = Vector256.Create((ulong)Modulus);
+        Vector256<uint> factor = Vector256.Create((uint)second);
+        ref ulong constant = ref MemoryMarshal.GetArrayDataReference(SeedConstants);
+        ref ulong factors = ref MemoryMarshal.GetArrayDataReference(SeedFactors);
+        // Gathers the low halves of the four 64-bit lanes into the lower four 32-bit lanes.
+        Vector256<int> lowHalves = Vector256.Create(0, 2, 4, 6, 0, 0, 0, 0);
+        int saved = Unsafe.Add(ref entry, 55);
+        for (int i = 1; i < 55; i += 4)
+        {
+            Vector256<ulong> x = Vector256.LoadUnsafe(ref constant, (nuint)i)
+                + Avx2.Multiply(Vector256.LoadUnsafe(ref factors, (nuint)i).AsUInt32(), factor);
+            Vector256<ulong> folded = (x & modulus) + Vector256.ShiftRightLogical(x, 31);
+            folded = (folded & modulus) + Vector256.ShiftRightLogical(folded, 31);
+            folded -= Vector256.GreaterThanOrEqual(folded, modulus) & modulus;
+            Avx2.PermuteVar8x32(folded.AsInt32(), lowHalves).GetLower().StoreUnsafe(ref entry, (nuint)i);
+        }
+
+        Unsafe.Add(ref entry, 55) = saved;
+    }
+
     // x mod M for x below 2^63, by folding: 2^31 is 1 modulo M.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int ModM(ulong x)
@@ -155,20 +184,21 @@ public sealed class SubtractiveRandom
     }
 
     // For entry i of 1 to 54: the constant c and the factor f of its chain value c + f × a(1) mod M.
-    private static readonly int[] SeedConstants = SeedChain(constantPart: true);
-    private static readonly int[] SeedFactors = SeedChain(constantPart: false);
+    // Both have room for a last vector of four that reads past entry 54.
+    private static readonly ulong[] SeedConstants = SeedChain(constantPart: true);
+    private static readonly ulong[] SeedFactors = SeedChain(constantPart: false);
 
-    private static int[] SeedChain(bool constantPart)
+    private static ulong[] SeedChain(bool constantPart)
     {
         // a(0) = 1 is the constant 1, a(1) the factor 1; every later value follows the chain's own rule.
-        var byEntry = new int[55];
+        var byEntry = new ulong[59];
         long before = constantPart ? 1 : 0;
         long current = constantPart ? 0 : 1;
         int ii = 0;
         for (int i = 1; i < 55; i++)
         {
             ii = (ii + 21) % 55;
-            byEntry[ii] = (int)before;
+            byEntry[ii] = (ulong)before;
             long following = (before - current + Modulus) % Modulus;
             before = current;
             current = following;
