@@ -284,9 +284,14 @@ public class Map : IClonable<Map>
     public void RandomizeMap(int numChanges, IReadOnlyList<NodeType> allowedNodeTypes)
     {
         ArgumentNullException.ThrowIfNull(allowedNodeTypes);
+        int count = nodesList.Count;
+        // Which nodes are still Static is a bit set: the picks below test far more nodes than they change (the last
+        // Static node of 20 takes 20 picks on average).
+        long unchanged = count <= 63 ? StaticNodes() : 0;
         // Changes only ever land on Static nodes, so a board with fewer of them would search forever; on a freshly
         // generated board every node is Static and this is exactly the node count.
-        if (nodesList.Count < numChanges || CountStatic() < numChanges)
+        int staticCount = count <= 63 ? BitOperations.PopCount((ulong)unchanged) : CountStatic();
+        if (count < numChanges || staticCount < numChanges)
         {
             throw new ArgumentException(InvalidChangesMessage);
         }
@@ -296,7 +301,6 @@ public class Map : IClonable<Map>
             throw new ArgumentException("At least one node type must be allowed.", nameof(allowedNodeTypes));
         }
 
-        int count = nodesList.Count;
         if (count > 63)
         {
             // More nodes than cells: no board of this model, but the picks must not lose their meaning.
@@ -304,10 +308,7 @@ public class Map : IClonable<Map>
         }
 
         SubtractiveRandom random = Randomizer;
-        // The types are read once, and which nodes are still Static is a bit set: the picks below test far more
-        // nodes than they change (the last Static node of 20 takes 20 picks on average).
         ReadOnlySpan<NodeType> types = TypesOf(allowedNodeTypes);
-        long unchanged = StaticNodes();
         // Generation makes one twin per node, in the node list's order; otherwise the twin is looked up by cell.
         bool twinsInStep = solution.Count == count;
         for (int change = 0; change < numChanges; change++)
@@ -378,12 +379,10 @@ public class Map : IClonable<Map>
     private long StaticNodes()
     {
         long bits = 0;
-        for (int i = 0; i < nodesList.Count; i++)
+        ReadOnlySpan<Node> list = CollectionsMarshal.AsSpan(nodesList);
+        for (int i = 0; i < list.Length; i++)
         {
-            if (nodesList[i].nodeType == NodeType.Static)
-            {
-                bits |= 1L << i;
-            }
+            bits |= (list[i].nodeType == NodeType.Static ? 1L : 0L) << i;
         }
 
         return bits;
@@ -420,12 +419,13 @@ public class Map : IClonable<Map>
     // value (which only code outside the recipes could set) goes through a plain stable sort.
     private int ScrambleOrder(Span<byte> order)
     {
+        ReadOnlySpan<Node> list = CollectionsMarshal.AsSpan(nodesList);
         Span<int> start = stackalloc int[KnownTypeValues + 1];
         int scrambled = 0;
         bool known = true;
-        for (int i = 0; i < nodesList.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
-            int value = (int)nodesList[i].nodeType;
+            int value = (int)list[i].nodeType;
             if ((uint)value < KnownTypeValues)
             {
                 start[value]++;
@@ -447,9 +447,9 @@ public class Map : IClonable<Map>
             for (int k = 1; k < scrambled; k++)
             {
                 byte current = order[k];
-                int value = (int)nodesList[current].nodeType;
+                int value = (int)list[current].nodeType;
                 int at = k;
-                while (at > 0 && (int)nodesList[order[at - 1]].nodeType > value)
+                while (at > 0 && (int)list[order[at - 1]].nodeType > value)
                 {
                     order[at] = order[at - 1];
                     at--;
@@ -471,9 +471,9 @@ public class Map : IClonable<Map>
             place += counted;
         }
 
-        for (int i = 0; i < nodesList.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
-            int value = (int)nodesList[i].nodeType;
+            int value = (int)list[i].nodeType;
             if (value != (int)NodeType.Static)
             {
                 order[start[value]++] = (byte)i;

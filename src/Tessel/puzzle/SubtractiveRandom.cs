@@ -223,7 +223,8 @@ public sealed class SubtractiveRandom
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThan(minValue, maxValue);
         long range = (long)maxValue - minValue;
-        return (int)((long)(Take() * Scale * range) + minValue);
+        int raw = Take();
+        return range <= ExactBound ? Below(raw, (int)range) + minValue : (int)((long)(raw * Scale * range) + minValue);
     }
 
     /// <summary>

@@ -331,6 +331,31 @@ public class RandomizeMapTests
     }
 
     [Fact]
+    public void Type_values_the_game_never_makes_are_still_scrambled_in_ascending_order()
+    {
+        // Only the bits count for turning and moving, but the order is by the whole signed value: -7 turns first,
+        // then the Rotatable node, then 9, although the list holds them the other way round.
+        Map map = Boards.Named("odd types");
+        Node nine = Boards.Place(map, 0, 0, top: 1, right: 2, type: (NodeType)9);
+        Node turner = Boards.Place(map, 2, 2, top: 3, type: NodeType.Rotatable);
+        Node negative = Boards.Place(map, 4, 4, right: 1, bottom: 2, type: (NodeType)(-7));
+        Boards.SnapshotSolution(map);
+
+        Random reference = new(Map.SeedFor("odd types", 0, 0));
+        int negativeTurns = reference.Next(3) + 1;
+        int turnerTurns = reference.Next(3) + 1;
+        int nineTurns = reference.Next(3) + 1;
+
+        map.RandomizeMap(0, [NodeType.Rotatable]);
+
+        Assert.Equal(Turned((-1, 1, 2, -1), negativeTurns), Boards.Links(negative));
+        Assert.Equal(Turned((3, -1, -1, -1), turnerTurns), Boards.Links(turner));
+        Assert.Equal(Turned((1, 2, -1, -1), nineTurns), Boards.Links(nine));
+        int moves = 12 - negativeTurns - turnerTurns - nineTurns;
+        Assert.Equal((moves + 1, moves + 6), (map.moves3stars, map.moves2stars));
+    }
+
+    [Fact]
     public void A_map_that_draws_again_after_its_scramble_goes_on_with_its_own_sequence()
     {
         // The first scramble ends on a stuck mover, so its last 1000 draws are only owed when the second call draws;
