@@ -33,18 +33,20 @@ internal static partial class GameEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
+        // Singletons, resolved once rather than on every request.
+        IServiceProvider services = app.ServiceProvider;
+        ServerProtocol protocol = services.GetRequiredService<ServerProtocol>();
+        GameApi api = services.GetRequiredService<GameApi>();
+        ILogger log = services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameEndpoints));
         foreach (string endpoint in GameApi.Endpoints)
         {
             string path = endpoint;
-            app.MapPost(path, (HttpContext ctx) => HandleAsync(path, ctx));
+            app.MapPost(path, (HttpContext ctx) => HandleAsync(path, ctx, protocol, api, log));
         }
     }
 
-    private static async Task HandleAsync(string endpoint, HttpContext ctx)
+    private static async Task HandleAsync(string endpoint, HttpContext ctx, ServerProtocol protocol, GameApi api, ILogger log)
     {
-        ServerProtocol protocol = ctx.RequestServices.GetRequiredService<ServerProtocol>();
-        GameApi api = ctx.RequestServices.GetRequiredService<GameApi>();
-        ILogger log = ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameEndpoints));
         CancellationToken ct = ctx.RequestAborted;
 
         if (!IsFormBody(ctx.Request.ContentType))
@@ -151,9 +153,13 @@ internal static partial class GameEndpoints
         }
     }
 
+    private const string FormType = "application/x-www-form-urlencoded";
+
+    // The game's own header is the bare type: known without parsing it.
     private static bool IsFormBody(string? contentType) =>
-        MediaTypeHeaderValue.TryParse(contentType, out MediaTypeHeaderValue? type)
-        && type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
+        string.Equals(contentType, FormType, StringComparison.OrdinalIgnoreCase)
+        || MediaTypeHeaderValue.TryParse(contentType, out MediaTypeHeaderValue? type)
+        && type.MediaType.Equals(FormType, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
     /// Reads and drops a declared body over the limit before the refusal, when it is small enough to be worth it: a
