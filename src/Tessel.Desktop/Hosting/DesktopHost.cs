@@ -58,7 +58,9 @@ internal sealed class DesktopHost : IDisposable
         _server = GameServerConnection.Open(options, folder, log);
         // The font files are found and read meanwhile too: nothing of that needs the window.
         var fonts = Task.Run(() => FontFaces.Load(FontLocator.Locate(options.font), log));
-        OpenWindow();
+        // And the window's icon, which the main thread used to paint between opening the window and the scene.
+        var icon = Task.Run(WindowIcon.Paint);
+        OpenWindow(icon);
         _windowOpen = true;
         _audio = new NullAudioDevice();
         _renderer = null!;
@@ -179,7 +181,7 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Opens the window at the asked size times the display's scale.</summary>
-    private void OpenWindow()
+    private void OpenWindow(Task<PixelCanvas[]> icon)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No high-DPI flag: it breaks mouse and scissor coordinates in this Raylib; the scale is applied here instead.
@@ -187,7 +189,7 @@ internal sealed class DesktopHost : IDisposable
         var (w, h) = _options.window ?? (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
         Raylib.InitWindow(w, h, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        WindowIcon.Apply();
+        WindowIcon.Apply(icon.GetAwaiter().GetResult());
 
         var dpi = Raylib.GetWindowScaleDPI();
         float scale = MathF.Max(1f, MathF.Min(dpi.X, dpi.Y));
