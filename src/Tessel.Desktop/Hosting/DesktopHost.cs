@@ -134,7 +134,8 @@ internal sealed class DesktopHost : IDisposable
             error.WriteLine(DataFolderLock.AlreadyRunningMessage(DataFolder.Resolve(options.dataDir)));
             return 1;
         }
-        var log = new Log().AddSink(new ConsoleLogSink());
+        // TESSEL_LOG_DEBUG=1 adds the debug lines (each key and press handled, each focus move): what window tests wait on.
+        var log = new Log { debugEnabled = Environment.GetEnvironmentVariable("TESSEL_LOG_DEBUG") == "1" }.AddSink(new ConsoleLogSink());
         // Ctrl+C or a terminate signal ends the run like the close button: the loop finishes its frame, then the
         // preferences are saved and the game server stops. Taken from the start, so one during start-up counts too.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
