@@ -11,7 +11,7 @@ namespace Tessel.Desktop.Hosting;
 internal static partial class LowPriorityThread
 {
     // Nice value on Linux: a thread at 0 gets about three times the processor time of one at 5 when both wait to
-    // run. At 10 (nine times) the first frame came no sooner, and on a loaded machine the login left up to a second later.
+    // run. At 10 (nine times) the start, which the login waits for, ended up to a second later on a loaded machine.
     private const int Niceness = 5;
     private const int PriorityOfProcess = 0;
 
