@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using System.Text;
 using System.Text.Unicode;
 
@@ -20,6 +21,8 @@ internal static class PayloadEscaping
     private static readonly sbyte[] HexValues = new sbyte[256];
 
     private static readonly ulong[] PackShuffles = BuildPackShuffles();
+
+    private static readonly byte[] EscapePackShuffles = BuildEscapePackShuffles();
 
     static PayloadEscaping()
     {
@@ -105,7 +108,7 @@ internal static class PayloadEscaping
     }
 
     /// <summary>Escapes into an output of at least three bytes per input byte and one more.</summary>
-    private static int Escape(ReadOnlySpan<byte> utf8, Span<byte> output)
+    internal static int Escape(ReadOnlySpan<byte> utf8, Span<byte> output)
     {
         if (output.Length < (3 * utf8.Length) + 1)
         {
@@ -114,14 +117,94 @@ internal static class PayloadEscaping
         // Without a branch per byte: each byte's escape goes out as one word, and the position moves by its length.
         ref uint codes = ref MemoryMarshal.GetArrayDataReference(EscapeCodes);
         ref byte lengths = ref MemoryMarshal.GetArrayDataReference(EscapeLengths);
+        ref byte input = ref MemoryMarshal.GetReference(utf8);
         ref byte start = ref MemoryMarshal.GetReference(output);
+        int i = 0;
         int o = 0;
-        foreach (byte b in utf8)
+        if (Ssse3.IsSupported)
         {
+            EscapeWindows(ref input, utf8.Length, ref start, output.Length, ref i, ref o);
+        }
+        for (; i < utf8.Length; i++)
+        {
+            byte b = Unsafe.Add(ref input, i);
             Unsafe.WriteUnaligned(ref Unsafe.Add(ref start, o), Unsafe.Add(ref codes, b));
             o += Unsafe.Add(ref lengths, b);
         }
         return o;
+    }
+
+    /// <summary>Escapes 16 bytes at a time while the output has room for a window's widest stores.</summary>
+    /// <remarks>
+    /// Each byte's escape is made as a word of four bytes in a vector (its first byte, then the two digits, then
+    /// one unused), four bytes' words to a vector; a shuffle from a table packs the used bytes of four words, and
+    /// the position moves by 4 plus 2 for each byte escaped.
+    /// </remarks>
+    internal static void EscapeWindows(ref byte input, int length, ref byte output, int room, ref int i, ref int o)
+    {
+        ref byte packs = ref MemoryMarshal.GetArrayDataReference(EscapePackShuffles);
+        Vector128<byte> hexDigits = Vector128.Create("0123456789abcdef"u8);
+        Vector128<byte> nibble = Vector128.Create((byte)0x0F);
+        // The widest window writes 16 bytes from 36 bytes past its start.
+        while (i <= length - 16 && o <= room - 52)
+        {
+            Vector128<byte> v = Vector128.LoadUnsafe(ref input, (nuint)i);
+            Vector128<byte> isSpace = Vector128.Equals(v, Vector128.Create((byte)' '));
+            Vector128<byte> stays = Vector128.LessThan(v - Vector128.Create((byte)'a'), Vector128.Create((byte)26))
+                | Vector128.LessThan(v - Vector128.Create((byte)'A'), Vector128.Create((byte)26))
+                | Vector128.LessThan(v - Vector128.Create((byte)'0'), Vector128.Create((byte)10))
+                | Vector128.LessThan(v - Vector128.Create((byte)'('), Vector128.Create((byte)3))
+                | Vector128.LessThan(v - Vector128.Create((byte)'-'), Vector128.Create((byte)2))
+                | Vector128.Equals(v, Vector128.Create((byte)'_'))
+                | Vector128.Equals(v, Vector128.Create((byte)'~'))
+                | isSpace;
+            Vector128<byte> first = Vector128.ConditionalSelect(
+                stays, Vector128.ConditionalSelect(isSpace, Vector128.Create((byte)'+'), v), Vector128.Create((byte)'%'));
+            Vector128<byte> high = Vector128.ShuffleNative(hexDigits, Vector128.ShiftRightLogical(v.AsUInt16(), 4).AsByte() & nibble);
+            Vector128<byte> low = Vector128.ShuffleNative(hexDigits, v & nibble);
+            // Words: first, high, low, (unused) for each byte, in order.
+            Vector128<ushort> firstHigh0 = Sse2.UnpackLow(first, high).AsUInt16();
+            Vector128<ushort> firstHigh1 = Sse2.UnpackHigh(first, high).AsUInt16();
+            Vector128<ushort> low0 = Sse2.UnpackLow(low, low).AsUInt16();
+            Vector128<ushort> low1 = Sse2.UnpackHigh(low, low).AsUInt16();
+            uint escaped = ~stays.ExtractMostSignificantBits() & 0xFFFF;
+            o = StoreWords(ref output, o, Sse2.UnpackLow(firstHigh0, low0).AsByte(), escaped & 0xF, ref packs);
+            o = StoreWords(ref output, o, Sse2.UnpackHigh(firstHigh0, low0).AsByte(), (escaped >> 4) & 0xF, ref packs);
+            o = StoreWords(ref output, o, Sse2.UnpackLow(firstHigh1, low1).AsByte(), (escaped >> 8) & 0xF, ref packs);
+            o = StoreWords(ref output, o, Sse2.UnpackHigh(firstHigh1, low1).AsByte(), escaped >> 12, ref packs);
+            i += 16;
+        }
+    }
+
+    private static int StoreWords(ref byte output, int o, Vector128<byte> words, uint escaped, ref byte packs)
+    {
+        Vector128<byte> shuffle = Vector128.LoadUnsafe(ref packs, 16 * escaped);
+        Ssse3.Shuffle(words, shuffle).StoreUnsafe(ref output, (nuint)o);
+        return o + 4 + (2 * BitOperations.PopCount(escaped));
+    }
+
+    // For each 4-bit mask of escaped bytes, the shuffle that keeps each word's first byte and an escaped byte's digits.
+    private static byte[] BuildEscapePackShuffles()
+    {
+        var shuffles = new byte[16 * 16];
+        for (int mask = 0; mask < 16; mask++)
+        {
+            int k = 0;
+            for (int word = 0; word < 4; word++)
+            {
+                shuffles[(16 * mask) + k++] = (byte)(4 * word);
+                if ((mask & (1 << word)) != 0)
+                {
+                    shuffles[(16 * mask) + k++] = (byte)((4 * word) + 1);
+                    shuffles[(16 * mask) + k++] = (byte)((4 * word) + 2);
+                }
+            }
+            for (; k < 16; k++)
+            {
+                shuffles[(16 * mask) + k] = 0x80;
+            }
+        }
+        return shuffles;
     }
 
     /// <summary>Unescapes in place; returns the unescaped length.</summary>
