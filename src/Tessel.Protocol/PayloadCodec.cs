@@ -23,16 +23,17 @@ public sealed class PayloadCodec
     private const int DecodingTableLength = 2 * ProtocolSettings.SymbolCount - 2;
     private const int AesBlock = 16;
 
-    // One AES object per thread, keyed once: its key schedule and its one-shot cipher are reused by every call.
+    // One cipher per thread, keyed once: its native contexts are reused by every call.
     [ThreadStatic]
-    private static Aes? threadAes;
-
-    [ThreadStatic]
-    private static byte[]? threadAesKey;
+    private static AesCbcCipher? threadCipher;
 
     private readonly byte placeHolder;
     private readonly byte[] encodingTable;
     private readonly byte[] decodingTable;
+
+    // Base64's symbols to this codec's, and each byte below 128 to the Base64 symbol of its value in decodingTable.
+    private readonly byte[] fromBase64Symbols = new byte[SymbolTranslation.TableLength];
+    private readonly byte[] toBase64Symbols = new byte[SymbolTranslation.TableLength];
     private readonly byte substituteFrom;
     private readonly byte substituteTo;
     private readonly byte[] aesKeyBytes;
@@ -64,6 +65,15 @@ public sealed class PayloadCodec
         {
             decodingTable[encodingTable[i]] = (byte)i;
         }
+        ReadOnlySpan<byte> base64 = SymbolTranslation.StandardAlphabet;
+        for (int i = 0; i < encodingTable.Length; i++)
+        {
+            fromBase64Symbols[base64[i]] = encodingTable[i];
+        }
+        for (int b = 0; b < toBase64Symbols.Length; b++)
+        {
+            toBase64Symbols[b] = base64[decodingTable[b]];
+        }
         substituteFrom = (byte)settings.SubstituteFrom[0];
         substituteTo = (byte)settings.SubstituteTo[0];
         aesKeyBytes = AesKeyBytes(settings.AesKey);
@@ -86,14 +96,15 @@ public sealed class PayloadCodec
     public string EncodeRequestPayload(string json, bool useAes)
     {
         ArgumentNullException.ThrowIfNull(json);
-        byte[] escaped = PayloadEscaping.EscapeToBytes(json, out int length);
+        // Room for the zero bytes that fill the last block.
+        byte[] escaped = PayloadEscaping.EscapeToBytes(json, out int length, extra: AesBlock);
         try
         {
-            return useAes ? EncryptToBase64String(escaped.AsSpan(0, length)) : TableString(escaped.AsSpan(0, length));
+            return useAes ? EncryptToBase64String(escaped, length) : TableString(escaped.AsSpan(0, length));
         }
         finally
         {
-            PooledBytes.Return(escaped, length);
+            PooledBytes.Return(escaped, length + AesBlock);
         }
     }
 
@@ -195,7 +206,7 @@ public sealed class PayloadCodec
                 // Spaces rather than zeros: a reader that keeps the padding still sees valid JSON.
                 int fill = (AesBlock - (length % AesBlock)) % AesBlock;
                 escaped.AsSpan(length, fill).Fill((byte)' ');
-                return EncryptToBase64Bytes(escaped.AsSpan(0, length + fill));
+                return EncryptToBase64Bytes(escaped, length + fill);
             }
             return GzipTable(escaped.AsSpan(0, length));
         }
@@ -284,18 +295,12 @@ public sealed class PayloadCodec
         {
             throw new ArgumentException("The output is too small for the coded text.", nameof(output));
         }
-        ref byte input = ref MemoryMarshal.GetReference(data);
-        ref byte coded = ref MemoryMarshal.GetReference(output);
-        ref byte symbols = ref MemoryMarshal.GetReference(table);
-        int o = 0;
-        for (int i = 0; i < full; i += 3, o += 4)
+        // The whole groups are Base64's bit packing: the base library's Base64, then this table's symbols for its own.
+        if (Base64.EncodeToUtf8(data[..full], output, out _, out int o) != OperationStatus.Done)
         {
-            int v = (Unsafe.Add(ref input, i) << 16) | (Unsafe.Add(ref input, i + 1) << 8) | Unsafe.Add(ref input, i + 2);
-            Unsafe.Add(ref coded, o) = Unsafe.Add(ref symbols, (v >> 18) & 0x3F);
-            Unsafe.Add(ref coded, o + 1) = Unsafe.Add(ref symbols, (v >> 12) & 0x3F);
-            Unsafe.Add(ref coded, o + 2) = Unsafe.Add(ref symbols, (v >> 6) & 0x3F);
-            Unsafe.Add(ref coded, o + 3) = Unsafe.Add(ref symbols, v & 0x3F);
+            throw new InvalidOperationException("Base64 refused whole groups.");
         }
+        SymbolTranslation.Translate(output[..o], fromBase64Symbols);
         switch (data.Length - full)
         {
             case 1:
@@ -381,8 +386,9 @@ public sealed class PayloadCodec
         return outLength;
     }
 
-    /// <summary>Decodes symbols (non-symbol bytes already discarded) into an output of <see cref="DecodedTableLength"/> bytes.</summary>
-    private void DecodeKeptSymbols(ReadOnlySpan<byte> kept, Span<byte> output)
+    /// <summary>Decodes symbols (non-symbol bytes already discarded; the buffer is ours and is changed) into an output
+    /// of <see cref="DecodedTableLength"/> bytes.</summary>
+    private void DecodeKeptSymbols(Span<byte> kept, Span<byte> output)
     {
         ReadOnlySpan<byte> table = decodingTable;
         int length = kept.Length;
@@ -394,8 +400,49 @@ public sealed class PayloadCodec
         {
             throw new ArgumentException("The output is too small for the decoded text.", nameof(output));
         }
+        int b1 = table[kept[length - 4]];
+        int b2 = table[kept[length - 3]];
+        int b3 = table[kept[length - 2]];
+        int b4 = table[kept[length - 1]];
+        if (length % 4 == 0)
+        {
+            // Whole groups before the last: each symbol becomes the Base64 symbol of its value (a byte that is no
+            // symbol reads as 0, as below), and the base library's Base64 unpacks them.
+            Span<byte> groups = kept[..(length - 4)];
+            SymbolTranslation.Translate(groups, toBase64Symbols);
+            if (Base64.DecodeFromUtf8(groups, output, out _, out _) != OperationStatus.Done)
+            {
+                throw new InvalidOperationException("Base64 refused whole groups of its own symbols.");
+            }
+        }
+        else
+        {
+            DecodeGroupsOneByOne(kept, output);
+        }
+        if (padTwo)
+        {
+            output[outLength - 1] = (byte)((b1 << 2) | (b2 >> 4));
+        }
+        else if (padOne)
+        {
+            output[outLength - 2] = (byte)((b1 << 2) | (b2 >> 4));
+            output[outLength - 1] = (byte)((b2 << 4) | (b3 >> 2));
+        }
+        else
+        {
+            output[outLength - 3] = (byte)((b1 << 2) | (b2 >> 4));
+            output[outLength - 2] = (byte)((b2 << 4) | (b3 >> 2));
+            output[outLength - 1] = (byte)((b3 << 6) | b4);
+        }
+    }
+
+    /// <summary>The groups before the last four symbols of text that is not whole groups (the last of them overlap
+    /// those four).</summary>
+    private void DecodeGroupsOneByOne(ReadOnlySpan<byte> kept, Span<byte> output)
+    {
+        int length = kept.Length;
         ref byte symbols = ref MemoryMarshal.GetReference(kept);
-        ref byte values = ref MemoryMarshal.GetReference(table);
+        ref byte values = ref MemoryMarshal.GetArrayDataReference(decodingTable);
         ref byte decoded = ref MemoryMarshal.GetReference(output);
         for (int j = 0, at = 0; j < length - 4; j += 4, at += 3)
         {
@@ -406,26 +453,6 @@ public sealed class PayloadCodec
             Unsafe.Add(ref decoded, at) = (byte)(v >> 16);
             Unsafe.Add(ref decoded, at + 1) = (byte)(v >> 8);
             Unsafe.Add(ref decoded, at + 2) = (byte)v;
-        }
-        int b1 = table[kept[length - 4]];
-        int b2 = table[kept[length - 3]];
-        if (padTwo)
-        {
-            output[outLength - 1] = (byte)((b1 << 2) | (b2 >> 4));
-        }
-        else if (padOne)
-        {
-            int b3 = table[kept[length - 2]];
-            output[outLength - 2] = (byte)((b1 << 2) | (b2 >> 4));
-            output[outLength - 1] = (byte)((b2 << 4) | (b3 >> 2));
-        }
-        else
-        {
-            int b3 = table[kept[length - 2]];
-            int b4 = table[kept[length - 1]];
-            output[outLength - 3] = (byte)((b1 << 2) | (b2 >> 4));
-            output[outLength - 2] = (byte)((b2 << 4) | (b3 >> 2));
-            output[outLength - 1] = (byte)((b3 << 6) | b4);
         }
     }
 
@@ -482,64 +509,73 @@ public sealed class PayloadCodec
         return Encoding.UTF8.GetString(aes.DecryptCbc(cipher, iv, PaddingMode.None));
     }
 
-    /// <summary>This thread's AES object, holding this codec's key.</summary>
-    private Aes Cipher()
+    /// <summary>This thread's cipher, holding this codec's key.</summary>
+    private AesCbcCipher Cipher()
     {
-        Aes cipher = threadAes ??= Aes.Create();
-        byte[]? key = threadAesKey;
-        if (!ReferenceEquals(key, aesKeyBytes))
+        AesCbcCipher? cipher = threadCipher;
+        // The game and an embedded server read one settings file: their keys match and the cipher stays.
+        if (cipher is null || !cipher.Holds(aesKeyBytes))
         {
-            // The game and an embedded server read one settings file: their keys match and the schedule stays.
-            if (key is null || !key.AsSpan().SequenceEqual(aesKeyBytes))
-            {
-                cipher.Key = aesKeyBytes;
-            }
-            threadAesKey = aesKeyBytes;
+            cipher?.Dispose();
+            threadCipher = null;
+            cipher = new AesCbcCipher(aesKeyBytes);
+            threadCipher = cipher;
         }
         return cipher;
     }
 
-    private string EncryptToBase64String(ReadOnlySpan<byte> plain)
+    // A cipher whose call failed part way may hold a chaining block that is not its last output: it is made anew.
+    private static void DropCipher()
     {
-        Aes cipher = Cipher();
-        int length = cipher.GetCiphertextLengthCbc(plain.Length, PaddingMode.Zeros);
-        byte[] encrypted = PooledBytes.Rent(length);
+        threadCipher?.Dispose();
+        threadCipher = null;
+    }
+
+    /// <summary>Encrypts the first <paramref name="length"/> bytes of <paramref name="plain"/> filled with zero
+    /// bytes to whole blocks (the buffer has room for them, and is changed) into a pooled buffer the caller returns.</summary>
+    private byte[] EncryptToPool(byte[] plain, int length, out int cipherLength)
+    {
+        cipherLength = (length + AesBlock - 1) / AesBlock * AesBlock;
+        plain.AsSpan(length, cipherLength - length).Clear();
+        byte[] encrypted = PooledBytes.Rent(cipherLength);
         try
         {
-            int written = cipher.EncryptCbc(plain, aesIVBytes, encrypted, PaddingMode.Zeros);
-            int textLength = Base64.GetMaxEncodedToUtf8Length(written);
-            byte[] text = PooledBytes.Rent(textLength);
-            try
-            {
-                Base64.EncodeToUtf8(encrypted.AsSpan(0, written), text, out _, out _);
-                return Encoding.ASCII.GetString(text, 0, textLength);
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(text);
-            }
+            Cipher().Encrypt(plain, cipherLength, aesIVBytes, encrypted);
+            return encrypted;
         }
-        finally
+        catch
         {
-            PooledBytes.Return(encrypted, length);
+            DropCipher();
+            PooledBytes.Return(encrypted, cipherLength);
+            throw;
         }
     }
 
-    private byte[] EncryptToBase64Bytes(ReadOnlySpan<byte> plain)
+    private string EncryptToBase64String(byte[] plain, int length)
     {
-        Aes cipher = Cipher();
-        int length = cipher.GetCiphertextLengthCbc(plain.Length, PaddingMode.Zeros);
-        byte[] encrypted = PooledBytes.Rent(length);
+        byte[] encrypted = EncryptToPool(plain, length, out int cipherLength);
         try
         {
-            int written = cipher.EncryptCbc(plain, aesIVBytes, encrypted, PaddingMode.Zeros);
-            var text = new byte[Base64.GetMaxEncodedToUtf8Length(written)];
-            Base64.EncodeToUtf8(encrypted.AsSpan(0, written), text, out _, out _);
+            return Convert.ToBase64String(encrypted.AsSpan(0, cipherLength));
+        }
+        finally
+        {
+            PooledBytes.Return(encrypted, cipherLength);
+        }
+    }
+
+    private byte[] EncryptToBase64Bytes(byte[] plain, int length)
+    {
+        byte[] encrypted = EncryptToPool(plain, length, out int cipherLength);
+        try
+        {
+            var text = new byte[Base64.GetMaxEncodedToUtf8Length(cipherLength)];
+            Base64.EncodeToUtf8(encrypted.AsSpan(0, cipherLength), text, out _, out _);
             return text;
         }
         finally
         {
-            PooledBytes.Return(encrypted, length);
+            PooledBytes.Return(encrypted, cipherLength);
         }
     }
 
@@ -559,9 +595,9 @@ public sealed class PayloadCodec
             {
                 cipherLength = DecodeBase64Leniently(text, cipher);
             }
-            int plainLength = Cipher().DecryptCbc(cipher.AsSpan(0, cipherLength), aesIVBytes, plain, PaddingMode.None);
+            Cipher().Decrypt(cipher, cipherLength, aesIVBytes, plain);
             // Zero padding leaves NUL bytes after the text when it did not fill whole blocks; they are no part of it.
-            Span<byte> kept = plain.AsSpan(0, plainLength);
+            Span<byte> kept = plain.AsSpan(0, cipherLength);
             return PayloadEscaping.UnescapeUtf8(kept[..(kept.LastIndexOfAnyExcept((byte)0) + 1)]);
         }
         finally

@@ -7,7 +7,7 @@ namespace Tessel.Testing;
 
 /// <summary>
 /// Finds the test classes of an assembly that build an engine (directly, or through a helper of the same assembly
-/// or of this project) without deriving from <see cref="SceneTest"/>, and the ones that derive from it without
+/// or of the shared test projects) without deriving from <see cref="SceneTest"/>, and the ones that derive from it without
 /// building any: the first could meet another test's class-wide state, the second run one at a time for nothing.
 /// It reads the compiled code (calls and object creations), lambdas, iterators and async methods included.
 /// </summary>
@@ -50,12 +50,19 @@ public static class SceneTestAudit
         foreach (var used in TypesUsedBy(type))
         {
             if (used == typeof(Engine) || used == typeof(HeadlessHost)) { builds = true; break; }
-            bool ours = used.Assembly == type.Assembly || used.Assembly == typeof(SceneTestAudit).Assembly;
+            bool ours = used.Assembly == type.Assembly || IsSharedTestSupport(used.Assembly);
             if (ours && used != type && BuildsScene(Outermost(used), known, visiting)) { builds = true; break; }
         }
         visiting.Remove(type);
         known[type] = builds;
         return builds;
+    }
+
+    /// <summary>Tessel.Testing and the projects layered on it (Tessel.Testing.Game).</summary>
+    private static bool IsSharedTestSupport(Assembly assembly)
+    {
+        string? name = assembly.GetName().Name;
+        return name == "Tessel.Testing" || name?.StartsWith("Tessel.Testing.", StringComparison.Ordinal) == true;
     }
 
     private static Type Outermost(Type type)

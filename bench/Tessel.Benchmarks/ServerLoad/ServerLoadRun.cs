@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Tessel.Server;
+using Tessel.Server.Storage;
 
 namespace Tessel.Benchmarks.ServerLoad;
 
@@ -17,18 +18,37 @@ namespace Tessel.Benchmarks.ServerLoad;
 /// Options: --db DB (a SQLite file, the default a fresh one in the temporary folder, or a PostgreSQL connection),
 /// --processes N (1; several need PostgreSQL), --connections N per process (32), --seconds S (10), --warmup S (2),
 /// --rounds R (3: the adds are measured R times, alternating with the first process alone when there are several),
-/// --table (table mode instead of AES).
+/// --table (table mode instead of AES), --server-env NAME=VALUE (an environment variable for the server processes
+/// only, e.g. DOTNET_gcServer=0; may be repeated).
+/// The peak resident set (VmRSS from /proc) of the server processes while the adds run is printed before the last line.
 /// </summary>
 public static partial class ServerLoadRun
 {
+    private const string Usage = """
+        server-load [options]: durable gem adds against the reference server, out of process, on loopback
+          --db DB               a SQLite file (default: a fresh one in the temporary folder) or a PostgreSQL connection
+          --processes N         server processes (1; several need PostgreSQL)
+          --connections N       connections per process (32)
+          --seconds S           seconds measured per round (10), after --warmup S (2)
+          --rounds R            rounds of adds (3); the median counts
+          --table               table mode instead of AES
+          --server-env N=V      an environment variable for the server processes only (repeatable)
+        """;
+
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
         int connectionsPerProcess = Option(args, "--connections", 32);
         int processes = Option(args, "--processes", 1);
         int seconds = Option(args, "--seconds", 10);
         int warmup = Option(args, "--warmup", 2);
         int rounds = Option(args, "--rounds", 3);
         bool useAes = !args.Contains("--table");
+        string[] serverEnv = args.Select((a, i) => (a, i)).Where(x => x.a == "--server-env" && x.i + 1 < args.Length).Select(x => args[x.i + 1]).ToArray();
         string folder = Path.Combine(Path.GetTempPath(), "tessel-server-load", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         string db = StringOption(args, "--db") ?? Path.Combine(folder, "load.db");
@@ -44,7 +64,7 @@ public static partial class ServerLoadRun
             {
                 try
                 {
-                    (Process process, string address) = await StartServerAsync(protocolPath, db);
+                    (Process process, string address) = await StartServerAsync(protocolPath, db, serverEnv);
                     servers.Add(process);
                     addresses.Add(address);
                 }
@@ -72,7 +92,7 @@ public static partial class ServerLoadRun
             Console.WriteLine($"Tessel.Server load: {processes} server process(es) × {connectionsPerProcess} connections, {seconds} s after {warmup} s warm-up, "
                 + $"{(useAes ? "AES" : "table")} mode, {Environment.ProcessorCount} cores, store: {(db.Contains('=') || db.StartsWith("postgres", StringComparison.Ordinal) ? "PostgreSQL" : "SQLite")}");
             byte[] ping = Encoding.UTF8.GetBytes("ping");
-            Result pings = await MeasureAsync(http, w => addresses[w % processes] + "/ping", _ => ping, null, connections, warmup, seconds, _ => true);
+            Result pings = await MeasureAsync(http, w => addresses[w % processes] + "/ping", _ => ping, false, connections, warmup, seconds, _ => true);
             // The yardstick: bare endpoints, as many processes as servers, posted the same bodies.
             var bareAddresses = new List<string>();
             for (int p = 0; p < processes; p++)
@@ -81,21 +101,35 @@ public static partial class ServerLoadRun
                 servers.Add(process);
                 bareAddresses.Add(address);
             }
-            Result bare = await MeasureAsync(http, w => bareAddresses[w % processes] + "/", w => addBodies[w], null, connections, warmup, seconds, _ => true);
+            Result bare;
+            long bareRss;
+            double bareCpu;
+            using (var sampler = new ServerSampler(servers.Skip(processes)))
+            {
+                bare = await MeasureAsync(http, w => bareAddresses[w % processes] + "/", w => addBodies[w], false, connections, warmup, seconds, _ => true);
+                bareRss = sampler.Peak;
+                bareCpu = sampler.Cpu.TotalMicroseconds / bare.Requests;
+            }
             Func<byte[], bool> addAccepted = bytes => codec.DecodeReplyBody(bytes).Contains("\"code\":1", StringComparison.Ordinal);
             // The machine is shared: with several processes, rounds alternate between all of them and the first one
             // alone (its own connections only), so the two are compared under the same conditions; medians count.
             var all = new List<Result>();
             var alone = new List<Result>();
+            using var serverRss = new ServerSampler(servers.Take(processes));
             for (int round = 0; round < rounds; round++)
             {
                 if (processes > 1)
                 {
-                    alone.Add(await MeasureAsync(http, _ => addresses[0] + "/gem/add", w => addBodies[w * processes], run + "a" + round, connectionsPerProcess, warmup, seconds, addAccepted));
+                    alone.Add(await MeasureAsync(http, _ => addresses[0] + "/gem/add", w => addBodies[w * processes], true, connectionsPerProcess, warmup, seconds, addAccepted));
                 }
-                all.Add(await MeasureAsync(http, w => addresses[w % processes] + "/gem/add", w => addBodies[w], run + "b" + round, connections, warmup, seconds, addAccepted));
+                all.Add(await MeasureAsync(http, w => addresses[w % processes] + "/gem/add", w => addBodies[w], true, connections, warmup, seconds, addAccepted));
             }
             Result adds = Median(all);
+            long addRss = serverRss.Peak;
+            double addCpu = serverRss.Cpu.TotalMicroseconds / (all.Sum(r => r.Requests) + alone.Sum(r => r.Requests));
+            // A SQLite file serves one process (the server holds it): the store alone gets a file of its own.
+            Result storeAlone = await MeasureStoreAsync(db.Contains('=') || db.StartsWith("postgres", StringComparison.Ordinal) ? db : Path.Combine(folder, "store.db"),
+                settings.AppId, connections, warmup, seconds);
 
             Console.WriteLine("| endpoint | requests/s | p50 ms | p99 ms | errors |");
             Console.WriteLine("|---|---:|---:|---:|---:|");
@@ -106,12 +140,15 @@ public static partial class ServerLoadRun
             Print($"/gem/add (durable), {processes} process(es) × {connectionsPerProcess}, median of {rounds}", adds);
             Print("/ping (constant)", pings);
             Print("bare endpoint", bare);
+            Print($"the store alone, in process, no HTTP: {connections} callers", storeAlone);
             if (processes > 1)
             {
                 double[] ratios = all.Zip(alone, (x, y) => x.PerSecond / y.PerSecond).ToArray();
                 Console.WriteLine(FormattableString.Invariant($"{processes} processes give {ratios.Order().ElementAt(ratios.Length / 2):F2} × the adds/s of one, median of the rounds (")
                     + string.Join(", ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture))) + ")");
             }
+            Console.WriteLine(FormattableString.Invariant($"server CPU per request, warm-up included: {addCpu:F0} µs per add, {bareCpu:F0} µs per bare request ({addCpu / bareCpu:F1} ×)"));
+            Console.WriteLine(FormattableString.Invariant($"server RSS under the adds: peak {addRss / 1048576.0:F1} MB (VmRSS, the largest of the {processes} process(es)); the bare endpoint under its load: {bareRss / 1048576.0:F1} MB"));
             Console.WriteLine(FormattableString.Invariant($"adds: {adds.PerSecond:F0}/s, p99 {adds.P99:F2} ms, {adds.PerSecond / bare.PerSecond * 100:F1} % of the bare endpoint"));
             return adds.Errors == 0 ? 0 : 1;
         }
@@ -140,14 +177,14 @@ public static partial class ServerLoadRun
     }
 
     /// <summary>The built server as its own process, from its own folder, so it reads its own appsettings.json.</summary>
-    private static Task<(Process, string)> StartServerAsync(string protocolPath, string db) =>
-        StartProcessAsync(typeof(EmbeddedGameServer).Assembly.Location, ["--protocol", protocolPath, "--db", db]);
+    private static Task<(Process, string)> StartServerAsync(string protocolPath, string db, string[] env) =>
+        StartProcessAsync(typeof(EmbeddedGameServer).Assembly.Location, ["--protocol", protocolPath, "--db", db], env);
 
-    /// <summary>The bare endpoint yardstick (bench/Tessel.BareEndpoint), built beside this program.</summary>
+    /// <summary>The bare endpoint yardstick (bench/Tessel.BareEndpoint), built beside this program, run as it is built.</summary>
     private static Task<(Process, string)> StartBareEndpointAsync() =>
-        StartProcessAsync(Path.Combine(AppContext.BaseDirectory, "Tessel.BareEndpoint.dll"), []);
+        StartProcessAsync(Path.Combine(AppContext.BaseDirectory, "Tessel.BareEndpoint.dll"), [], []);
 
-    private static async Task<(Process, string)> StartProcessAsync(string dll, string[] args)
+    private static async Task<(Process, string)> StartProcessAsync(string dll, string[] args, string[] env)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -161,6 +198,11 @@ public static partial class ServerLoadRun
             info.ArgumentList.Add(a);
         }
         info.Environment["TESSEL_Game__MaxBalance"] = int.MaxValue.ToString(CultureInfo.InvariantCulture);
+        foreach (string pair in env)
+        {
+            int eq = pair.IndexOf('=', StringComparison.Ordinal);
+            info.Environment[pair[..eq]] = pair[(eq + 1)..];
+        }
         Process process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
         var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         process.OutputDataReceived += (_, e) =>
@@ -198,8 +240,48 @@ public static partial class ServerLoadRun
     private static string Envelope(ProtocolSettings settings, string uid, string token, string device, string payload) =>
         $"appid={settings.AppId}&os=2&plat=1&deviceid={device}&token={token}&uuid={uid}&encryptdata={payload}";
 
-    /// <summary>Keeps every connection busy; with a run name, each request carries an Idempotency-Key of its own, as the game's do.</summary>
-    private static async Task<Result> MeasureAsync(HttpClient http, Func<int, string> url, Func<int, byte[]> body, string? keyRun, int connections, int warmup, int seconds, Func<byte[], bool> accepted)
+    /// <summary>Keeps every connection busy; withKeys gives each request an Idempotency-Key of its own, as the game's do.</summary>
+    private static Task<Result> MeasureAsync(HttpClient http, Func<int, string> url, Func<int, byte[]> body, bool withKeys, int connections, int warmup, int seconds, Func<byte[], bool> accepted) =>
+        MeasureLoopAsync(connections, warmup, seconds, async w =>
+        {
+            using var content = new ByteArrayContent(body(w));
+            content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
+            using var request = new HttpRequestMessage(HttpMethod.Post, url(w)) { Content = content };
+            if (withKeys)
+            {
+                // The game's own key: 32 random hexadecimal digits.
+                request.Headers.TryAddWithoutValidation("Idempotency-Key", Guid.NewGuid().ToString("N"));
+            }
+            using HttpResponseMessage response = await http.SendAsync(request);
+            byte[] reply = await response.Content.ReadAsByteArrayAsync();
+            return response.StatusCode == HttpStatusCode.OK && accepted(reply);
+        });
+
+    /// <summary>
+    /// The store alone, in this process, without HTTP or payloads: as many callers as connections, each on an
+    /// account of its own, each change under a fresh key. What the server cannot beat on this machine.
+    /// </summary>
+    private static async Task<Result> MeasureStoreAsync(string db, string appId, int callers, int warmup, int seconds)
+    {
+        await using IGameStore store = DatabaseTarget.Parse(db).Open();
+        await store.InitializeAsync(GoodsCatalog.Default(appId));
+        string run = Guid.NewGuid().ToString("N")[..8];
+        var accounts = new (string Uid, string Hash)[callers];
+        for (int w = 0; w < callers; w++)
+        {
+            string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(run + w)));
+            Account a = await store.LoginAsync($"store-{run}-{w}", hash, 200, "Player");
+            accounts[w] = (a.Uid, hash);
+        }
+        return await MeasureLoopAsync(callers, warmup, seconds, async w =>
+        {
+            BalanceChange change = await store.ChangeBalanceAsync(accounts[w].Uid, accounts[w].Hash, 1, "add", int.MaxValue, Guid.NewGuid().ToString("N"));
+            return change.Outcome == BalanceOutcome.Applied;
+        });
+    }
+
+    /// <summary>Keeps every worker busy calling once; latencies from the end of the warm-up on.</summary>
+    private static async Task<Result> MeasureLoopAsync(int connections, int warmup, int seconds, Func<int, Task<bool>> once)
     {
         long frequency = Stopwatch.Frequency;
         long start = Stopwatch.GetTimestamp();
@@ -207,37 +289,32 @@ public static partial class ServerLoadRun
         long end = measureFrom + seconds * frequency;
         var perWorker = new List<long>[connections];
         int errors = 0;
+        long unmeasured = 0;
 
         await Task.WhenAll(Enumerable.Range(0, connections).Select(w => Task.Run(async () =>
         {
             var latencies = new List<long>(200_000);
             perWorker[w] = latencies;
-            string target = url(w);
-            byte[] bytes = body(w);
-            for (long n = 0; ; n++)
+            while (true)
             {
                 long sent = Stopwatch.GetTimestamp();
                 if (sent >= end)
                 {
                     break;
                 }
-                using var content = new ByteArrayContent(bytes);
-                content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
-                using var request = new HttpRequestMessage(HttpMethod.Post, target) { Content = content };
-                if (keyRun is not null)
-                {
-                    request.Headers.TryAddWithoutValidation("Idempotency-Key", string.Create(CultureInfo.InvariantCulture, $"{keyRun}-{w}-{n}"));
-                }
-                using HttpResponseMessage response = await http.SendAsync(request);
-                byte[] reply = await response.Content.ReadAsByteArrayAsync();
+                bool ok = await once(w);
                 long done = Stopwatch.GetTimestamp();
                 if (sent >= measureFrom)
                 {
-                    if (response.StatusCode != HttpStatusCode.OK || !accepted(reply))
+                    if (!ok)
                     {
                         Interlocked.Increment(ref errors);
                     }
                     latencies.Add(done - sent);
+                }
+                else
+                {
+                    Interlocked.Increment(ref unmeasured);
                 }
             }
         })));
@@ -245,7 +322,8 @@ public static partial class ServerLoadRun
         long[] all = perWorker.SelectMany(l => l).ToArray();
         Array.Sort(all);
         double Ms(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / frequency;
-        return new Result(all.Length / (double)seconds, Ms(0.50), Ms(0.99), errors);
+        long requests = perWorker.Sum(l => (long)l.Count) + Interlocked.Read(ref unmeasured);
+        return new Result(all.Length / (double)seconds, Ms(0.50), Ms(0.99), errors, requests);
     }
 
     private static Result Median(List<Result> results) => results.OrderBy(r => r.PerSecond).ElementAt(results.Count / 2);
@@ -265,7 +343,8 @@ public static partial class ServerLoadRun
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private readonly record struct Result(double PerSecond, double P50, double P99, int Errors);
+    /// <summary>Requests counts every request sent, the warm-up's too (the server's processor time covers them all).</summary>
+    private readonly record struct Result(double PerSecond, double P50, double P99, int Errors, long Requests);
 
     [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
     private static partial Regex ListeningLine();

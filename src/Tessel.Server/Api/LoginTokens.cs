@@ -11,7 +11,15 @@ internal static class LoginTokens
 {
     public static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
 
-    public static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    public static string Hash(string token)
+    {
+        // Tokens are short (the hot path takes at most 256 characters): hash them from the stack.
+        int length = Encoding.UTF8.GetMaxByteCount(token.Length);
+        Span<byte> text = length <= 1024 ? stackalloc byte[length] : new byte[length];
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(text[..Encoding.UTF8.GetBytes(token, text)], hash);
+        return Convert.ToHexStringLower(hash);
+    }
 
     public static bool Matches(string token, string? storedHash)
     {

@@ -145,23 +145,74 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     public Task<BalanceChange> ChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, string? idempotencyKey = null, CancellationToken ct = default) =>
-        Write(c => Change(c, accountId, delta, reason, maxBalance, idempotencyKey), ct);
+        Write(c => Change(c, ChangeById, accountId, null, delta, reason, maxBalance, idempotencyKey), ct);
 
-    public Task<BalanceChange> ChangeBalanceAsync(string uid, string tokenHash, long delta, string reason, long maxBalance, string? idempotencyKey, CancellationToken ct = default) => Write(c =>
-    {
-        SqliteCommand find = Prepared(c, "SELECT id FROM accounts WHERE uid = $uid AND token_hash = $hash;");
-        find.Parameters.AddWithValue("$uid", uid);
-        find.Parameters.AddWithValue("$hash", tokenHash);
-        object? id = find.ExecuteScalar();
-        return id is null
-            ? new BalanceChange(BalanceOutcome.UnknownAccount, 0)
-            : Change(c, Convert.ToInt64(id, CultureInfo.InvariantCulture), delta, reason, maxBalance, idempotencyKey);
-    }, ct);
+    public Task<BalanceChange> ChangeBalanceAsync(string uid, string tokenHash, long delta, string reason, long maxBalance, string? idempotencyKey, CancellationToken ct = default) =>
+        Write(c => Change(c, ChangeByToken, uid, tokenHash, delta, reason, maxBalance, idempotencyKey), ct);
 
-    private BalanceChange Change(SqliteConnection c, long accountId, long delta, string reason, long maxBalance, string? idempotencyKey)
+    // The change itself is one statement: the update finds the account (by id, or by uid and token hash), refuses
+    // going below zero or past the cap, and does nothing for a key seen before. Only when it changes nothing do the
+    // reads below tell the reasons apart.
+    private const string ChangeById = "UPDATE accounts SET gem = gem + $d WHERE id = $a" + ChangeBounds;
+
+    private const string ChangeByToken = "UPDATE accounts SET gem = gem + $d WHERE uid = $a AND token_hash = $h" + ChangeBounds;
+
+    private const string ChangeBounds = """
+         AND gem + $d >= 0 AND ($d <= 0 OR gem + $d <= $max)
+         AND ($k IS NULL OR NOT EXISTS (SELECT 1 FROM ledger WHERE idem_key = $k))
+        RETURNING id, gem;
+        """;
+
+    private BalanceChange Change(SqliteConnection c, string sql, object account, string? tokenHash, long delta, string reason, long maxBalance, string? idempotencyKey)
     {
-        long? balance = QueryBalance(c, accountId);
-        if (balance is not null && idempotencyKey is not null)
+        SqliteCommand update = Prepared(c, sql);
+        update.Parameters.AddWithValue("$a", account);
+        if (tokenHash is not null)
+        {
+            update.Parameters.AddWithValue("$h", tokenHash);
+        }
+        update.Parameters.AddWithValue("$d", delta);
+        update.Parameters.AddWithValue("$max", maxBalance);
+        update.Parameters.AddWithValue("$k", (object?)idempotencyKey ?? DBNull.Value);
+        long id;
+        long after;
+        using (SqliteDataReader r = update.ExecuteReader())
+        {
+            if (!r.Read())
+            {
+                r.Close();
+                return Refusal(c, account, tokenHash, delta, reason, maxBalance, idempotencyKey);
+            }
+            id = r.GetInt64(0);
+            after = r.GetInt64(1);
+        }
+        InsertLedger(c, id, delta, after, reason, null, Now(), idempotencyKey);
+        return new BalanceChange(BalanceOutcome.Applied, after);
+    }
+
+    /// <summary>Why a change changed nothing: no such account, a key seen before (replayed or in conflict), or the bounds.</summary>
+    private BalanceChange Refusal(SqliteConnection c, object account, string? tokenHash, long delta, string reason, long maxBalance, string? idempotencyKey)
+    {
+        SqliteCommand find = Prepared(c, tokenHash is null
+            ? "SELECT id, gem FROM accounts WHERE id = $a;"
+            : "SELECT id, gem FROM accounts WHERE uid = $a AND token_hash = $h;");
+        find.Parameters.AddWithValue("$a", account);
+        if (tokenHash is not null)
+        {
+            find.Parameters.AddWithValue("$h", tokenHash);
+        }
+        long accountId;
+        long now;
+        using (SqliteDataReader r = find.ExecuteReader())
+        {
+            if (!r.Read())
+            {
+                return new BalanceChange(BalanceOutcome.UnknownAccount, 0);
+            }
+            accountId = r.GetInt64(0);
+            now = r.GetInt64(1);
+        }
+        if (idempotencyKey is not null)
         {
             SqliteCommand seen = Prepared(c, "SELECT account_id, delta, reason, balance_after FROM ledger WHERE idem_key = $k;");
             seen.Parameters.AddWithValue("$k", idempotencyKey);
@@ -169,14 +220,9 @@ public sealed class SqliteGameStore : IGameStore
             if (r.Read())
             {
                 bool same = r.GetInt64(0) == accountId && r.GetInt64(1) == delta && r.GetString(2) == reason;
-                return same ? new BalanceChange(BalanceOutcome.Replayed, r.GetInt64(3)) : new BalanceChange(BalanceOutcome.KeyConflict, balance.Value);
+                return same ? new BalanceChange(BalanceOutcome.Replayed, r.GetInt64(3)) : new BalanceChange(BalanceOutcome.KeyConflict, now);
             }
         }
-        if (balance is null)
-        {
-            return new BalanceChange(BalanceOutcome.UnknownAccount, 0);
-        }
-        long now = balance.Value;
         if (delta < 0 && now + delta < 0)
         {
             return new BalanceChange(BalanceOutcome.NotEnough, now);
@@ -185,10 +231,8 @@ public sealed class SqliteGameStore : IGameStore
         {
             return new BalanceChange(BalanceOutcome.OverLimit, now);
         }
-        long after = now + delta;
-        SetBalance(c, accountId, after);
-        InsertLedger(c, accountId, delta, after, reason, null, Now(), idempotencyKey);
-        return new BalanceChange(BalanceOutcome.Applied, after);
+        // Nothing else stops the update; a row that changed between the two statements cannot, on the one writer.
+        throw new InvalidOperationException("a balance change was refused for no reason the store knows");
     }
 
     public async Task<PaymentResult?> TakePaymentResultAsync(long accountId, CancellationToken ct = default)

@@ -16,22 +16,28 @@ internal static class FormBody
             error = "empty body";
             return false;
         }
-        foreach (string pair in body.Split('&'))
+        ReadOnlySpan<char> rest = body;
+        while (true)
         {
-            int eq = pair.IndexOf('=', StringComparison.Ordinal);
+            int amp = rest.IndexOf('&');
+            ReadOnlySpan<char> pair = amp < 0 ? rest : rest[..amp];
+            int eq = pair.IndexOf('=');
             if (eq <= 0)
             {
                 error = "a pair without a key";
                 return false;
             }
-            string key = pair[..eq];
-            if (!pairs.TryAdd(key, pair[(eq + 1)..]))
+            if (!pairs.TryAdd(pair[..eq].ToString(), pair[(eq + 1)..].ToString()))
             {
                 // Two values for one key would let a caller pick which one each check reads.
                 error = "a repeated key";
                 return false;
             }
+            if (amp < 0)
+            {
+                return true;
+            }
+            rest = rest[(amp + 1)..];
         }
-        return true;
     }
 }

@@ -330,6 +330,74 @@ public class RandomizeMapTests
         Assert.Equal((moves + 1, moves + 6), (map.moves3stars, map.moves2stars));
     }
 
+    [Fact]
+    public void Type_values_the_game_never_makes_are_still_scrambled_in_ascending_order()
+    {
+        // Only the bits count for turning and moving, but the order is by the whole signed value: -7 turns first,
+        // then the Rotatable node, then 9, although the list holds them the other way round.
+        Map map = Boards.Named("odd types");
+        Node nine = Boards.Place(map, 0, 0, top: 1, right: 2, type: (NodeType)9);
+        Node turner = Boards.Place(map, 2, 2, top: 3, type: NodeType.Rotatable);
+        Node negative = Boards.Place(map, 4, 4, right: 1, bottom: 2, type: (NodeType)(-7));
+        Boards.SnapshotSolution(map);
+
+        Random reference = new(Map.SeedFor("odd types", 0, 0));
+        int negativeTurns = reference.Next(3) + 1;
+        int turnerTurns = reference.Next(3) + 1;
+        int nineTurns = reference.Next(3) + 1;
+
+        map.RandomizeMap(0, [NodeType.Rotatable]);
+
+        Assert.Equal(Turned((-1, 1, 2, -1), negativeTurns), Boards.Links(negative));
+        Assert.Equal(Turned((3, -1, -1, -1), turnerTurns), Boards.Links(turner));
+        Assert.Equal(Turned((1, 2, -1, -1), nineTurns), Boards.Links(nine));
+        int moves = 12 - negativeTurns - turnerTurns - nineTurns;
+        Assert.Equal((moves + 1, moves + 6), (map.moves3stars, map.moves2stars));
+    }
+
+    [Fact]
+    public void A_map_that_draws_again_after_its_scramble_goes_on_with_its_own_sequence()
+    {
+        // The first scramble ends on a stuck mover, so its last 1000 draws are only owed when the second call draws;
+        // another level is prepared in between on the same thread. The second call must continue the first one's
+        // sequence, not restart it or pick up the other level's.
+        Map map = Boards.Named("again", 3, 7);
+        for (int x = 0; x < 5; x++)
+        {
+            Boards.Place(map, x, 0, top: x + 1, right: 2, type: x == 2 ? NodeType.MoveHorizontal : NodeType.Static);
+        }
+
+        Boards.Place(map, 1, 3, top: 1, right: 2, bottom: 3);
+        Boards.SnapshotSolution(map);
+        (int, int, int, int)[] before = map.nodesList.Select(Boards.Links).ToArray();
+
+        map.RandomizeMap(0, [NodeType.Rotatable]);
+        Assert.Equal((1, 6), (map.moves3stars, map.moves2stars));
+        new LevelsScript().PrepareLevel(2, 40);
+        map.RandomizeMap(1, [NodeType.Rotatable]);
+
+        Random reference = new(Map.SeedFor("again", 3, 7));
+        for (int i = 0; i < 1000; i++)
+        {
+            reference.Next(5);
+        }
+
+        int picked;
+        do
+        {
+            picked = reference.Next(6);
+        }
+        while (picked == 2);
+
+        reference.Next(1);
+        int turns = reference.Next(3) + 1;
+        Assert.Equal(NodeType.Rotatable, map.nodesList[picked].nodeType);
+        Assert.Equal(Turned(before[picked], turns), Boards.Links(map.nodesList[picked]));
+        int moves = 1 + (4 - turns);
+        Assert.Equal((moves + 1, moves + 6), (map.moves3stars, map.moves2stars));
+        Assert.Equal((2, 0), (map.nodesList[2].x, map.nodesList[2].y));
+    }
+
     // The mover's tries as the algorithm gives them: column drawn before row, an occupied cell is a failed try.
     private static (int, int) Move(Random reference, bool[,] taken, (int X, int Y) from, bool horizontal, bool vertical,
         ref int moves)

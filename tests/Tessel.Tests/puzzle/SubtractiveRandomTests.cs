@@ -81,6 +81,70 @@ public class SubtractiveRandomTests
     }
 
     [Fact]
+    public void Reset_starts_the_sequence_of_a_new_generator_and_draws_are_counted()
+    {
+        SubtractiveRandom reused = new(5);
+        reused.Next(10);
+        reused.Skip(3000);
+        Assert.Equal(3001, reused.Drawn);
+
+        reused.Reset(-123);
+        Assert.Equal(0, reused.Drawn);
+        Assert.Equal(Draws(new SubtractiveRandom(-123)), Draws(reused));
+        Assert.Equal(64, reused.Drawn);
+
+        // Skipped draws count before they are computed, and after.
+        reused.Skip(1000);
+        Assert.Equal(1064, reused.Drawn);
+        reused.NextDouble();
+        Assert.Equal(1065, reused.Drawn);
+    }
+
+    [Fact]
+    public void Draws_looked_at_ahead_are_the_next_draws_and_only_the_advanced_ones_are_used_up()
+    {
+        SubtractiveRandom ahead = new(2024);
+        Random reference = new(2024);
+        // Every offset against the refills, and the widest look ahead across them.
+        for (int round = 0; round < 400; round++)
+        {
+            int count = 1 + (round % 55);
+            ReadOnlySpan<int> raw = ahead.Ahead(count);
+            int used = round % (count + 1);
+            for (int i = 0; i < used; i++)
+            {
+                Assert.Equal(reference.Next(25), SubtractiveRandom.Below(raw[i], 25));
+            }
+
+            ahead.Advance(used);
+            Assert.Equal(reference.Next(7), ahead.Next(7));
+        }
+    }
+
+    [Fact]
+    public void Integer_draws_below_a_bound_match_the_doubles_at_every_step()
+    {
+        // A draw below n changes value where raw × n crosses a multiple of M; test on both sides of each such raw.
+        const int M = int.MaxValue;
+        int[] bounds = [.. Enumerable.Range(0, 26), 100, 1000, 65536, 1 << 20];
+        foreach (int n in bounds)
+        {
+            Assert.Equal(Doubles(0, n), SubtractiveRandom.Below(0, n));
+            Assert.Equal(Doubles(M - 1, n), SubtractiveRandom.Below(M - 1, n));
+            for (long k = 1; k < n; k++)
+            {
+                long step = ((k * M) + n - 1) / n;
+                for (long raw = step - 1; raw <= step + 1; raw++)
+                {
+                    Assert.Equal(Doubles((int)raw, n), SubtractiveRandom.Below((int)raw, n));
+                }
+            }
+        }
+
+        static int Doubles(int raw, int n) => (int)(raw * (1.0 / int.MaxValue) * n);
+    }
+
+    [Fact]
     public void Samples_stay_in_the_unit_interval()
     {
         SubtractiveRandom random = new(7);
