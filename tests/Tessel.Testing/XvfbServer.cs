@@ -104,14 +104,30 @@ public sealed class XvfbServer : IDisposable
         process.OutputDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
-        // Ready when its socket appears; a number another server took meanwhile makes this one exit at once.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
+        // Ready when its socket appears and the lock file names it. Another run on the machine may have started a
+        // server on the same number a moment earlier: this one then exits, but only after retrying the lock for a
+        // while, and meanwhile the socket there is the other server's. Taking it would put two runs' windows and
+        // input on one display, and end one run's windows when the other run stops its server.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline && !process.HasExited && !IsServing(n, process))
             process.WaitForExit(50);
-        if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return process;
+        if (!process.HasExited && IsServing(n, process)) return process;
         if (!process.HasExited) process.Kill();
         process.Dispose();
         return null;
+    }
+
+    private static bool IsServing(int n, Process process)
+    {
+        if (!File.Exists($"/tmp/.X11-unix/X{n}")) return false;
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) && pid == process.Id;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public static string? FindOnPath(string name)
