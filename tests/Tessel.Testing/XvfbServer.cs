@@ -96,7 +96,9 @@ public sealed class XvfbServer : IDisposable
     private static Process? TryStart(int n)
     {
         var start = new ProcessStartInfo(FindOnPath("Xvfb")!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in new[] { $":{n}", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp" })
+        // -noreset: by default the server resets when its last client leaves, and a program connecting meanwhile
+        // (the next test's, while the last one's exits) is refused, which on a busy machine happens now and then.
+        foreach (var arg in new[] { $":{n}", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", "-noreset" })
             start.ArgumentList.Add(arg);
         var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
