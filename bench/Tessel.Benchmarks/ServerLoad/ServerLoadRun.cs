@@ -91,8 +91,6 @@ public static partial class ServerLoadRun
 
             Console.WriteLine($"Tessel.Server load: {processes} server process(es) × {connectionsPerProcess} connections, {seconds} s after {warmup} s warm-up, "
                 + $"{(useAes ? "AES" : "table")} mode, {Environment.ProcessorCount} cores, store: {(db.Contains('=') || db.StartsWith("postgres", StringComparison.Ordinal) ? "PostgreSQL" : "SQLite")}");
-            byte[] ping = Encoding.UTF8.GetBytes("ping");
-            Result pings = await MeasureAsync(http, w => addresses[w % processes] + "/ping", _ => ping, false, connections, warmup, seconds, _ => true);
             // The yardstick: bare endpoints, as many processes as servers, posted the same bodies.
             var bareAddresses = new List<string>();
             for (int p = 0; p < processes; p++)
@@ -130,6 +128,10 @@ public static partial class ServerLoadRun
             // A SQLite file serves one process (the server holds it): the store alone gets a file of its own.
             Result storeAlone = await MeasureStoreAsync(db.Contains('=') || db.StartsWith("postgres", StringComparison.Ordinal) ? db : Path.Combine(folder, "store.db"),
                 settings.AppId, connections, warmup, seconds);
+            // The servers' constant endpoint last: its far higher request rate would leave its memory behind in the
+            // adds' resident set.
+            byte[] ping = Encoding.UTF8.GetBytes("ping");
+            Result pings = await MeasureAsync(http, w => addresses[w % processes] + "/ping", _ => ping, false, connections, warmup, seconds, _ => true);
 
             Console.WriteLine("| endpoint | requests/s | p50 ms | p99 ms | errors |");
             Console.WriteLine("|---|---:|---:|---:|---:|");

@@ -10,8 +10,9 @@ namespace Tessel.Desktop.Hosting;
 /// </summary>
 internal static partial class LowPriorityThread
 {
-    // Nice value on Linux: a thread at 0 gets about nine times the processor time of one at 10 when both wait to run.
-    private const int Niceness = 10;
+    // Nice value on Linux: a thread at 0 gets about three times the processor time of one at 5 when both wait to
+    // run. At 10 (nine times) the start, which the login waits for, ended up to a second later on a loaded machine.
+    private const int Niceness = 5;
     private const int PriorityOfProcess = 0;
 
     public static Task<T> Start<T>(string name, Func<Task<T>> job)
