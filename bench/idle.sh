@@ -4,6 +4,7 @@
 # Xvfb display. Prints one line per program and the ratios the performance goals are stated in, and under each
 # line where its resident memory is (from /proc/PID/smaps).
 #   bash bench/idle.sh [seconds to measure, default 10]
+#   IDLE_GAME=/tmp/tessel-0.2.0-linux-x64/tessel bash bench/idle.sh
 # Every program settles the same 30 s first: the runtime goes on compiling the methods that turned hot for about
 # half a minute after a start, so an earlier reading would leave out memory the game keeps at rest. The memory is
 # the median of one VmRSS reading a second over the measured window.
@@ -14,7 +15,8 @@ settle=${IDLE_SETTLE:-30}
 
 dotnet build src/Tessel.Desktop -c Release -v quiet -nologo >/dev/null
 dotnet build bench/BareWindow -c Release -v quiet -nologo >/dev/null
-game=src/Tessel.Desktop/bin/Release/net10.0/tessel
+# IDLE_GAME=path measures another build of the game (an unpacked package, an older build) against the same window.
+game=${IDLE_GAME:-src/Tessel.Desktop/bin/Release/net10.0/tessel}
 bare=bench/BareWindow/bin/Release/net10.0/bare-window
 
 . build/xvfb-display.sh
