@@ -1,16 +1,22 @@
 #!/usr/bin/env bash
 # The game at rest against the bare Raylib window: CPU of the process alone (from /proc, over a window of
 # seconds after it settles) and its resident memory, on the main menu and on Hard level 81, each under its own
-# Xvfb display. Prints one line per program and the ratios the performance goals are stated in.
+# Xvfb display. Prints one line per program and the ratios the performance goals are stated in, and under each
+# line where its resident memory is (from /proc/PID/smaps).
 #   bash bench/idle.sh [seconds to measure, default 10]
+#   IDLE_GAME=/tmp/tessel-0.2.0-linux-x64/tessel bash bench/idle.sh
+# Every program settles the same 30 s first: the runtime goes on compiling the methods that turned hot for about
+# half a minute after a start, so an earlier reading would leave out memory the game keeps at rest. The memory is
+# the median of one VmRSS reading a second over the measured window.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 measure=${1:-10}
-settle=10
+settle=${IDLE_SETTLE:-30}
 
 dotnet build src/Tessel.Desktop -c Release -v quiet -nologo >/dev/null
 dotnet build bench/BareWindow -c Release -v quiet -nologo >/dev/null
-game=src/Tessel.Desktop/bin/Release/net10.0/tessel
+# IDLE_GAME=path measures another build of the game (an unpacked package, an older build) against the same window.
+game=${IDLE_GAME:-src/Tessel.Desktop/bin/Release/net10.0/tessel}
 bare=bench/BareWindow/bin/Release/net10.0/bare-window
 
 . build/xvfb-display.sh
@@ -26,15 +32,39 @@ run() {
   DISPLAY=$display "$@" >/dev/null 2>&1 &
   local pid=$!
   sleep "$settle"
-  local a b
+  local a b samples=()
   a=$(awk '{print $14 + $15}' "/proc/$pid/stat")
-  sleep "$measure"
+  for _ in $(seq "$measure"); do
+    sleep 1
+    samples+=("$(awk '/^VmRSS/ {print $2}' "/proc/$pid/status")")
+  done
   b=$(awk '{print $14 + $15}' "/proc/$pid/stat")
-  local rss
-  rss=$(awk '/^VmRSS/ {print $2}' "/proc/$pid/status")
+  local rss map
+  rss=$(printf '%s\n' "${samples[@]}" | sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }')
+  map=$(smaps_summary "$pid")
   kill "$pid"; wait "$pid" 2>/dev/null || true
   awk -v n="$name" -v d=$((b - a)) -v t="$ticks" -v s="$measure" -v r="$rss" \
     'BEGIN { printf "%-26s cpu %6.1f %% of a core   rss %6.1f MB\n", n, 100 * d / (t * s), r / 1024 }'
+  echo "$map"
+}
+
+# smaps_summary <pid>: resident MB by kind of mapping, then the largest files
+smaps_summary() {
+  awk '/^[0-9a-f]+-[0-9a-f]+ / {
+         name = $6
+         if (name == "") kind = "anonymous (GC heap, textures, large C allocations, stacks)"
+         else if (name == "[heap]") kind = "C heap"
+         else if (name ~ /doublemapper/) kind = "compiled code and runtime stubs"
+         else if (name ~ /[.]dll$/) kind = "assemblies (.dll)"
+         else if (name ~ /[.]so/) kind = "native libraries (.so)"
+         else kind = "other"
+       }
+       /^Rss:/ { by[kind] += $2; if (kind ~ /[(][.]/) file[name] += $2 }
+       END {
+         for (k in by) printf "    %7.1f MB  %s\n", by[k] / 1024, k | "sort -rn"
+         close("sort -rn")
+         for (f in file) { n = f; sub(/.*\//, "", n); printf "    %7.1f MB    %s\n", file[f] / 1024, n | "sort -rn | head -6" }
+       }' "/proc/$1/smaps"
 }
 
 # The menu at rest: today's gift already collected, so its card counts down (a first start's menu rocks the gift

@@ -9,6 +9,7 @@ namespace Tessel.Benchmarks;
 /// pair one exchange of the game costs, and the server's side of the same exchange.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PayloadCodecBenchmarks
 {
     private PayloadCodec codec = null!;

@@ -12,8 +12,9 @@ using System.Text;
 /// </summary>
 /// <remarks>
 /// The payload paths work over pooled buffers and allocate little beyond the strings they return: each thread
-/// keeps one AES object per codec (its key schedule is made once and its cipher reused), and escaping, Base64 and
-/// the table coding run over spans. The gzip streams are made per call: the base library cannot reset one.
+/// keeps one AES cipher (<see cref="AesCbcCipher"/>) for the key it used last, and escaping, Base64 and the table
+/// coding run over spans, 16 or 32 bytes at a time where the machine allows. The gzip streams are made per call:
+/// the base library cannot reset one.
 /// </remarks>
 public sealed class PayloadCodec
 {

@@ -57,10 +57,11 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         string protocolPath = options.ProtocolSettingsPath ?? Path.Combine(folder, ProtocolFileName);
         string databasePath = options.Database ?? Path.Combine(folder, DatabaseFileName);
 
-        // The slim builder reads no command line of the host program; only what is set here counts.
+        // The slim builder reads no command line of the host program; only what is set here counts. Its settings
+        // file is read once: nobody edits it while the program runs, and a watcher would keep a thread for that.
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            Args = [],
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
             ContentRootPath = folder,
             EnvironmentName = "Production",
         });

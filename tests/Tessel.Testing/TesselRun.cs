@@ -21,6 +21,13 @@ public sealed class TesselRun : IDisposable
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "tessel.exe" : "tessel");
 
+    /// <summary>
+    /// The environment that adds the program's debug lines: "key: Tab Down" for each key event handled, "focus: Play"
+    /// for each focus move, "pointer: Press at 55,672" for each press and release. Tests that type at the window wait
+    /// on them instead of sleeping between keys.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string?> DebugLog { get; } = new Dictionary<string, string?> { ["TESSEL_LOG_DEBUG"] = "1" };
+
     /// <summary>Starts the program; <paramref name="display"/> null runs it with no DISPLAY at all.</summary>
     public static TesselRun Start(string? display, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
@@ -95,6 +102,29 @@ public sealed class TesselRun : IDisposable
             Thread.Sleep(20);
         }
         throw new TimeoutException($"no log line with \"{fragment}\"; stderr:\n{stderr}");
+    }
+
+    /// <summary>How many lines of the program's log so far contain the text.</summary>
+    public int CountLog(string fragment)
+    {
+        int n = 0;
+        foreach (var line in stderr.Split('\n'))
+            if (line.Contains(fragment, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    /// <summary>Waits until the program's log has at least <paramref name="count"/> lines containing the text.</summary>
+    public void WaitForLogCount(string fragment, int count, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (CountLog(fragment) < count)
+        {
+            bool ended = _process.HasExited;
+            if (ended) _process.WaitForExit(); // drains the output readers before the last look
+            if ((ended && CountLog(fragment) < count) || DateTime.UtcNow >= deadline)
+                throw new TimeoutException($"\"{fragment}\" logged {CountLog(fragment)} times, not {count}; stderr:\n{stderr}");
+            Thread.Sleep(20);
+        }
     }
 
     public void Dispose()

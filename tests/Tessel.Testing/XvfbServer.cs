@@ -48,17 +48,16 @@ public sealed class XvfbServer : IDisposable
     }
 
     // A display is taken while its lock file names a running process. A server killed with its test run leaves its
-    // lock and socket behind; those are cleared, or a busy machine runs out of displays.
+    // lock and socket behind; such a number is free again, and the X server started on it replaces both itself. They
+    // are never deleted here: another run may be starting a server on that number at this moment, and its fresh lock
+    // and socket would go with them.
     private static bool IsTaken(int n)
     {
         string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
         if (!File.Exists(lockFile)) return File.Exists(socket);
         try
         {
-            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && Directory.Exists($"/proc/{pid}")) return true;
-            File.Delete(lockFile);
-            File.Delete(socket);
-            return false;
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -97,21 +96,39 @@ public sealed class XvfbServer : IDisposable
     private static Process? TryStart(int n)
     {
         var start = new ProcessStartInfo(FindOnPath("Xvfb")!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in new[] { $":{n}", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp" })
+        // -noreset: by default the server resets when its last client leaves, and a program connecting meanwhile
+        // (the next test's, while the last one's exits) is refused, which on a busy machine happens now and then.
+        foreach (var arg in new[] { $":{n}", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", "-noreset" })
             start.ArgumentList.Add(arg);
         var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
         process.OutputDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
-        // Ready when its socket appears; a number another server took meanwhile makes this one exit at once.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
+        // Ready when its socket appears and the lock file names it. Another run on the machine may have started a
+        // server on the same number a moment earlier: this one then exits, but only after retrying the lock for a
+        // while, and meanwhile the socket there is the other server's. Taking it would put two runs' windows and
+        // input on one display, and end one run's windows when the other run stops its server.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline && !process.HasExited && !IsServing(n, process))
             process.WaitForExit(50);
-        if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return process;
+        if (!process.HasExited && IsServing(n, process)) return process;
         if (!process.HasExited) process.Kill();
         process.Dispose();
         return null;
+    }
+
+    private static bool IsServing(int n, Process process)
+    {
+        if (!File.Exists($"/tmp/.X11-unix/X{n}")) return false;
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) && pid == process.Id;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public static string? FindOnPath(string name)

@@ -11,16 +11,12 @@ namespace Tessel.Benchmarks.ServerLoad;
 
 /// <summary>
 /// Loopback load on the reference server: server processes of their own (started from the built server, out of
-/// this process), and connections posting gem adds in AES mode as the game builds them, each connection with its
-/// own account and an Idempotency-Key header on every add; in the same run the same servers' constant "/ping", and
-/// as the yardstick a bare ASP.NET Core POST endpoint (bench/Tessel.BareEndpoint) posted the same bodies. Every
-/// add is committed to disk before its reply.
-/// Options: --db DB (a SQLite file, the default a fresh one in the temporary folder, or a PostgreSQL connection),
-/// --processes N (1; several need PostgreSQL), --connections N per process (32), --seconds S (10), --warmup S (2),
-/// --rounds R (3: the adds are measured R times, alternating with the first process alone when there are several),
-/// --table (table mode instead of AES), --server-env NAME=VALUE (an environment variable for the server processes
-/// only, e.g. DOTNET_gcServer=0; may be repeated).
-/// The peak resident set (VmRSS from /proc) of the server processes while the adds run is printed before the last line.
+/// this process), and connections posting gem adds (AES or table mode) as the game builds them, each connection with
+/// its own account and a random Idempotency-Key header on every add, as the game's. In the same run: first the
+/// yardstick, a bare ASP.NET Core POST endpoint (bench/Tessel.BareEndpoint) posted the same bodies; then the adds,
+/// while the server processes' peak resident set (VmRSS from /proc) and processor time are sampled; then the same
+/// store code alone in this process without HTTP; last the servers' constant "/ping". Every add is committed to disk
+/// before its reply. Options: see <see cref="Usage"/>.
 /// </summary>
 public static partial class ServerLoadRun
 {
@@ -91,8 +87,6 @@ public static partial class ServerLoadRun
 
             Console.WriteLine($"Tessel.Server load: {processes} server process(es) × {connectionsPerProcess} connections, {seconds} s after {warmup} s warm-up, "
                 + $"{(useAes ? "AES" : "table")} mode, {Environment.ProcessorCount} cores, store: {(db.Contains('=') || db.StartsWith("postgres", StringComparison.Ordinal) ? "PostgreSQL" : "SQLite")}");
-            byte[] ping = Encoding.UTF8.GetBytes("ping");
-            Result pings = await MeasureAsync(http, w => addresses[w % processes] + "/ping", _ => ping, false, connections, warmup, seconds, _ => true);
             // The yardstick: bare endpoints, as many processes as servers, posted the same bodies.
             var bareAddresses = new List<string>();
             for (int p = 0; p < processes; p++)
@@ -130,6 +124,10 @@ public static partial class ServerLoadRun
             // A SQLite file serves one process (the server holds it): the store alone gets a file of its own.
             Result storeAlone = await MeasureStoreAsync(db.Contains('=') || db.StartsWith("postgres", StringComparison.Ordinal) ? db : Path.Combine(folder, "store.db"),
                 settings.AppId, connections, warmup, seconds);
+            // The servers' constant endpoint last: its far higher request rate would leave its memory behind in the
+            // adds' resident set.
+            byte[] ping = Encoding.UTF8.GetBytes("ping");
+            Result pings = await MeasureAsync(http, w => addresses[w % processes] + "/ping", _ => ping, false, connections, warmup, seconds, _ => true);
 
             Console.WriteLine("| endpoint | requests/s | p50 ms | p99 ms | errors |");
             Console.WriteLine("|---|---:|---:|---:|---:|");

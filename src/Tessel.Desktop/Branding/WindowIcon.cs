@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Tessel.Assets;
+using Tessel.Platform.Graphics;
 
 namespace Tessel.Desktop.Branding;
 
@@ -8,9 +9,11 @@ internal static class WindowIcon
 {
     private static readonly int[] Sizes = [16, 32, 48, 64, 128];
 
-    public static unsafe void Apply()
+    /// <summary>The icon at each size. It needs no window, so it is painted on a worker while the window opens.</summary>
+    public static PixelCanvas[] Paint() => Sizes.Select(AppIcon.Render).ToArray();
+
+    public static unsafe void Apply(PixelCanvas[] canvases)
     {
-        var canvases = Sizes.Select(AppIcon.Render).ToArray();
         var handles = canvases.Select(c => System.Runtime.InteropServices.GCHandle.Alloc(c.pixels, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
         try
         {

@@ -58,7 +58,9 @@ internal sealed class DesktopHost : IDisposable
         _server = GameServerConnection.Open(options, folder, log);
         // The font files are found and read meanwhile too: nothing of that needs the window.
         var fonts = Task.Run(() => FontFaces.Load(FontLocator.Locate(options.font), log));
-        OpenWindow();
+        // And the window's icon, which the main thread used to paint between opening the window and the scene.
+        var icon = Task.Run(WindowIcon.Paint);
+        OpenWindow(icon);
         _windowOpen = true;
         _audio = new NullAudioDevice();
         _renderer = null!;
@@ -132,7 +134,8 @@ internal sealed class DesktopHost : IDisposable
             error.WriteLine(DataFolderLock.AlreadyRunningMessage(DataFolder.Resolve(options.dataDir)));
             return 1;
         }
-        var log = new Log().AddSink(new ConsoleLogSink());
+        // TESSEL_LOG_DEBUG=1 adds the debug lines (each key and press handled, each focus move): what window tests wait on.
+        var log = new Log { debugEnabled = Environment.GetEnvironmentVariable("TESSEL_LOG_DEBUG") == "1" }.AddSink(new ConsoleLogSink());
         // Ctrl+C or a terminate signal ends the run like the close button: the loop finishes its frame, then the
         // preferences are saved and the game server stops. Taken from the start, so one during start-up counts too.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
@@ -178,7 +181,7 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Opens the window at the asked size times the display's scale.</summary>
-    private void OpenWindow()
+    private void OpenWindow(Task<PixelCanvas[]> icon)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No high-DPI flag: it breaks mouse and scissor coordinates in this Raylib; the scale is applied here instead.
@@ -186,7 +189,7 @@ internal sealed class DesktopHost : IDisposable
         var (w, h) = _options.window ?? (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
         Raylib.InitWindow(w, h, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        WindowIcon.Apply();
+        WindowIcon.Apply(icon.GetAwaiter().GetResult());
 
         var dpi = Raylib.GetWindowScaleDPI();
         float scale = MathF.Max(1f, MathF.Min(dpi.X, dpi.Y));
@@ -246,6 +249,7 @@ internal sealed class DesktopHost : IDisposable
         long tickStart = Stopwatch.GetTimestamp();
         double frameCpuStart = ThreadCpuClock.NowMs();
         bool focused = Raylib.IsWindowFocused();
+        bool borrowing = false;
 
         while (!Raylib.WindowShouldClose())
         {
@@ -287,6 +291,16 @@ internal sealed class DesktopHost : IDisposable
                 }
                 Raylib.EndDrawing();
                 if (_redraw.framesDrawn == 1) LogFirstFrame();
+                // Textures past a frame's painting budget were borrowed from other sizes: the picture is not final
+                // though the next walk will look the same, so the next tick draws again until nothing is borrowed.
+                int borrowed = _renderer.borrowed;
+                if (borrowed > 0)
+                {
+                    _redraw.Invalidate();
+                    if (!borrowing && _log.debugEnabled) _log.Debug($"frame {frame}: {borrowed} textures borrowed from other sizes");
+                }
+                else if (borrowing && _log.debugEnabled) _log.Debug($"frame {frame}: every texture at its size");
+                borrowing = borrowed > 0;
             }
             else
             {

@@ -58,7 +58,8 @@ internal sealed class GameServerConnection : IDisposable
                 return Offline;
             }
         }
-        var server = Task.Run(() => StartEmbedded(ServerFolder(dataFolder), log));
+        // At a lower priority: on a busy machine the window's first frame goes first (the login waits for it anyway).
+        var server = LowPriorityThread.Start("game server start", () => StartEmbedded(ServerFolder(dataFolder), log));
         var network = NetworkConfiguration.Starting(server.ContinueWith(
             t =>
             {

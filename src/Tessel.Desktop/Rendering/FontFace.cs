@@ -5,18 +5,22 @@ namespace Tessel.Desktop.Rendering;
 /// <summary>
 /// One TrueType face: its file's bytes, its metrics, and the characters the window's texts have used so far.
 /// Atlases are rasterised with exactly those characters; a new one bumps <see cref="version"/> and the atlases
-/// reload at their next use.
+/// reload at their next use. A fallback face (a large file of many scripts, most texts never need it) keeps only
+/// its metrics after it is parsed and reads its file again when a text first needs one of its glyphs.
 /// </summary>
 internal sealed class FontFace
 {
     private readonly HashSet<int> _codepoints = [];
     private int[]? _sorted;
 
-    public FontFace(string path)
+    private byte[]? _data;
+
+    public FontFace(string path, bool keepData = true)
     {
         this.path = path;
-        data = File.ReadAllBytes(path);
+        var data = File.ReadAllBytes(path);
         info = TrueTypeInfo.Parse(path, data);
+        if (keepData) _data = data;
         fileType = string.Equals(Path.GetExtension(path), ".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
         // Printable ASCII and Latin-1 up front: nearly every text needs them, and they cost a few kilobytes.
         for (int c = 32; c < 127; c++) Add(c);
@@ -27,7 +31,24 @@ internal sealed class FontFace
 
     public string path { get; }
 
-    public byte[] data { get; }
+    /// <summary>
+    /// The file's bytes for the rasteriser, read again if they were let go; null (and the reason) when the file
+    /// can no longer be read.
+    /// </summary>
+    public byte[]? TryData(out string? problem)
+    {
+        problem = null;
+        if (_data is not null) return _data;
+        try
+        {
+            return _data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
 
     public string fileType { get; }
 

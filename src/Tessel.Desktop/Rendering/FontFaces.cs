@@ -16,7 +16,7 @@ internal sealed record FontFaces(FontFace? regular, FontFace? bold, IReadOnlyLis
         var fallbacks = new List<FontFace>();
         foreach (var path in selection.fallbacks)
         {
-            var face = TryLoad(path, "its characters are not shown", log);
+            var face = TryLoad(path, "its characters are not shown", log, keepData: false);
             if (face is not null) fallbacks.Add(face);
         }
 
@@ -26,11 +26,11 @@ internal sealed record FontFaces(FontFace? regular, FontFace? bold, IReadOnlyLis
         return new FontFaces(regular, bold, fallbacks);
     }
 
-    private static FontFace? TryLoad(string path, string otherwise, Log log)
+    private static FontFace? TryLoad(string path, string otherwise, Log log, bool keepData = true)
     {
         try
         {
-            return new FontFace(path);
+            return new FontFace(path, keepData);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

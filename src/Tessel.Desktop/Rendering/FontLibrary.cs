@@ -30,6 +30,7 @@ internal sealed class FontLibrary : IDisposable
     private readonly Dictionary<(int family, int face, int size), GlyphAtlas> _atlases = [];
     private readonly List<LayoutKey> _staleLayouts = [];
     private readonly List<(int, int, int)> _staleAtlases = [];
+    private readonly HashSet<FontFace> _unreadable = [];
     private readonly GlyphAtlas? _builtInAtlas;
     private readonly Log _log;
     private readonly AtlasPages _pages;
@@ -71,11 +72,15 @@ internal sealed class FontLibrary : IDisposable
 
     public int layoutCount => _layouts.Count;
 
+    /// <summary>Texts of this frame drawn from an atlas of another size, their own left for a later frame.</summary>
+    public int borrowedThisFrame { get; private set; }
+
     /// <summary>Starts a frame: the frame number drives eviction.</summary>
     public void BeginFrame(int frame)
     {
         _frame = frame;
         _loadsThisFrame = 0;
+        borrowedThisFrame = 0;
         if (frame % 120 == 0) Evict();
     }
 
@@ -119,16 +124,31 @@ internal sealed class FontLibrary : IDisposable
         {
             if (_loadsThisFrame >= MaxAtlasLoadsPerFrame && Nearest(familyIndex, faceIndex, size, face.version) is { } near)
             {
+                borrowedThisFrame++;
                 near.lastUsed = _frame;
                 return near;
             }
+            if (Data(face) is not { } data) return null;
             _loadsThisFrame++;
-            atlas = GlyphAtlas.Load(face, size, _pages);
+            atlas = GlyphAtlas.Load(face, data, size, _pages);
             if (atlas is null) return null;
             _atlases[key] = atlas;
         }
         atlas.lastUsed = _frame;
         return atlas;
+    }
+
+    /// <summary>The face's file for the rasteriser; null, logged once, when it can no longer be read.</summary>
+    private byte[]? Data(FontFace face)
+    {
+        if (_unreadable.Contains(face)) return null;
+        var data = face.TryData(out var problem);
+        if (data is null)
+        {
+            _unreadable.Add(face);
+            _log.Warning($"font: cannot read {face.path} again ({LogText.Clause(problem ?? "")}); its characters are not shown");
+        }
+        return data;
     }
 
     /// <summary>The atlas of a face closest in size to the one wanted, among those with all its characters.</summary>

@@ -43,16 +43,30 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     public int lastUsed;
 
-    public static GlyphAtlas? Load(FontFace face, int rasterSize, AtlasPages pages)
+    public static GlyphAtlas? Load(FontFace face, byte[] data, int rasterSize, AtlasPages pages)
     {
         var codepoints = face.codepoints;
-        var font = Raylib.LoadFontFromMemory(face.fileType, face.data, rasterSize, codepoints, codepoints.Length);
+        var font = Raylib.LoadFontFromMemory(face.fileType, data, rasterSize, codepoints, codepoints.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0) return null;
+        FreeGlyphImages(font);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var slots = MoveToPage(ref font, pages);
         // The rasteriser puts glyph offsets below the cell top, truncating the scaled ascender.
         float baseline = (int)((float)face.info.ascender * rasterSize / face.info.height);
         return new GlyphAtlas(font, face.EmForRasterSize(rasterSize), baseline, face.version, owned: true, slots);
+    }
+
+    /// <summary>
+    /// Raylib keeps every glyph's bitmap beside the texture made from them; drawing reads only the texture, so the
+    /// bitmaps go (unloading the font later skips the empty ones).
+    /// </summary>
+    private static void FreeGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     /// <summary>

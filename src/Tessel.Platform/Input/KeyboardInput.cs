@@ -111,6 +111,8 @@ public sealed class KeyboardInput
             Record(e);
             try { Deliver(e); }
             catch (Exception ex) { _engine.log.Error($"Key {e.key} {e.action} failed: {ex}"); }
+            // The line a test driving the real window waits on before it sends the next key.
+            if (_engine.log.debugEnabled) _engine.log.Debug(e.modifiers == KeyModifiers.None ? $"key: {e.key} {e.action}" : $"key: {e.key} {e.action} with {e.modifiers}");
         }
         _working.Clear();
         isFirstPress = false;

@@ -93,6 +93,8 @@ public sealed class PointerInput
             {
                 _engine.log.Error($"Pointer {e.kind} at {e.value} failed: {ex}");
             }
+            // What a test driving the real window waits on between a press and its release.
+            if (e.kind is Kind.Press or Kind.Release && _engine.log.debugEnabled) _engine.log.Debug($"pointer: {e.kind} at {e.value.X:0},{e.value.Y:0}");
         }
         _working.Clear();
     }

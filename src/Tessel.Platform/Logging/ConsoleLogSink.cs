@@ -7,6 +7,7 @@ public sealed class ConsoleLogSink : ILogSink
 
     internal static string Tag(LogLevel level) => level switch
     {
+        LogLevel.Debug => "debug",
         LogLevel.Warning => "warn",
         LogLevel.Error => "error",
         _ => "info",

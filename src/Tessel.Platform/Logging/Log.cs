@@ -11,6 +11,12 @@ public sealed class Log
 
     public bool enabled { get; set; } = true;
 
+    /// <summary>
+    /// Whether <see cref="Debug"/> entries are written; off unless the host turns it on (the window tests wait on
+    /// them). Callers check it before making the message, so nothing is built when it is off.
+    /// </summary>
+    public bool debugEnabled { get; set; }
+
     public IReadOnlyList<ILogSink> sinks => _sinks;
 
     public Log AddSink(ILogSink sink)
@@ -22,6 +28,11 @@ public sealed class Log
     public void RemoveSink(ILogSink sink)
     {
         lock (_gate) _sinks.Remove(sink);
+    }
+
+    public void Debug(string message)
+    {
+        if (debugEnabled) Write(LogLevel.Debug, message);
     }
 
     public void Info(string message) => Write(LogLevel.Info, message);

@@ -2,6 +2,7 @@ namespace Tessel.Platform.Logging;
 
 public enum LogLevel
 {
+    Debug,
     Info,
     Warning,
     Error,

@@ -66,8 +66,14 @@ public sealed class FocusNavigator
     /// <summary>Moves the focus to a control (null clears it) and scrolls it into view.</summary>
     public void Focus(Selectable? control)
     {
+        ReportMove(control);
         _focused = control;
         if (control is not null) ScrollIntoView(control);
+    }
+
+    private void ReportMove(Selectable? to)
+    {
+        if (!ReferenceEquals(to, _focused) && _engine.log.debugEnabled) _engine.log.Debug($"focus: {to?.gameObject.name ?? "none"}");
     }
 
     /// <summary>Whether an object is where keys and focus may go now: inside the front-most open panel, if any.</summary>
@@ -103,7 +109,11 @@ public sealed class FocusNavigator
         if (old is null && front is not null) _beforeScope = _focused;
         if (front is null)
         {
-            if (_beforeScope is not null && IsStop(_beforeScope)) _focused = _beforeScope;
+            if (_beforeScope is not null && IsStop(_beforeScope))
+            {
+                ReportMove(_beforeScope);
+                _focused = _beforeScope;
+            }
             _beforeScope = null;
         }
     }

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -20,6 +21,10 @@ namespace Tessel.Server.Api;
 internal static partial class GameEndpoints
 {
     public const int MaxBodyBytes = 1 << 20;
+
+    // How much of a body over the limit is still read (and dropped) so that its refusal reaches the client, and for how long.
+    private const int DropBodyBytes = 8 << 20;
+    private static readonly TimeSpan DropBodyTime = TimeSpan.FromSeconds(5);
 
     /// <summary>The header under which the game sends the key that makes a retried gem add or cost apply once.</summary>
     public const string IdempotencyHeader = "Idempotency-Key";
@@ -95,6 +100,7 @@ internal static partial class GameEndpoints
     {
         if (ctx.Request.ContentLength > MaxBodyBytes)
         {
+            await DropBodyWithinReachAsync(ctx, ct);
             RefuseTooLarge(ctx);
             return null;
         }
@@ -154,6 +160,31 @@ internal static partial class GameEndpoints
         string.Equals(contentType, FormType, StringComparison.OrdinalIgnoreCase)
         || MediaTypeHeaderValue.TryParse(contentType, out MediaTypeHeaderValue? type)
         && type.MediaType.Equals(FormType, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Reads and drops a declared body over the limit before the refusal, when it is small enough to be worth it: a
+    /// connection closed on bytes not yet read is reset, and a client still sending the body never reads the 413.
+    /// </summary>
+    private static async Task DropBodyWithinReachAsync(HttpContext ctx, CancellationToken ct)
+    {
+        IHttpMaxRequestBodySizeFeature? limit = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        // A client waiting for "100 Continue" has sent no body yet and reads the refusal as it is.
+        if (ctx.Request.ContentLength > DropBodyBytes || limit is null || limit.IsReadOnly || ctx.Request.Headers.Expect.Count > 0)
+        {
+            return;
+        }
+        limit.MaxRequestBodySize = ctx.Request.ContentLength;
+        using var bound = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        bound.CancelAfter(DropBodyTime);
+        try
+        {
+            await ctx.Request.Body.CopyToAsync(Stream.Null, bound.Token);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or BadHttpRequestException)
+        {
+            // Too slow or gone: refused all the same.
+        }
+    }
 
     private static void RefuseTooLarge(HttpContext ctx) => RefuseUnreadable(ctx, StatusCodes.Status413PayloadTooLarge);
 

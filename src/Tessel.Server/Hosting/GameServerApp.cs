@@ -61,6 +61,7 @@ internal static partial class GameServerApp
             o.XmlRepository = new StoreXmlRepository(store);
             o.XmlEncryptor = new NullXmlEncryptor();
         });
+        builder.Services.AddSingleton<KeyRing>();
         builder.Services.AddAntiforgery(o =>
         {
             o.Cookie.Name = "tessel-pay";
@@ -68,11 +69,18 @@ internal static partial class GameServerApp
             o.Cookie.HttpOnly = true;
             o.FormFieldName = "__form";
         });
+        // Data protection's own start-up service reads the key ring (and on an empty database makes a key) outside
+        // the one-process-at-a-time lock; without it the ring is first read by a payment request, after KeyRing.
+        // Removed after everything that adds it.
+        bool keyRingOnFirstUse = RemoveHostedService(builder.Services, "Microsoft.AspNetCore.DataProtection.Internal.DataProtectionHostedService");
 
         WebApplication app = builder.Build();
         IGameStore store = app.Services.GetRequiredService<IGameStore>();
         await store.InitializeAsync(GoodsCatalog.Default(protocol.AppId));
-        await EnsureKeyRingAsync(store, app.Services.GetRequiredService<IKeyManager>());
+        if (!keyRingOnFirstUse)
+        {
+            await app.Services.GetRequiredService<KeyRing>().EnsureAsync();
+        }
         ILogger startLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameServerApp));
         string described = database.Describe();
         LogStorage(startLog, described);
@@ -108,20 +116,19 @@ internal static partial class GameServerApp
 
     private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(5);
 
-    /// <summary>
-    /// Makes the key ring hold a usable key before the first page is drawn, one process at a time: two processes
-    /// starting on an empty database would otherwise each make a key the other has not read yet.
-    /// </summary>
-    private static Task EnsureKeyRingAsync(IGameStore store, IKeyManager keys) => store.RunAloneAsync(() =>
+    private static bool RemoveHostedService(IServiceCollection services, string typeName)
     {
-        DateTimeOffset now = DateTimeOffset.UtcNow;
-        bool usable = keys.GetAllKeys().Any(k => !k.IsRevoked && k.ActivationDate <= now && k.ExpirationDate > now.AddDays(7));
-        if (!usable)
+        int removed = 0;
+        for (int i = services.Count - 1; i >= 0; i--)
         {
-            keys.CreateNewKey(now, now.AddDays(90));
+            if (services[i].ServiceType == typeof(Microsoft.Extensions.Hosting.IHostedService) && services[i].ImplementationType?.FullName == typeName)
+            {
+                services.RemoveAt(i);
+                removed++;
+            }
         }
-        return Task.CompletedTask;
-    });
+        return removed > 0;
+    }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "storage: {Database}")]
     private static partial void LogStorage(ILogger log, string database);

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Primitives;
+using Tessel.Server.Hosting;
 using Tessel.Server.Storage;
 
 namespace Tessel.Server.Payment;
@@ -30,6 +31,7 @@ internal static partial class PaymentEndpoints
             return;
         }
         IReadOnlyList<Goods> goods = await store.ListGoodsAsync(ctx.RequestAborted);
+        await ctx.RequestServices.GetRequiredService<KeyRing>().EnsureAsync();
         AntiforgeryTokenSet tokens = antiforgery.GetAndStoreTokens(ctx);
         await WriteAsync(ctx, nonce, StatusCodes.Status200OK, PaymentPage.Shop(nonce, account, goods, tokens.FormFieldName, tokens.RequestToken!));
     }
@@ -40,6 +42,7 @@ internal static partial class PaymentEndpoints
         ILogger log = logs.CreateLogger(typeof(PaymentEndpoints));
         try
         {
+            await ctx.RequestServices.GetRequiredService<KeyRing>().EnsureAsync();
             await antiforgery.ValidateRequestAsync(ctx);
         }
         catch (AntiforgeryValidationException)

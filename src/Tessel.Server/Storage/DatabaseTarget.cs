@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Npgsql;
 
@@ -23,11 +24,10 @@ public sealed class DatabaseTarget
         ["sslkey"] = "SSL Key",
     };
 
-    private DatabaseTarget(string? sqlitePath, NpgsqlConnectionStringBuilder? postgres)
-    {
-        SqlitePath = sqlitePath;
-        Postgres = postgres;
-    }
+    // A SQLite target reads only its path, so the compiler never loads the PostgreSQL client library for it.
+    private DatabaseTarget(string sqlitePath) => SqlitePath = sqlitePath;
+
+    private DatabaseTarget(NpgsqlConnectionStringBuilder postgres) => Postgres = postgres;
 
     /// <summary>The SQLite file, when the target is one.</summary>
     public string? SqlitePath { get; }
@@ -35,38 +35,53 @@ public sealed class DatabaseTarget
     /// <summary>The PostgreSQL connection, when the target is one.</summary>
     public NpgsqlConnectionStringBuilder? Postgres { get; }
 
-    public bool IsPostgres => Postgres is not null;
+    public bool IsPostgres => SqlitePath is null;
 
-    public static DatabaseTarget Sqlite(string path) => new(path, null);
+    public static DatabaseTarget Sqlite(string path) => new(path);
 
     /// <summary>Reads the "db" setting. A malformed PostgreSQL address fails with a <see cref="FormatException"/>.</summary>
     public static DatabaseTarget Parse(string value)
     {
         string text = value.Trim();
-        if (text.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || text.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase))
+        bool address = text.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || text.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase);
+        // A plain path is a SQLite file: the PostgreSQL client library is then never loaded.
+        return address || text.IndexOf('=', StringComparison.Ordinal) > 0 ? ParsePostgres(value, text, address) : new DatabaseTarget(value);
+    }
+
+    // Apart from Parse, which must not make the compiler load the PostgreSQL types for a SQLite path.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static DatabaseTarget ParsePostgres(string value, string text, bool address)
+    {
+        if (address)
         {
-            return new DatabaseTarget(null, FromUri(text));
+            return new DatabaseTarget(FromUri(text));
         }
         if (LooksLikeKeywords(text, out NpgsqlConnectionStringBuilder? keywords))
         {
-            return new DatabaseTarget(null, keywords);
+            return new DatabaseTarget(keywords!);
         }
-        return new DatabaseTarget(value, null);
+        return new DatabaseTarget(value);
     }
 
     /// <summary>Opens the store; for SQLite this takes the file's lock, so a second server on the same file fails here.</summary>
-    public IGameStore Open() => Postgres is not null ? new PostgresGameStore(Postgres.ConnectionString) : new SqliteGameStore(SqlitePath!);
+    public IGameStore Open() => SqlitePath is not null ? new SqliteGameStore(SqlitePath) : OpenPostgres();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private PostgresGameStore OpenPostgres() => new(Postgres!.ConnectionString);
 
     /// <summary>A description for the log: never the password.</summary>
     public string Describe()
     {
-        if (Postgres is null)
-        {
-            return "SQLite file " + Path.GetFullPath(SqlitePath!);
-        }
-        string user = string.IsNullOrEmpty(Postgres.Username) ? "" : Postgres.Username + "@";
-        string port = Postgres.Host?.Contains(',', StringComparison.Ordinal) == true ? "" : ":" + Postgres.Port.ToString(CultureInfo.InvariantCulture);
-        return string.Create(CultureInfo.InvariantCulture, $"PostgreSQL {user}{Postgres.Host}{port}/{Postgres.Database} (pool of at most {Postgres.MaxPoolSize})");
+        return SqlitePath is not null ? "SQLite file " + Path.GetFullPath(SqlitePath) : DescribePostgres();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private string DescribePostgres()
+    {
+        NpgsqlConnectionStringBuilder pg = Postgres!;
+        string user = string.IsNullOrEmpty(pg.Username) ? "" : pg.Username + "@";
+        string port = pg.Host?.Contains(',', StringComparison.Ordinal) == true ? "" : ":" + pg.Port.ToString(CultureInfo.InvariantCulture);
+        return string.Create(CultureInfo.InvariantCulture, $"PostgreSQL {user}{pg.Host}{port}/{pg.Database} (pool of at most {pg.MaxPoolSize})");
     }
 
     private static bool LooksLikeKeywords(string text, out NpgsqlConnectionStringBuilder? builder)

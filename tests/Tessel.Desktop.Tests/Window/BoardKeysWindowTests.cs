@@ -10,6 +10,8 @@ public sealed class BoardKeysWindowTests(XvfbServer xvfb) : IClassFixture<XvfbSe
     private const int Right = 0xff53, Down = 0xff54, Space = 0x20, Return = 0xff0d;
     private const int ShiftL = 0xffe1, ControlL = 0xffe3, LetterZ = 0x7a;
 
+    private const string Turned = "Playing sound RotateClick", Completed = "Playing sound LevelCompleted";
+
     private static readonly TimeSpan wait = TimeSpan.FromSeconds(20);
     private readonly string _dir = Directory.CreateTempSubdirectory("tessel-board-keys-").FullName;
 
@@ -24,33 +26,36 @@ public sealed class BoardKeysWindowTests(XvfbServer xvfb) : IClassFixture<XvfbSe
         var twin = level.solution.Single(n => n.nodeType == NodeType.Rotatable);
         int taps = TapsToMatch(turner, twin);
 
-        using var run = TesselRun.Start(Display, null, "--offline", "--start", "game:1:1", "--window", "450x800",
+        using var run = TesselRun.Start(Display, TesselRun.DebugLog, "--offline", "--start", "game:1:1", "--window", "450x800",
             "--frames", "3600", "--data-dir", _dir);
         run.WaitForLog("window: ", wait);
         run.WaitForLog("frame: first drawn", wait);
         using var input = new XTest(Display);
+        // One key at a time, as fingers type: each waits until the program has handled it.
+        var keys = new WindowKeys(input, run, wait);
 
         // The first key only shows the ring on the top-left cell; then the arrows walk it to the turner.
-        Send(input, Down);
-        for (int i = 0; i < turner.x; i++) Send(input, Right);
-        for (int i = 0; i < turner.y; i++) Send(input, Down);
+        keys.Type(Down);
+        for (int i = 0; i < turner.x; i++) keys.Type(Right);
+        for (int i = 0; i < turner.y; i++) keys.Type(Down);
 
         // A turn, taken back with Ctrl+Z and made again with Ctrl+Shift+Z: three moves, one turn on the board.
         Assert.True(taps >= 2, "the first level needs two turns or more");
-        Send(input, Space);
-        Send(input, LetterZ, ControlL);
-        Send(input, LetterZ, ControlL, ShiftL);
-        for (int i = 1; i < taps - 1; i++) Send(input, Space);
-        WaitForCount(run, "Playing sound RotateClick", taps - 1);
-        // One turn short: not solved yet.
-        Thread.Sleep(600);
-        Assert.DoesNotContain("Playing sound LevelCompleted", run.stderr, StringComparison.Ordinal);
-        Send(input, Space);
-        run.WaitForLog("Playing sound LevelCompleted", wait);
-        Thread.Sleep(700);
+        keys.Type(Space);
+        keys.Type(LetterZ, ControlL);
+        keys.Type(LetterZ, ControlL, ShiftL);
+        for (int i = 1; i < taps - 1; i++) keys.Type(Space);
+        Assert.Equal(taps - 1, run.CountLog(Turned));
+        // One turn short the board is not solved: a solved board takes no more turns, so the last turn is taken
+        // and the level completes only after it.
+        keys.Type(Space);
+        run.WaitForLog(Completed, wait);
+        Assert.Equal(taps, run.CountLog(Turned));
+        Assert.True(run.stderr.IndexOf(Completed, StringComparison.Ordinal) > run.stderr.LastIndexOf(Turned, StringComparison.Ordinal), run.stderr);
 
-        // Enter is Next on the level-complete popup.
-        Send(input, Return);
+        // Enter is Next on the level-complete popup, where the focus goes when it opens.
+        keys.WaitForFocus("Next");
+        keys.Type(Return);
         run.WaitForLog("Loading level 1 from collection 0", wait);
 
         Assert.True(input.Close("Tessel"), "no window titled Tessel");
@@ -75,30 +80,6 @@ public sealed class BoardKeysWindowTests(XvfbServer xvfb) : IClassFixture<XvfbSe
         }
 
         return null;
-    }
-
-    private static void Send(XTest input, int keysym, params int[] modifiers)
-    {
-        input.TypeKeysym(keysym, modifiers);
-        // One key per couple of frames, as fingers type.
-        Thread.Sleep(120);
-    }
-
-    private static void WaitForCount(TesselRun run, string fragment, int count)
-    {
-        var deadline = DateTime.UtcNow + wait;
-        while (Count(run.stderr, fragment) < count)
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"\"{fragment}\" seen {Count(run.stderr, fragment)} times, not {count}:\n{run.stderr}");
-            Thread.Sleep(50);
-        }
-    }
-
-    private static int Count(string text, string fragment)
-    {
-        int n = 0;
-        for (int at = text.IndexOf(fragment, StringComparison.Ordinal); at >= 0; at = text.IndexOf(fragment, at + 1, StringComparison.Ordinal)) n++;
-        return n;
     }
 
     private static int TapsToMatch(Node node, Node target)

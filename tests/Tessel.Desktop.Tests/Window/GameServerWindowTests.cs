@@ -6,6 +6,8 @@ namespace Tessel.Desktop.Tests.Window;
 /// <summary>The game window and its game server: embedded by default, another by settings file, or none.</summary>
 public sealed class GameServerWindowTests(XvfbServer xvfb) : IClassFixture<XvfbServer>, IDisposable
 {
+    private const int EscapeKey = 0xff1b;
+
     private readonly string _dir = Directory.CreateTempSubdirectory("tessel-server-window-").FullName;
 
     private string Display => xvfb.display ?? throw new InvalidOperationException(xvfb.missingReason);
@@ -72,16 +74,19 @@ public sealed class GameServerWindowTests(XvfbServer xvfb) : IClassFixture<XvfbS
     public void Escape_on_the_menu_asks_first_and_closing_the_window_stops_the_server_and_saves()
     {
         Assert.True(XTest.IsAvailable, "libXtst.so.6 is missing (build/test.sh installs libxtst6)");
-        using var run = TesselRun.Start(Display, null, "--frames", "3600", "--data-dir", _dir);
+        using var run = TesselRun.Start(Display, TesselRun.DebugLog, "--frames", "3600", "--data-dir", _dir);
         var line = run.WaitForLog("] game server: embedded at", TimeSpan.FromSeconds(30));
         var address = line[line.IndexOf("http://", StringComparison.Ordinal)..].Trim();
         run.WaitForLog("frame: first drawn", TimeSpan.FromSeconds(20));
         using var input = new XTest(Display);
 
-        // The menu's back action is a question, not the end of the program.
-        input.Escape();
-        Thread.Sleep(1000);
+        // The menu's back action is a question, not the end of the program: the focus goes to its Stay, and the
+        // frame loop goes on (it logs its "ticks drawn" line when it ends).
+        var keys = new WindowKeys(input, run, TimeSpan.FromSeconds(20));
+        keys.Type(EscapeKey);
+        keys.WaitForFocus("Stay");
         Assert.False(run.hasExited, run.stderr);
+        Assert.DoesNotContain("ticks drawn", run.stderr, StringComparison.Ordinal);
 
         Assert.True(input.Close("Tessel"), "no window titled Tessel");
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(20)));

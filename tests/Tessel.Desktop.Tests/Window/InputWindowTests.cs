@@ -8,6 +8,8 @@ namespace Tessel.Desktop.Tests.Window;
 /// <summary>Real X mouse and keyboard events reaching the showcase through the window.</summary>
 public sealed partial class InputWindowTests(XvfbServer xvfb) : IClassFixture<XvfbServer>, IDisposable
 {
+    private const string PressLine = "[debug] pointer: Press";
+
     private static readonly TimeSpan wait = TimeSpan.FromSeconds(20);
     private readonly string _dir = Directory.CreateTempSubdirectory("tessel-input-").FullName;
 
@@ -17,7 +19,7 @@ public sealed partial class InputWindowTests(XvfbServer xvfb) : IClassFixture<Xv
     private TesselRun StartShowcase(out int x, out int y)
     {
         Assert.True(XTest.IsAvailable, "libXtst.so.6 is missing (build/test.sh installs libxtst6)");
-        var run = TesselRun.Start(Display, null, "showcase", "--window", "450x800", "--frames", "3600", "--data-dir", _dir);
+        var run = TesselRun.Start(Display, TesselRun.DebugLog, "showcase", "--window", "450x800", "--frames", "3600", "--data-dir", _dir);
         (x, y) = WindowPosition(run.WaitForLog("window: ", wait));
         run.WaitForLog("frame: first drawn", wait);
         return run;
@@ -37,9 +39,11 @@ public sealed partial class InputWindowTests(XvfbServer xvfb) : IClassFixture<Xv
 
         // A held press on the check box (canvas (31, 221) from the top) turns the toggle off.
         input.MoveTo(x + 39, y + 276);
+        int presses = run.CountLog(PressLine);
         input.Press();
-        // Held for a moment, as a finger would: the press and the release reach the program in frames apart.
-        Thread.Sleep(150);
+        // Held until the program has handled the press, as a finger would: the press and the release reach it in
+        // frames apart.
+        run.WaitForLogCount(PressLine, presses + 1, wait);
         input.Release();
         run.WaitForLog("showcase: toggle off", wait);
 

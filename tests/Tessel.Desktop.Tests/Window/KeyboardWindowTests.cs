@@ -16,35 +16,35 @@ public sealed partial class KeyboardWindowTests(XvfbServer xvfb) : IClassFixture
     public void Tab_arrows_and_enter_open_a_collection_and_a_level_and_a_shift_chord_keeps_its_shift()
     {
         Assert.True(XTest.IsAvailable, "libXtst.so.6 is missing (build/test.sh installs libxtst6)");
-        using var run = TesselRun.Start(Display, null, "--offline", "--silent", "--window", "450x800", "--frames", "3600", "--data-dir", _dir);
+        using var run = TesselRun.Start(Display, TesselRun.DebugLog, "--offline", "--silent", "--window", "450x800", "--frames", "3600", "--data-dir", _dir);
         var (x, y) = WindowPosition(run.WaitForLog("window: ", wait));
         run.WaitForLog("frame: first drawn", wait);
         using var input = new XTest(Display);
         // The pointer rests over the title, away from every control, so the keys go to the window.
         input.MoveTo(x + 225, y + 120);
-
-        void Type(int key, bool shift = false)
-        {
-            input.Type(key, shift);
-            Thread.Sleep(150);
-        }
+        // Each key waits until the program has handled it, and the focus is checked where it should be.
+        var keys = new WindowKeys(input, run, wait);
 
         // The first key shows the ring on Play; Enter opens the collections, where the ring starts on Back.
-        Type(XTest.Tab);
-        Type(XTest.Return);
-        Thread.Sleep(300);
+        keys.Type(XTest.Tab);
+        keys.WaitForFocus("Play");
+        keys.Type(XTest.Return);
+        keys.WaitForFocus("Back");
         // Down reaches Easy; Tab goes on to Normal and Shift+Tab, sent as one burst, comes back to Easy.
-        Type(XTest.Down);
-        Type(XTest.Tab);
-        Type(XTest.Tab, shift: true);
-        Type(XTest.Space);
+        keys.Type(XTest.Down);
+        keys.WaitForFocus("Collection1");
+        keys.Type(XTest.Tab);
+        keys.WaitForFocus("Collection2");
+        keys.Type(XTest.Tab, XTest.ShiftLeft);
+        keys.WaitForFocus("Collection1");
+        keys.Type(XTest.Space);
         run.WaitForLog("Loading collection 0", wait);
         Assert.DoesNotContain("Loading collection 1", run.stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("keys pressed together within a frame may lose their modifiers", run.stderr, StringComparison.Ordinal);
 
         // On the level list the ring starts on the next level to play: level 1.
-        Thread.Sleep(300);
-        Type(XTest.Return);
+        keys.WaitForFocus("Level1");
+        keys.Type(XTest.Return);
         run.WaitForLog("Loading level 0 from collection 0", wait);
 
         Assert.True(input.Close("Tessel"), "no window titled Tessel");

@@ -172,13 +172,17 @@ public class BadInputTests : ServerSuite
         Assert.Equal("Bad device identifier", GameClient.Message(await client.LoginAsync()));
     }
 
-    [SkippableFact]
-    public async Task A_body_over_one_mebibyte_is_refused_with_413()
+    // Sent at once, or in pieces as a slow link delivers it: the refusal must reach a client still sending, not a
+    // connection reset under its last pieces.
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public async Task A_body_over_one_mebibyte_is_refused_with_413(int pieces)
     {
         await using RunningServer server = await StartServerAsync(useAes: true);
         GameClient client = await server.LoggedInClientAsync();
         string body = client.BuildParams(new JsonObject { ["gem"] = 1, ["uuid"] = client.Uid }) + "&pad=" + new string('x', 1 << 20);
-        HttpResponseMessage response = await client.PostBodyAsync("/gem/add", body);
+        HttpResponseMessage response = pieces == 1 ? await client.PostBodyAsync("/gem/add", body) : await PostInPiecesAsync(server, "/gem/add", Encoding.UTF8.GetBytes(body), pieces);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         Assert.Equal(201, GameClient.Gem(await client.GemAsync("/gem/add", 1)));
     }
@@ -240,5 +244,24 @@ public class BadInputTests : ServerSuite
         await using RunningServer server = await StartServerAsync(useAes: true);
         Assert.Equal(HttpStatusCode.NotFound, (await server.Http.PostAsync(server.BaseAddress + "/gem/steal", null)).StatusCode);
         Assert.Equal(HttpStatusCode.MethodNotAllowed, (await server.Http.GetAsync(server.BaseAddress + "/gem/add")).StatusCode);
+    }
+
+    // The body through a pipe, one piece per pause, with its length declared up front as a form post declares it.
+    private static async Task<HttpResponseMessage> PostInPiecesAsync(RunningServer server, string path, byte[] body, int pieces)
+    {
+        // No back-pressure: a refusal that ends the upload early must not leave the writer here waiting.
+        var pipe = new System.IO.Pipelines.Pipe(new System.IO.Pipelines.PipeOptions(pauseWriterThreshold: 0));
+        using var content = new StreamContent(pipe.Reader.AsStream());
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
+        content.Headers.ContentLength = body.Length;
+        Task<HttpResponseMessage> sending = server.Http.PostAsync(new Uri(server.BaseAddress + path), content);
+        int size = (body.Length + pieces - 1) / pieces;
+        for (int at = 0; at < body.Length && !sending.IsCompleted; at += size)
+        {
+            await pipe.Writer.WriteAsync(body.AsMemory(at, Math.Min(size, body.Length - at)));
+            await Task.Delay(30);
+        }
+        await pipe.Writer.CompleteAsync();
+        return await sending;
     }
 }
