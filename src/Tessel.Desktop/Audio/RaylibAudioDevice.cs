@@ -5,18 +5,25 @@ using Tessel.Platform.Audio;
 namespace Tessel.Desktop.Audio;
 
 /// <summary>
-/// Sound through Raylib's audio device. Each clip becomes one sound; overlapping plays of a clip get sound aliases
-/// (which share its samples), taken from a per-clip pool. Voices end by the device's own clock, like the null
-/// device, so is-playing means the same with and without a sound card.
+/// Sound through Raylib's audio device. A short clip becomes one sound; overlapping plays of it get sound aliases
+/// (which share its samples), taken from a per-clip pool. A long clip (the music) plays through a stream fed from
+/// its own samples, so the output's format is never held for the whole clip; idle streams are kept for the next
+/// long clip of their format. Voices end by the device's own clock, like the null device, so is-playing means the
+/// same with and without a sound card.
 /// </summary>
 internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     /// <summary>Plays of one clip at the same time; a further play takes over the oldest.</summary>
     internal const int MaxVoicesPerClip = 12;
 
+    /// <summary>Clips at least this long (seconds) play through a stream; the effects are far shorter.</summary>
+    internal const float StreamFrom = 4f;
+
     private readonly Dictionary<int, ClipSounds> _clips = [];
     private readonly Dictionary<int, Voice> _voices = [];
     private readonly List<int> _ended = [];
+    private readonly List<ClipStream> _idleStreams = [];
+    private readonly List<ClipStream> _allStreams = [];
     private int _next;
     private bool _disposed;
 
@@ -31,7 +38,8 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     private struct Voice
     {
-        public ClipSounds owner;
+        public ClipSounds? owner;
+        public ClipStream? stream;
         public Sound sound;
         public bool isSource;
         public double remaining;
@@ -54,6 +62,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         ObjectDisposedException.ThrowIf(_disposed, this);
         int voice = ++_next;
         if (clip.sampleCount == 0) return voice;
+        if (clip.length >= StreamFrom && TryStream(clip, volume, voice)) return voice;
         var sounds = SoundsOf(clip);
         if (sounds.playing >= MaxVoicesPerClip) StopOldest(sounds);
 
@@ -84,7 +93,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     public void Stop(int voice)
     {
         if (!_voices.Remove(voice, out var v)) return;
-        Raylib.StopSound(v.sound);
+        if (v.owner is not null) Raylib.StopSound(v.sound);
         Release(v);
     }
 
@@ -92,8 +101,17 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public void SetVolume(int voice, float volume)
     {
-        if (_voices.TryGetValue(voice, out var v)) Raylib.SetSoundVolume(v.sound, Math.Clamp(volume, 0f, 1f));
+        if (!_voices.TryGetValue(voice, out var v)) return;
+        if (v.stream is { } stream) stream.SetVolume(Math.Clamp(volume, 0f, 1f));
+        else Raylib.SetSoundVolume(v.sound, Math.Clamp(volume, 0f, 1f));
     }
+
+    /// <summary>Streams made so far, playing or idle; for tests.</summary>
+    internal int streamCount => _allStreams.Count;
+
+    /// <summary>Frames of a streamed voice's clip handed to the output so far, or null when the voice is not
+    /// playing through a stream; for tests.</summary>
+    internal int? StreamedFrames(int voice) => _voices.TryGetValue(voice, out var v) ? v.stream?.framesFed : null;
 
     public void Update(float unscaledDeltaTime)
     {
@@ -103,6 +121,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         foreach (var key in _ended)
         {
             ref var v = ref CollectionsMarshal.GetValueRefOrNullRef(_voices, key);
+            v.stream?.Feed();
             if (v.fresh) { v.fresh = false; continue; }
             v.remaining -= unscaledDeltaTime;
             if (v.remaining > 1e-6) continue;
@@ -110,6 +129,40 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             _voices.Remove(key);
             Release(done);
         }
+    }
+
+    /// <summary>Starts a long clip on an idle stream of its format (a new one when none is idle); false when Raylib
+    /// could make no stream, and the clip then plays as a sound.</summary>
+    private bool TryStream(AudioClip clip, float volume, int voice)
+    {
+        int sampleSize = ClipStream.SampleSizeOf(clip);
+        int playing = 0, oldest = int.MaxValue;
+        foreach (var (key, v) in _voices)
+        {
+            if (!ReferenceEquals(v.stream?.clip, clip)) continue;
+            playing++;
+            if (key < oldest) oldest = key;
+        }
+        if (playing >= MaxVoicesPerClip) Stop(oldest);
+
+        ClipStream? stream = null;
+        for (int i = _idleStreams.Count - 1; i >= 0; i--)
+        {
+            var s = _idleStreams[i];
+            if (s.sampleRate != clip.sampleRate || s.sampleSize != sampleSize) continue;
+            stream = s;
+            _idleStreams.RemoveAt(i);
+            break;
+        }
+        if (stream is null)
+        {
+            stream = ClipStream.TryLoad(clip.sampleRate, sampleSize);
+            if (stream is null) return false;
+            _allStreams.Add(stream);
+        }
+        stream.Start(clip, Math.Clamp(volume, 0f, 1f));
+        _voices[voice] = new Voice { stream = stream, remaining = clip.length, fresh = true };
+        return true;
     }
 
     private ClipSounds SoundsOf(AudioClip clip)
@@ -147,9 +200,15 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (oldest != int.MaxValue) Stop(oldest);
     }
 
-    private static void Release(in Voice v)
+    private void Release(in Voice v)
     {
-        v.owner.playing--;
+        if (v.stream is { } stream)
+        {
+            stream.Stop();
+            _idleStreams.Add(stream);
+            return;
+        }
+        v.owner!.playing--;
         if (v.isSource) v.owner.sourceBusy = false;
         else v.owner.idleAliases.Add(v.sound);
     }
@@ -168,6 +227,9 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             Raylib.StopSound(sounds.source);
             Raylib.UnloadSound(sounds.source);
         }
+        foreach (var stream in _allStreams) stream.Unload();
+        _allStreams.Clear();
+        _idleStreams.Clear();
         _clips.Clear();
         _voices.Clear();
         Raylib.CloseAudioDevice();

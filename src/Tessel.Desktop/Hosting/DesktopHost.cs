@@ -249,6 +249,7 @@ internal sealed class DesktopHost : IDisposable
         long tickStart = Stopwatch.GetTimestamp();
         double frameCpuStart = ThreadCpuClock.NowMs();
         bool focused = Raylib.IsWindowFocused();
+        bool borrowing = false;
 
         while (!Raylib.WindowShouldClose())
         {
@@ -290,6 +291,16 @@ internal sealed class DesktopHost : IDisposable
                 }
                 Raylib.EndDrawing();
                 if (_redraw.framesDrawn == 1) LogFirstFrame();
+                // Textures past a frame's painting budget were borrowed from other sizes: the picture is not final
+                // though the next walk will look the same, so the next tick draws again until nothing is borrowed.
+                int borrowed = _renderer.borrowed;
+                if (borrowed > 0)
+                {
+                    _redraw.Invalidate();
+                    if (!borrowing && _log.debugEnabled) _log.Debug($"frame {frame}: {borrowed} textures borrowed from other sizes");
+                }
+                else if (borrowing && _log.debugEnabled) _log.Debug($"frame {frame}: every texture at its size");
+                borrowing = borrowed > 0;
             }
             else
             {

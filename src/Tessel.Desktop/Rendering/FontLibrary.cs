@@ -72,11 +72,15 @@ internal sealed class FontLibrary : IDisposable
 
     public int layoutCount => _layouts.Count;
 
+    /// <summary>Texts of this frame drawn from an atlas of another size, their own left for a later frame.</summary>
+    public int borrowedThisFrame { get; private set; }
+
     /// <summary>Starts a frame: the frame number drives eviction.</summary>
     public void BeginFrame(int frame)
     {
         _frame = frame;
         _loadsThisFrame = 0;
+        borrowedThisFrame = 0;
         if (frame % 120 == 0) Evict();
     }
 
@@ -120,6 +124,7 @@ internal sealed class FontLibrary : IDisposable
         {
             if (_loadsThisFrame >= MaxAtlasLoadsPerFrame && Nearest(familyIndex, faceIndex, size, face.version) is { } near)
             {
+                borrowedThisFrame++;
                 near.lastUsed = _frame;
                 return near;
             }

@@ -50,6 +50,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public FontLibrary fonts => _fonts;
 
+    /// <summary>Sprites and texts the last frame drew from textures of another size: that frame is not the final picture.</summary>
+    public int borrowed => _sprites.borrowedThisFrame + _fonts.borrowedThisFrame;
+
     public void BeginFrame(in CanvasViewport viewport, Color background)
     {
         _viewport = viewport;

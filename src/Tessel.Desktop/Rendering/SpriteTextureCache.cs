@@ -35,10 +35,14 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
 
     public long paintedPixels { get; private set; }
 
+    /// <summary>Sprites of this frame drawn from a texture of another size, their own left for a later frame.</summary>
+    public int borrowedThisFrame { get; private set; }
+
     public void BeginFrame(int frame)
     {
         _frame = frame;
         _paintedThisFrame = 0;
+        borrowedThisFrame = 0;
         if (frame % 120 == 0 || _totalPixels > MaxPixels) Evict(_totalPixels > MaxPixels ? 2 : KeepFrames);
     }
 
@@ -76,6 +80,7 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
 
         if (nearest is not null && Borrows(_paintedThisFrame, (long)width * height))
         {
+            borrowedThisFrame++;
             nearest.lastUsed = _frame;
             return nearest;
         }

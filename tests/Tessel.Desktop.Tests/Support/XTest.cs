@@ -74,19 +74,7 @@ public sealed partial class XTest : IDisposable
     /// <summary>Asks the top-level window of that title to close, as a window manager's close button does.</summary>
     public unsafe bool Close(string title)
     {
-        var root = XDefaultRootWindow(_display);
-        if (XQueryTree(_display, root, out _, out _, out var children, out uint count) == 0) return false;
-        nint target = 0;
-        for (int i = 0; i < count && target == 0; i++)
-        {
-            var window = ((nint*)children)[i];
-            if (XFetchName(_display, window, out var name) != 0 && name != 0)
-            {
-                if (Marshal.PtrToStringUTF8(name) == title) target = window;
-                XFree(name);
-            }
-        }
-        if (children != 0) XFree(children);
+        nint target = FindTopLevel(title);
         if (target == 0) return false;
 
         var protocols = XInternAtom(_display, "WM_PROTOCOLS", 0);
@@ -104,10 +92,41 @@ public sealed partial class XTest : IDisposable
         return true;
     }
 
+    /// <summary>Resizes the top-level window of that title, as dragging its frame's corner does.</summary>
+    public bool Resize(string title, int width, int height)
+    {
+        nint target = FindTopLevel(title);
+        if (target == 0) return false;
+        XResizeWindow(_display, target, (uint)width, (uint)height);
+        XSync(_display, 0);
+        return true;
+    }
+
+    private unsafe nint FindTopLevel(string title)
+    {
+        var root = XDefaultRootWindow(_display);
+        if (XQueryTree(_display, root, out _, out _, out var children, out uint count) == 0) return 0;
+        nint target = 0;
+        for (int i = 0; i < count && target == 0; i++)
+        {
+            var window = ((nint*)children)[i];
+            if (XFetchName(_display, window, out var name) != 0 && name != 0)
+            {
+                if (Marshal.PtrToStringUTF8(name) == title) target = window;
+                XFree(name);
+            }
+        }
+        if (children != 0) XFree(children);
+        return target;
+    }
+
     public void Dispose()
     {
         if (_display != 0) XCloseDisplay(_display);
     }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XResizeWindow(nint display, nint window, uint width, uint height);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string name);
