@@ -43,11 +43,20 @@ public class GeneratorBenchmarks
         return sum;
     }
 
+    // A skip is only computed when a later draw needs it, so one draw follows to make it count.
     [Benchmark(OperationsPerInvoke = Draws, Description = "SubtractiveRandom.Skip, per draw")]
-    public void Skip() => ours.Skip(Draws);
+    public int Skip()
+    {
+        ours.Skip(Draws - 1);
+        return ours.Next(25);
+    }
 
     [Benchmark(Description = "new SubtractiveRandom(seed)")]
     public SubtractiveRandom Create() => new(12345);
+
+    // What preparing a level costs now: the maps share one generator and start it over with their own seed.
+    [Benchmark(Description = "SubtractiveRandom.Reset(seed)")]
+    public void Reset() => ours.Reset(12345);
 
     [Benchmark(Description = "new System.Random(seed)")]
     public Random CreateRuntime() => new(12345);

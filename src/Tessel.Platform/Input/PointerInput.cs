@@ -30,6 +30,7 @@ public sealed class PointerInput
     private GameObject? _hovered, _clickTarget, _endDragTarget;
     private Selectable? _selected;
     private Vector2 _endDelta;
+    private bool _hoverStale;
 
     internal PointerInput(Engine engine) => _engine = engine;
 
@@ -70,9 +71,20 @@ public sealed class PointerInput
     /// <summary>The front-most graphic that takes the pointer at a canvas point, as a press there would find.</summary>
     public Graphic? Raycast(Vector2 canvasPoint) => _engine.ui.HitTest(canvasPoint);
 
+    /// <summary>
+    /// Something moved under a pointer that may be standing still (a list scrolled by the wheel or gliding on):
+    /// what is under it is found again at the start of the next frame.
+    /// </summary>
+    internal void ContentMoved() => _hoverStale = true;
+
     /// <summary>Works through the queued events; called at the start of every frame.</summary>
     internal void Process()
     {
+        if (_hoverStale)
+        {
+            _hoverStale = false;
+            UpdateHover();
+        }
         if (_queue.Count == 0) return;
         // Events that handlers queue meanwhile wait for the next frame.
         (_queue, _working) = (_working, _queue);

@@ -103,6 +103,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         var parentMatrix = _content.parent?.localToWorld ?? Matrix3x2.Identity;
         if (!Matrix3x2.Invert(parentMatrix, out var inverse)) return;
         _content.anchoredPosition += Vector2.TransformNormal(canvasDelta, inverse);
+        engine.pointer.ContentMoved();
     }
 
     /// <summary>

@@ -39,9 +39,10 @@ public class Map : IClonable<Map>
     // NodeType values below this are counted into the scramble's order; the game's types are 1 to 7.
     private const int KnownTypeValues = 8;
 
-    // One generator per thread serves the maps in turn (a level's own would be a third of its allocation). A map holds
-    // it from its first draw to the end of its scramble, then hands it back and keeps its seed and how many draws it
-    // took, so a later draw of the same map takes one again and goes on with the same sequence.
+    // One generator per thread serves the maps in turn: one per level would be the largest object a level makes, and
+    // starting it over costs less than making a new one. A map holds it from its first draw to the end of its
+    // scramble, then hands it back and keeps its seed and how many draws it took, so a later draw of the same map
+    // takes one again and goes on with the same sequence.
     [ThreadStatic]
     private static SubtractiveRandom? t_spareRandom;
 
@@ -168,6 +169,12 @@ public class Map : IClonable<Map>
         // The cell (5x + y) of each node placed so far, beside the list: the search reads these, not the nodes. Every
         // node after the first takes a free cell, so there are never more than the cells plus one.
         Span<byte> cells = stackalloc byte[(Size * Size) + 1];
+        // The list is written as a span of its whole capacity and cut to the nodes placed at the end: no count, version
+        // or element type check per node.
+        List<Node> list = nodesList;
+        CollectionsMarshal.SetCount(list, capacity);
+        Span<Node> placed = CollectionsMarshal.AsSpan(list);
+        int count = 0;
         for (int i = 0; i < numNodes; i++)
         {
             int cell;
@@ -178,9 +185,9 @@ public class Map : IClonable<Map>
                 // A draw below 25 is the cell 5x + y itself: x = r div 5, y = r mod 5.
                 cell = random.Next(Size * Size);
             }
-            else if (TryFindFreeNeighbour(random, taken, cells, out int at, out direction, out cell))
+            else if (TryFindFreeNeighbour(random, taken, cells, count, out int at, out direction, out cell))
             {
-                parent = nodesList[at];
+                parent = placed[at];
             }
             else
             {
@@ -190,8 +197,8 @@ public class Map : IClonable<Map>
             int x = cell / Size;
             int y = cell % Size;
             Node node = new() { x = x, y = y };
-            cells[nodesList.Count] = (byte)cell;
-            nodesList.Add(node);
+            cells[count] = (byte)cell;
+            placed[count++] = node;
             Store(x, y, node);
             taken |= 1 << cell;
 
@@ -205,22 +212,25 @@ public class Map : IClonable<Map>
             }
         }
 
-        solution.Capacity = solution.Count + nodesList.Count;
-        foreach (Node node in nodesList)
+        CollectionsMarshal.SetCount(list, count);
+        int first = solution.Count;
+        solution.Capacity = first + count;
+        CollectionsMarshal.SetCount(solution, first + count);
+        Span<Node> twins = CollectionsMarshal.AsSpan(solution).Slice(first);
+        for (int i = 0; i < count; i++)
         {
-            solution.Add(node.Clone());
+            twins[i] = placed[i].Clone();
         }
     }
 
     // Each try draws a fresh parent and a fresh direction: 0 up, 1 down, 2 left, 3 right. Four tries are tested at
     // once, and the draws of the first that finds a free cell, and of those before it, are used up: whether a try
     // succeeds is a coin toss, and a branch per try mispredicts far more often than one per four.
-    private bool TryFindFreeNeighbour(SubtractiveRandom random, int taken, ReadOnlySpan<byte> cells, out int at,
-        out int direction, out int cell)
+    private static bool TryFindFreeNeighbour(SubtractiveRandom random, int taken, ReadOnlySpan<byte> cells, int count,
+        out int at, out int direction, out int cell)
     {
         ref byte neighbour = ref MemoryMarshal.GetArrayDataReference(Neighbours);
         ref byte cell0 = ref MemoryMarshal.GetReference(cells);
-        int count = nodesList.Count;
         int free = ~taken;
         for (int tries = 0; tries < MaxTries; tries += SearchBatch)
         {

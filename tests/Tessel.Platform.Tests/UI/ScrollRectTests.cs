@@ -108,6 +108,25 @@ public sealed class ScrollRectTests : SceneTest, IDisposable
     }
 
     [Fact]
+    public void A_pointer_standing_still_hovers_what_the_list_brings_under_it()
+    {
+        var pointer = _host.engine.pointer;
+        var at = _buttons[1].transform.worldBounds.center;
+        pointer.Move(at);
+        _host.Step();
+        Assert.Same(_buttons[1].gameObject, pointer.hovered);
+
+        pointer.Wheel(-5); // 200 units down the list: two rows of 100 pass under the pointer
+        _host.Step();
+        _host.Step();
+        Assert.Same(_buttons[3].gameObject, pointer.hovered);
+
+        _scroll.verticalNormalizedPosition = 1f; // moved by code, as a glide after a drag moves it
+        _host.Step();
+        Assert.Same(_buttons[1].gameObject, pointer.hovered);
+    }
+
+    [Fact]
     public void A_child_that_takes_drags_itself_keeps_them_from_the_view()
     {
         var tile = _buttons[0].gameObject.AddComponent<DragRecorder>();
