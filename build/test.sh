@@ -10,6 +10,8 @@ command -v chromium >/dev/null 2>&1 || need+=(chromium)
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
 command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
 command -v xprop >/dev/null 2>&1 || need+=(x11-utils)
+# The audio tests play through a real sound server: a private one with a null output, started below.
+command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
 for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1 libXtst.so.6; do
   ldconfig -p 2>/dev/null | grep -q "$lib" || { need+=(libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxtst6); break; }
 done
@@ -28,7 +30,17 @@ fi
 dotnet format Tessel.slnx --verify-no-changes --exclude-diagnostics IDE1006
 
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+sound=$(mktemp -d)
+trap '[ -f "$sound/pid" ] && kill "$(cat "$sound/pid")" 2>/dev/null; rm -rf "$log" "$sound"' EXIT
+# A sound server of our own (output to a null sink), so the game's real audio path runs in the tests; where none
+# can start, the audio tests say they skip. Only the tests are pointed at it (PULSE_SERVER).
+if command -v pulseaudio >/dev/null 2>&1; then
+  XDG_RUNTIME_DIR="$sound" pulseaudio -D --exit-idle-time=-1 -n --use-pid-file=yes \
+    --load=module-null-sink --load="module-native-protocol-unix auth-anonymous=1 socket=$sound/native" >/dev/null 2>&1 \
+    && cp "$sound/pulse/pid" "$sound/pid" 2>/dev/null \
+    && export PULSE_SERVER="unix:$sound/native" \
+    || echo "no sound server (the audio tests will say so)"
+fi
 set +e
 dotnet test Tessel.slnx -c Release "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}

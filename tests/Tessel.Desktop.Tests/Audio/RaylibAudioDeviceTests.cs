@@ -57,13 +57,15 @@ public sealed class RaylibAudioDeviceTests
         int chunk = (int)(Rate * ClipStream.ChunkSeconds);
         Assert.Equal(2 * chunk, first); // both chunk buffers filled before it starts
 
-        // About 1.5 s of real time at 60 ticks a second: the output plays the chunks and the ticks refill them.
-        for (int tick = 0; tick < 90; tick++)
+        // Ticks at about 60 a second: the output plays the chunks and the ticks refill them. A sound server may take
+        // a second or two to start a fresh stream, so this waits up to 8 s of real time for three more chunks.
+        int fed = first;
+        for (int tick = 0; tick < 500 && fed < first + 3 * chunk; tick++)
         {
             Thread.Sleep(16);
             device.Update(Tick);
+            fed = device.StreamedFrames(voice)!.Value;
         }
-        int fed = device.StreamedFrames(voice)!.Value;
         Assert.InRange(fed, first + 3 * chunk, tune.sampleCount);
 
         device.SetVolume(voice, 0.5f);
