@@ -13,7 +13,7 @@ namespace Tessel.Server.Hosting;
 internal sealed partial class NativeHeapTrimmer : BackgroundService
 {
     public const string Key = "Server:NativeHeapTrimSeconds";
-    public const double DefaultSeconds = 2;
+    public const double DefaultSeconds = 1;
     public const double MaxSeconds = 3600;
 
     private readonly TimeSpan interval;
