@@ -108,6 +108,8 @@ public sealed class ProtocolSettingsTests : IDisposable
         ProtocolSettings s = ProtocolSettings.Parse(file.ToJsonString());
         Assert.Equal("530000", s.AppId);
         Assert.Equal(s.MasterUrl, s.PaySiteOrMaster);
+        file["appid"] = null;
+        Assert.Equal("530000", ProtocolSettings.Parse(file.ToJsonString()).AppId);
 
         string path = Path.Combine(dir, "broken.json");
         File.WriteAllText(path, "{ not json");
