@@ -44,8 +44,13 @@ publish() { # publish <rid> <folder> [extra msbuild properties...]
   shift 2
   local precompiled=(-p:PublishReadyToRun=true)
   if [ "$rid" = linux-x64 ]; then precompiled=(); fi
+  # Quiet unless it fails: then the errors (a trim or AOT warning among them) are shown.
+  local log
+  log=$(mktemp)
   dotnet publish src/Tessel.Desktop -c Release -r "$rid" --self-contained -nologo -v quiet \
-    "${precompiled[@]}" -p:DebugType=none -p:DebugSymbols=false -o "$folder" "$@" >/dev/null
+    "${precompiled[@]}" -p:DebugType=none -p:DebugSymbols=false -o "$folder" "$@" >"$log" 2>&1 \
+    || { grep -E "error|warning" "$log" >&2 || cat "$log" >&2; rm -f "$log"; exit 1; }
+  rm -f "$log"
   find "$folder" -name '*.pdb' -delete
 }
 

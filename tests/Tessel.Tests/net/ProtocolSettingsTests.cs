@@ -78,6 +78,7 @@ public sealed class ProtocolSettingsTests : IDisposable
     [InlineData("substituteFrom", "#", "must be one of the 64 table symbols")]
     [InlineData("tableListed", "0123456789&/=", "sent unescaped")]
     [InlineData("appid", "53 00", "appid must be")]
+    [InlineData("useAes", "yes", "$.useAes")]
     public void Parse_RefusesSettingsThatBreakARule(string key, string value, string expected)
     {
         JsonObject file = JsonText.ParseObject(TestSettings.Fixed().ToJson());
