@@ -5,6 +5,7 @@
 # line where its resident memory is (from /proc/PID/smaps).
 #   bash bench/idle.sh [seconds to measure, default 10]
 #   IDLE_GAME=/tmp/tessel-0.2.0-linux-x64/tessel bash bench/idle.sh
+#   IDLE_BARE=/tmp/bare-window-aot/bare-window IDLE_GAME=... bash bench/idle.sh   (another build of the bare window)
 # Every program settles the same 30 s first: the runtime goes on compiling the methods that turned hot for about
 # half a minute after a start, so an earlier reading would leave out memory the game keeps at rest. The memory is
 # the median of one VmRSS reading a second over the measured window.
@@ -17,7 +18,8 @@ dotnet build src/Tessel.Desktop -c Release -v quiet -nologo >/dev/null
 dotnet build bench/BareWindow -c Release -v quiet -nologo >/dev/null
 # IDLE_GAME=path measures another build of the game (an unpacked package, an older build) against the same window.
 game=${IDLE_GAME:-src/Tessel.Desktop/bin/Release/net10.0/tessel}
-bare=bench/BareWindow/bin/Release/net10.0/bare-window
+# IDLE_BARE=path measures against another build of the bare window (one compiled ahead of time, say).
+bare=${IDLE_BARE:-bench/BareWindow/bin/Release/net10.0/bare-window}
 
 . build/xvfb-display.sh
 start_xvfb 330 429 || { echo "idle.sh: no Xvfb display could be started" >&2; exit 1; }
@@ -50,10 +52,11 @@ run() {
 
 # smaps_summary <pid>: resident MB by kind of mapping, then the largest files
 smaps_summary() {
-  awk '/^[0-9a-f]+-[0-9a-f]+ / {
+  awk -v exe="$(readlink "/proc/$1/exe")" '/^[0-9a-f]+-[0-9a-f]+ / {
          name = $6
          if (name == "") kind = "anonymous (GC heap, textures, large C allocations, stacks)"
          else if (name == "[heap]") kind = "C heap"
+         else if (name == exe) kind = "the program file (all its code when compiled ahead of time)"
          else if (name ~ /doublemapper/) kind = "compiled code and runtime stubs"
          else if (name ~ /[.]dll$/) kind = "assemblies (.dll)"
          else if (name ~ /[.]so/) kind = "native libraries (.so)"

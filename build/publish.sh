@@ -1,6 +1,9 @@
 #!/usr/bin/env bash
-# Makes the player packages in artifacts/: self-contained and ReadyToRun, each with its platform's Raylib library,
-# holding the game with its embedded server and nothing else.
+# Makes the player packages in artifacts/, each holding the game with its embedded server, its platform's Raylib
+# library and nothing else. The linux-x64 package is one native program compiled ahead of time (NativeAOT, set in
+# src/Tessel.Desktop's project): no JIT compiler and no assemblies at run time, so it starts sooner and keeps less
+# memory at rest. Native compilation needs the target's own system and linker, so the Windows and macOS packages,
+# made here on Linux, are self-contained ReadyToRun instead (their assemblies carry precompiled code beside the IL).
 #   bash build/publish.sh                 all four: linux-x64, win-x64, osx-arm64, osx-x64
 #   bash build/publish.sh linux-x64       just the ones named
 set -euo pipefail
@@ -39,8 +42,15 @@ PY
 publish() { # publish <rid> <folder> [extra msbuild properties...]
   local rid=$1 folder=$2
   shift 2
+  local precompiled=(-p:PublishReadyToRun=true)
+  if [ "$rid" = linux-x64 ]; then precompiled=(); fi
+  # Quiet unless it fails: then the errors (a trim or AOT warning among them) are shown.
+  local log
+  log=$(mktemp)
   dotnet publish src/Tessel.Desktop -c Release -r "$rid" --self-contained -nologo -v quiet \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false -o "$folder" "$@" >/dev/null
+    "${precompiled[@]}" -p:DebugType=none -p:DebugSymbols=false -o "$folder" "$@" >"$log" 2>&1 \
+    || { grep -E "error|warning" "$log" >&2 || cat "$log" >&2; rm -f "$log"; exit 1; }
+  rm -f "$log"
   find "$folder" -name '*.pdb' -delete
 }
 

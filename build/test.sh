@@ -12,6 +12,8 @@ command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
 command -v xprop >/dev/null 2>&1 || need+=(x11-utils)
 # The audio tests play through a real sound server: a private one with a null output, started below.
 command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
+# The Linux package is compiled to native code, which the system's C compiler links.
+command -v clang >/dev/null 2>&1 || command -v gcc >/dev/null 2>&1 || need+=(gcc libc6-dev)
 for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1 libXtst.so.6; do
   ldconfig -p 2>/dev/null | grep -q "$lib" || { need+=(libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxtst6); break; }
 done

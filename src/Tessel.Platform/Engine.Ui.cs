@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.Input;
@@ -66,11 +67,18 @@ public sealed partial class Engine
     // log, so the scene that binds them needs no log of its own and no engine is looked up when a listener fails.
     partial void GiveEventListsTheLog(Component c)
     {
-        foreach (var field in eventListFields.GetOrAdd(c.GetType(), EventListFieldsOf))
+        var type = c.GetType();
+        if (!eventListFields.TryGetValue(type, out var fields))
+        {
+            fields = EventListFieldsOf(type);
+            eventListFields.TryAdd(type, fields);
+        }
+        foreach (var field in fields)
             if (field.GetValue(c) is IReportingEventList { log: null } list) list.log = log;
     }
 
-    private static FieldInfo[] EventListFieldsOf(Type type)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every base type walked lies below Component, whose annotation keeps the fields of each.")]
+    private static FieldInfo[] EventListFieldsOf([DynamicallyAccessedMembers(ComponentMembers)] Type type)
     {
         var found = new List<FieldInfo>();
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tessel.Platform.Logging;
 using Tessel.Platform.Loop;
@@ -17,6 +18,11 @@ namespace Tessel.Platform;
 /// </remarks>
 public sealed partial class Engine : IDisposable
 {
+    /// <summary>What reflection reads of a component type (<see cref="Component"/> keeps it for every subtype).</summary>
+    internal const DynamicallyAccessedMemberTypes ComponentMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private static readonly ConcurrentDictionary<Type, (bool update, bool fixedUpdate, bool lateUpdate)> overrideCache = new();
 
     private readonly List<GameObject> _roots = [];
@@ -229,10 +235,12 @@ public sealed partial class Engine : IDisposable
 
     internal void ComponentAdded(Component c)
     {
-        var flags = overrideCache.GetOrAdd(c.GetType(), static t => (
-            Overrides(t, nameof(Component.Update)),
-            Overrides(t, nameof(Component.FixedUpdate)),
-            Overrides(t, nameof(Component.LateUpdate))));
+        var type = c.GetType();
+        if (!overrideCache.TryGetValue(type, out var flags))
+        {
+            flags = (Overrides(type, nameof(Component.Update)), Overrides(type, nameof(Component.FixedUpdate)), Overrides(type, nameof(Component.LateUpdate)));
+            overrideCache.TryAdd(type, flags);
+        }
         (c.hasUpdate, c.hasFixedUpdate, c.hasLateUpdate) = flags;
         GiveEventListsTheLog(c);
         _components.Add(c);
@@ -243,7 +251,7 @@ public sealed partial class Engine : IDisposable
         else if (c.gameObject.activeInHierarchy) Wake(c);
     }
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(ComponentMembers)] Type t, string name)
     {
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return m is not null && m.DeclaringType != typeof(Component);

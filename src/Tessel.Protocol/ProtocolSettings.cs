@@ -17,12 +17,6 @@ public sealed record ProtocolSettings
     // The table is five pieces of 13 symbols, interleaved; runs 1 and 2 follow the first start code, 3 and 4 the second.
     private const int PieceLength = 13;
 
-    private static readonly JsonSerializerOptions FileOptions = new()
-    {
-        WriteIndented = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>The server's base address, scheme and host (and port), without a trailing slash.</summary>
     [JsonPropertyName("masterurl")]
     public required string MasterUrl { get; init; }
@@ -63,8 +57,14 @@ public sealed record ProtocolSettings
     [JsonPropertyName("substituteTo")]
     public required string SubstituteTo { get; init; }
 
+    /// <summary>The application id; a file that leaves it out (or null) plays with <see cref="DefaultAppId"/>.</summary>
     [JsonPropertyName("appid")]
-    public string AppId { get; init; } = DefaultAppId;
+    public string AppId
+    {
+        get;
+        // The generated reader sets every init-only property, one missing from the file to null.
+        init => field = value ?? DefaultAppId;
+    } = DefaultAppId;
 
     /// <summary>Base address of the web payment page; the server's own address when the file leaves it out.</summary>
     [JsonPropertyName("paySite")]
@@ -137,7 +137,7 @@ public sealed record ProtocolSettings
         ProtocolSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<ProtocolSettings>(json, FileOptions);
+            settings = JsonSerializer.Deserialize(json, ProtocolSettingsJson.Default.ProtocolSettings);
         }
         catch (JsonException e)
         {
@@ -151,7 +151,7 @@ public sealed record ProtocolSettings
         return settings;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, FileOptions);
+    public string ToJson() => JsonSerializer.Serialize(this, ProtocolSettingsJson.Default.ProtocolSettings);
 
     /// <summary>Writes the file atomically. It holds the key, so on Unix only the owner may read it.</summary>
     public void Save(string path)
@@ -371,3 +371,7 @@ public sealed record ProtocolSettings
 
     private static string Describe(char c) => c > ' ' && c <= '~' ? $"'{c}'" : $"U+{(int)c:X4}";
 }
+
+[JsonSourceGenerationOptions(WriteIndented = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(ProtocolSettings))]
+internal sealed partial class ProtocolSettingsJson : JsonSerializerContext;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tessel.Platform.Scene;
 
@@ -36,15 +37,21 @@ public sealed class Scheduler
 
     internal void Invoke(Component owner, string methodName, float delaySeconds)
     {
-        var method = methodCache.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2))
-            ?? throw new MissingMethodException(owner.GetType().Name, methodName);
+        var type = owner.GetType();
+        if (!methodCache.TryGetValue((type, methodName), out var method))
+        {
+            method = FindMethod(type, methodName);
+            methodCache.TryAdd((type, methodName), method);
+        }
+        if (method is null) throw new MissingMethodException(type.Name, methodName);
         var action = method.CreateDelegate<Action>(owner);
         _calls.Add(new DelayedCall(owner, methodName, action, _engine.time.time + Math.Max(0f, delaySeconds)));
     }
 
-    private static MethodInfo? FindMethod(Type type, string name)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every base type walked is Component or lies below it, and Component's annotation keeps the methods of each.")]
+    private static MethodInfo? FindMethod([DynamicallyAccessedMembers(Engine.ComponentMembers)] Type type, string name)
     {
-        for (var t = type; t is not null; t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             if (m is not null && m.ReturnType == typeof(void)) return m;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Tessel.Platform.Loop;
 
 namespace Tessel.Platform.Scene;
@@ -10,6 +11,9 @@ namespace Tessel.Platform.Scene;
 /// <see cref="Update"/> per frame, <see cref="OnDisable"/> when it stops being enabled and active, and
 /// <see cref="OnDestroy"/> once when removed (only if it had woken).
 /// </summary>
+/// <remarks>The engine finds a component's moments, its delayed calls by name and its event lists by reflection, so
+/// the trimmer keeps the methods and fields of every component type.</remarks>
+[DynamicallyAccessedMembers(Engine.ComponentMembers)]
 public abstract class Component
 {
     private GameObject? _gameObject;

@@ -99,12 +99,12 @@ internal static partial class GameServerApp
             try
             {
                 IReadOnlyList<Goods> goods = await store.ListGoodsAsync(soon.Token);
-                return Results.Json(new HealthReport("ok", goods.Count));
+                return Results.Json(new HealthReport("ok", goods.Count), HealthReportJson.Default.HealthReport);
             }
             catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or OperationCanceledException or IOException or InvalidOperationException)
             {
                 // The database does not answer: a load balancer should send players elsewhere.
-                return Results.Json(new HealthReport("unavailable", null), statusCode: StatusCodes.Status503ServiceUnavailable);
+                return Results.Json(new HealthReport("unavailable", null), HealthReportJson.Default.HealthReport, statusCode: StatusCodes.Status503ServiceUnavailable);
             }
         });
         // A constant answer with no storage behind it: a liveness probe, and the baseline of the load benchmark.

@@ -110,7 +110,8 @@ public sealed class AwardOutbox
         var list = new JsonArray();
         foreach (AwardEntry entry in entries)
         {
-            list.Add(new JsonObject
+            // As a node: the generic Add would wrap a value by reflection, which a trimmed program may lack.
+            list.Add((JsonNode)new JsonObject
             {
                 ["key"] = entry.key,
                 ["amount"] = entry.amount,

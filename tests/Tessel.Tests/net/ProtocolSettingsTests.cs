@@ -78,6 +78,7 @@ public sealed class ProtocolSettingsTests : IDisposable
     [InlineData("substituteFrom", "#", "must be one of the 64 table symbols")]
     [InlineData("tableListed", "0123456789&/=", "sent unescaped")]
     [InlineData("appid", "53 00", "appid must be")]
+    [InlineData("useAes", "yes", "$.useAes")]
     public void Parse_RefusesSettingsThatBreakARule(string key, string value, string expected)
     {
         JsonObject file = JsonText.ParseObject(TestSettings.Fixed().ToJson());
@@ -108,6 +109,8 @@ public sealed class ProtocolSettingsTests : IDisposable
         ProtocolSettings s = ProtocolSettings.Parse(file.ToJsonString());
         Assert.Equal("530000", s.AppId);
         Assert.Equal(s.MasterUrl, s.PaySiteOrMaster);
+        file["appid"] = null;
+        Assert.Equal("530000", ProtocolSettings.Parse(file.ToJsonString()).AppId);
 
         string path = Path.Combine(dir, "broken.json");
         File.WriteAllText(path, "{ not json");
