@@ -4,8 +4,12 @@
 # src/Tessel.Desktop's project): no JIT compiler and no assemblies at run time, so it starts sooner and keeps less
 # memory at rest. Native compilation needs the target's own system and linker, so the Windows and macOS packages,
 # made here on Linux, are self-contained ReadyToRun instead (their assemblies carry precompiled code beside the IL).
+# "server" makes the standalone reference server for linux-x64 instead, also compiled ahead of time: a folder and
+# archive tessel-server-VERSION-linux-x64 an operator unpacks and runs (the program, its appsettings.json and the
+# SQLite library); `dotnet run --project src/Tessel.Server` stays the way to run it while developing.
 #   bash build/publish.sh                 all four: linux-x64, win-x64, osx-arm64, osx-x64
 #   bash build/publish.sh linux-x64       just the ones named
+#   bash build/publish.sh server          the native standalone server
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -17,9 +21,11 @@ stage=$out/stage
 rm -rf "$stage"
 mkdir -p "$stage"
 
-# The icon is drawn by the game's own sprite code.
-dotnet build src/Tessel.Desktop -c Release -v quiet -nologo >/dev/null
-dotnet src/Tessel.Desktop/bin/Release/net10.0/tessel.dll icon --out "$stage/icon" >/dev/null
+# The icon is drawn by the game's own sprite code; only the game's packages carry it.
+if [ "${rids[*]}" != server ]; then
+  dotnet build src/Tessel.Desktop -c Release -v quiet -nologo >/dev/null
+  dotnet src/Tessel.Desktop/bin/Release/net10.0/tessel.dll icon --out "$stage/icon" >/dev/null
+fi
 
 # Zips keeping Unix modes (so the programs stay executable after unpacking on macOS and Linux).
 zip_folder() { # zip_folder <folder> <zip>; the folder is stored under its own name
@@ -39,7 +45,7 @@ with zipfile.ZipFile(dest, "w", zipfile.ZIP_DEFLATED) as z:
 PY
 }
 
-publish() { # publish <rid> <folder> [extra msbuild properties...]
+publish() { # publish <rid> <folder> [extra msbuild properties...]; PROJECT picks another project than the game
   local rid=$1 folder=$2
   shift 2
   local precompiled=(-p:PublishReadyToRun=true)
@@ -47,17 +53,26 @@ publish() { # publish <rid> <folder> [extra msbuild properties...]
   # Quiet unless it fails: then the errors (a trim or AOT warning among them) are shown.
   local log
   log=$(mktemp)
-  dotnet publish src/Tessel.Desktop -c Release -r "$rid" --self-contained -nologo -v quiet \
+  dotnet publish "${PROJECT:-src/Tessel.Desktop}" -c Release -r "$rid" --self-contained -nologo -v quiet \
     "${precompiled[@]}" -p:DebugType=none -p:DebugSymbols=false -o "$folder" "$@" >"$log" 2>&1 \
     || { grep -E "error|warning" "$log" >&2 || cat "$log" >&2; rm -f "$log"; exit 1; }
   rm -f "$log"
-  find "$folder" -name '*.pdb' -delete
+  find "$folder" \( -name '*.pdb' -o -name '*.dbg' \) -delete
 }
 
 for rid in "${rids[@]}"; do
   name=tessel-$version-$rid
+  [ "$rid" != server ] || name=tessel-server-$version-linux-x64
   echo "package: $name"
   case $rid in
+    server)
+      # The trim and AOT warnings fail the build (TreatWarningsAsErrors), so a published server has none.
+      dir=$stage/server/$name
+      PROJECT=src/Tessel.Server publish linux-x64 "$dir" -p:TesselNativeServer=true
+      # Static web assets: the server serves none.
+      rm -f "$dir/Tessel.Server.staticwebassets.endpoints.json"
+      tar -C "$stage/server" -czf "$out/$name.tar.gz" "$name"
+      ;;
     linux-*)
       dir=$stage/$rid/$name
       publish "$rid" "$dir"

@@ -46,6 +46,10 @@ fi
 set +e
 dotnet test Tessel.slnx -c Release "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
+# The standalone server compiled to native code, started as an operator would, and the process tests run against
+# it; its test lines join the log, so the closing line counts them.
+bash build/server-check.sh 2>&1 | tee -a "$log"
+[ "${PIPESTATUS[0]}" = 0 ] || status=1
 set -e
 # One closing line over every test project, e.g. "tests: 925 passed, 0 failed, 0 skipped".
 awk '/^(Passed|Failed)!/ {

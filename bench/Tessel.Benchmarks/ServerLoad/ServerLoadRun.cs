@@ -28,6 +28,8 @@ public static partial class ServerLoadRun
           --seconds S           seconds measured per round (10), after --warmup S (2)
           --rounds R            rounds of adds (3); the median counts
           --table               table mode instead of AES
+          --server PATH         the server program to start: a native build (build/publish.sh server) or a .dll run
+                                through dotnet (default: the built Tessel.Server.dll)
           --server-env N=V      an environment variable for the server processes only (repeatable)
         """;
 
@@ -44,6 +46,7 @@ public static partial class ServerLoadRun
         int warmup = Option(args, "--warmup", 2);
         int rounds = Option(args, "--rounds", 3);
         bool useAes = !args.Contains("--table");
+        string serverProgram = Path.GetFullPath(StringOption(args, "--server") ?? typeof(EmbeddedGameServer).Assembly.Location);
         string[] serverEnv = args.Select((a, i) => (a, i)).Where(x => x.a == "--server-env" && x.i + 1 < args.Length).Select(x => args[x.i + 1]).ToArray();
         string folder = Path.Combine(Path.GetTempPath(), "tessel-server-load", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -60,7 +63,7 @@ public static partial class ServerLoadRun
             {
                 try
                 {
-                    (Process process, string address) = await StartServerAsync(protocolPath, db, serverEnv);
+                    (Process process, string address) = await StartServerAsync(serverProgram, protocolPath, db, serverEnv);
                     servers.Add(process);
                     addresses.Add(address);
                 }
@@ -85,7 +88,7 @@ public static partial class ServerLoadRun
                     codec.EncodeRequestPayload(JsonText.Write(new JsonObject { ["gem"] = 1, ["uuid"] = uid }))));
             }
 
-            Console.WriteLine($"Tessel.Server load: {processes} server process(es) × {connectionsPerProcess} connections, {seconds} s after {warmup} s warm-up, "
+            Console.WriteLine($"Tessel.Server load ({Path.GetFileName(serverProgram)}): {processes} server process(es) × {connectionsPerProcess} connections, {seconds} s after {warmup} s warm-up, "
                 + $"{(useAes ? "AES" : "table")} mode, {Environment.ProcessorCount} cores, store: {(db.Contains('=') || db.StartsWith("postgres", StringComparison.Ordinal) ? "PostgreSQL" : "SQLite")}");
             // The yardstick: bare endpoints, as many processes as servers, posted the same bodies.
             var bareAddresses = new List<string>();
@@ -174,24 +177,26 @@ public static partial class ServerLoadRun
         }
     }
 
-    /// <summary>The built server as its own process, from its own folder, so it reads its own appsettings.json.</summary>
-    private static Task<(Process, string)> StartServerAsync(string protocolPath, string db, string[] env) =>
-        StartProcessAsync(typeof(EmbeddedGameServer).Assembly.Location, ["--protocol", protocolPath, "--db", db], env);
+    /// <summary>The server as its own process, from its own folder, so it reads its own appsettings.json.</summary>
+    private static Task<(Process, string)> StartServerAsync(string program, string protocolPath, string db, string[] env) =>
+        StartProcessAsync(program, ["--protocol", protocolPath, "--db", db], env);
 
     /// <summary>The bare endpoint yardstick (bench/Tessel.BareEndpoint), built beside this program, run as it is built.</summary>
     private static Task<(Process, string)> StartBareEndpointAsync() =>
         StartProcessAsync(Path.Combine(AppContext.BaseDirectory, "Tessel.BareEndpoint.dll"), [], []);
 
-    private static async Task<(Process, string)> StartProcessAsync(string dll, string[] args, string[] env)
+    /// <summary>A .dll runs through dotnet; anything else is a program of its own (a native build).</summary>
+    private static async Task<(Process, string)> StartProcessAsync(string program, string[] args, string[] env)
     {
-        var info = new ProcessStartInfo("dotnet")
+        bool managed = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(managed ? "dotnet" : program)
         {
-            WorkingDirectory = Path.GetDirectoryName(dll)!,
+            WorkingDirectory = Path.GetDirectoryName(program)!,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in (string[])[dll, "--urls", "http://127.0.0.1:0", .. args])
+        foreach (string a in (string[])[.. managed ? [program] : Array.Empty<string>(), "--urls", "http://127.0.0.1:0", .. args])
         {
             info.ArgumentList.Add(a);
         }
@@ -201,7 +206,7 @@ public static partial class ServerLoadRun
             int eq = pair.IndexOf('=', StringComparison.Ordinal);
             info.Environment[pair[..eq]] = pair[(eq + 1)..];
         }
-        Process process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        Process process = Process.Start(info) ?? throw new InvalidOperationException(info.FileName + " did not start");
         var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         process.OutputDataReceived += (_, e) =>
         {

@@ -95,12 +95,7 @@ public sealed class ManyProcessesTests
         ProtocolSettings.CreateRandom("http://127.0.0.1:5080").Save(protocol);
         using ServerProcess first = await ServerProcess.StartAsync(protocol, db);
 
-        string dll = typeof(EmbeddedGameServer).Assembly.Location;
-        var info = new ProcessStartInfo("dotnet") { WorkingDirectory = Path.GetDirectoryName(dll)!, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--protocol", protocol, "--db", db })
-        {
-            info.ArgumentList.Add(arg);
-        }
+        ProcessStartInfo info = ServerProcess.StartInfo(["--urls", "http://127.0.0.1:0", "--protocol", protocol, "--db", db]);
         using Process second = Process.Start(info)!;
         Task<string> stdout = second.StandardOutput.ReadToEndAsync();
         string error = await second.StandardError.ReadToEndAsync();

@@ -12,17 +12,7 @@ public sealed class StandaloneProgramTests
     public async Task Configuration_from_the_command_line_and_environment_is_checked_before_listening()
     {
         using var folder = new TempFolder();
-        string dll = typeof(EmbeddedGameServer).Assembly.Location;
-        var info = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = Path.GetDirectoryName(dll)!,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (string arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--protocol", folder.File("p.json"), "--db", folder.File("g.db") })
-        {
-            info.ArgumentList.Add(arg);
-        }
+        ProcessStartInfo info = ServerProcess.StartInfo(["--urls", "http://127.0.0.1:0", "--protocol", folder.File("p.json"), "--db", folder.File("g.db")]);
         info.Environment["TESSEL_Game__MinGemAmount"] = "0";
         using Process process = Process.Start(info)!;
         string error = await process.StandardError.ReadToEndAsync();
@@ -108,12 +98,8 @@ public sealed class StandaloneProgramTests
         listener.Start();
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
-        string dll = typeof(EmbeddedGameServer).Assembly.Location;
-        var info = new ProcessStartInfo("dotnet") { WorkingDirectory = folder.Path, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--protocol", folder.File("p.json"), "--db", db.Replace("{port}", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) })
-        {
-            info.ArgumentList.Add(arg);
-        }
+        ProcessStartInfo info = ServerProcess.StartInfo(["--urls", "http://127.0.0.1:0", "--protocol", folder.File("p.json"),
+            "--db", db.Replace("{port}", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)], folder.Path);
         using Process process = Process.Start(info)!;
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         string error = await process.StandardError.ReadToEndAsync();

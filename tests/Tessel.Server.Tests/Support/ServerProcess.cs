@@ -20,25 +20,41 @@ internal sealed partial class ServerProcess : IDisposable
     /// <summary>Every line the process wrote so far, standard output and error together.</summary>
     public System.Collections.Concurrent.ConcurrentQueue<string> Output { get; }
 
-    public static async Task<ServerProcess> StartAsync(string protocolPath, string databasePath, IReadOnlyDictionary<string, string>? environment = null, string? workingDirectory = null)
+    /// <summary>
+    /// How to start the server program with the given arguments: the built Tessel.Server.dll through dotnet, or the
+    /// program named by TESSEL_TEST_SERVER (build/server-check.sh runs these tests against the native build so).
+    /// Standard output and error are redirected; the working directory is the program's folder unless given.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, string? workingDirectory = null)
     {
+        string? program = Environment.GetEnvironmentVariable("TESSEL_TEST_SERVER");
         string dll = typeof(EmbeddedGameServer).Assembly.Location;
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(string.IsNullOrEmpty(program) ? "dotnet" : Path.GetFullPath(program))
         {
-            WorkingDirectory = workingDirectory ?? Path.GetDirectoryName(dll)!,
+            WorkingDirectory = workingDirectory ?? Path.GetDirectoryName(string.IsNullOrEmpty(program) ? dll : Path.GetFullPath(program))!,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--protocol", protocolPath, "--db", databasePath })
+        if (string.IsNullOrEmpty(program))
+        {
+            info.ArgumentList.Add(dll);
+        }
+        foreach (string arg in args)
         {
             info.ArgumentList.Add(arg);
         }
+        return info;
+    }
+
+    public static async Task<ServerProcess> StartAsync(string protocolPath, string databasePath, IReadOnlyDictionary<string, string>? environment = null, string? workingDirectory = null)
+    {
+        ProcessStartInfo info = StartInfo(["--urls", "http://127.0.0.1:0", "--protocol", protocolPath, "--db", databasePath], workingDirectory);
         foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
         {
             info.Environment[name] = value;
         }
-        Process process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        Process process = Process.Start(info) ?? throw new InvalidOperationException(info.FileName + " did not start");
         var address = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
         process.OutputDataReceived += (_, e) =>
