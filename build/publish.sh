@@ -57,7 +57,7 @@ publish() { # publish <rid> <folder> [extra msbuild properties...]; PROJECT pick
     "${precompiled[@]}" -p:DebugType=none -p:DebugSymbols=false -o "$folder" "$@" >"$log" 2>&1 \
     || { grep -E "error|warning" "$log" >&2 || cat "$log" >&2; rm -f "$log"; exit 1; }
   rm -f "$log"
-  find "$folder" \( -name '*.pdb' -o -name '*.dbg' \) -delete
+  find "$folder" -name '*.pdb' -delete
 }
 
 for rid in "${rids[@]}"; do
@@ -69,8 +69,8 @@ for rid in "${rids[@]}"; do
       # The trim and AOT warnings fail the build (TreatWarningsAsErrors), so a published server has none.
       dir=$stage/server/$name
       PROJECT=src/Tessel.Server publish linux-x64 "$dir" -p:TesselNativeServer=true
-      # Static web assets: the server serves none.
-      rm -f "$dir/Tessel.Server.staticwebassets.endpoints.json"
+      # Static web assets: the server serves none. Native symbols, should the build write them, stay out too.
+      rm -f "$dir/Tessel.Server.staticwebassets.endpoints.json" "$dir"/*.dbg
       tar -C "$stage/server" -czf "$out/$name.tar.gz" "$name"
       ;;
     linux-*)
