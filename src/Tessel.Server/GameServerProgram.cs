@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Tessel.Server.Hosting;
 
 namespace Tessel.Server;
@@ -15,6 +16,8 @@ public static class GameServerProgram
         WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddEnvironmentVariables("TESSEL_");
         builder.Configuration.AddCommandLine(args);
+        // The standalone server only: an embedded server shares its host's heap, and the host decides.
+        builder.Services.AddHostedService<NativeHeapTrimmer>();
         WebApplication app;
         try
         {

@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Tessel.Server.Hosting;
 
 namespace Tessel.Desktop.Hosting;
 
@@ -12,7 +12,7 @@ namespace Tessel.Desktop.Hosting;
 /// optimisations over the first minutes, and the compiler's working memory, freed after each method, would
 /// otherwise stay with the process.
 /// </summary>
-internal static partial class StartupMemoryTrim
+internal static class StartupMemoryTrim
 {
     public static readonly TimeSpan Delay = TimeSpan.FromSeconds(3);
 
@@ -31,31 +31,9 @@ internal static partial class StartupMemoryTrim
         }
         // One pause of a few milliseconds on the menu, once; the player is not doing anything yet.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        if (!TrimNativeHeap() || Interlocked.Exchange(ref _trimming, 1) != 0) return;
+        if (!NativeHeap.Trim() || Interlocked.Exchange(ref _trimming, 1) != 0) return;
         // One timer for the life of the process, whatever windows it opens; nothing is allocated per round.
         using var every = new PeriodicTimer(TrimInterval);
-        while (await every.WaitForNextTickAsync().ConfigureAwait(false)) TrimNativeHeap();
+        while (await every.WaitForNextTickAsync().ConfigureAwait(false)) NativeHeap.Trim();
     });
-
-    /// <summary>
-    /// Gives the C heap's free pages back to the system; false where there is no such call. glibc keeps freed
-    /// memory for later allocations, which a game at rest never makes; other C libraries return it themselves.
-    /// </summary>
-    internal static bool TrimNativeHeap()
-    {
-        if (!OperatingSystem.IsLinux()) return false;
-        try
-        {
-            // Its result only says whether anything was released.
-            _ = malloc_trim(0);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
-    }
-
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
-    private static partial int malloc_trim(nuint pad);
 }

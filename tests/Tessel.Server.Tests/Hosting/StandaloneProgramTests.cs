@@ -81,6 +81,23 @@ public sealed class StandaloneProgramTests
     }
 
     [Theory]
+    [InlineData("soon")]
+    [InlineData("-1")]
+    [InlineData("1e9")]
+    public async Task A_bad_trim_interval_is_ignored_with_a_warning_and_the_server_starts(string seconds)
+    {
+        using var folder = new TempFolder();
+        string protocol = folder.File("protocol.json");
+        ProtocolSettings.CreateRandom("http://127.0.0.1:5080").Save(protocol);
+        using ServerProcess server = await ServerProcess.StartAsync(protocol, folder.File("game.db"), new Dictionary<string, string> { ["TESSEL_Server__NativeHeapTrimSeconds"] = seconds });
+        using var http = new HttpClient();
+        var client = new GameClient(http, server.BaseAddress, ProtocolSettings.Load(protocol), "trim-device");
+        Assert.True(GameClient.IsAccepted(await client.LoginAsync()));
+        server.Kill();
+        Assert.Contains(server.Output, line => line.Contains($"Server:NativeHeapTrimSeconds is \"{seconds}\"", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("postgres://tessel:Sw0rdf1sh-p4ss@127.0.0.1:{port}/tessel")]
     [InlineData("Host=127.0.0.1;Port={port};Username=tessel;Password=Sw0rdf1sh-p4ss;Database=tessel;Timeout=3")]
     public async Task A_database_that_does_not_answer_at_start_stops_the_server_with_one_line_and_never_the_password(string db)
