@@ -27,9 +27,39 @@ public static class NativeHeap
         }
     }
 
-    // A plain import: one integer each way needs no marshalling and no unsafe code in the server.
+    /// <summary>
+    /// For a process that calls <see cref="Trim"/> itself at short intervals: glibc then no longer hands pages back
+    /// on its own in the middle of a free (which flushes every core's page tables, on the thread that freed) nor
+    /// maps blocks below 32 MB one by one; the trim hands them back instead. False where there is no such call.
+    /// </summary>
+    public static bool LeaveReleaseToTrim()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+        try
+        {
+            // glibc raises these thresholds itself once a large mapped block is freed; a process that never frees
+            // one (the native server in AES mode) keeps the 128 KB defaults, and SQLite's writer, freeing its
+            // savepoint journal after each batch, shrank its arena with madvise on every batch.
+            return mallopt(TrimThreshold, 64 << 20) == 1 && mallopt(MmapThreshold, 32 << 20) == 1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    private const int TrimThreshold = -1;
+    private const int MmapThreshold = -3;
+
+    // Plain imports: integers each way need no marshalling and no unsafe code in the server.
 #pragma warning disable SYSLIB1054
     [DllImport("libc")]
     private static extern int malloc_trim(nuint pad);
+
+    [DllImport("libc")]
+    private static extern int mallopt(int param, int value);
 #pragma warning restore SYSLIB1054
 }

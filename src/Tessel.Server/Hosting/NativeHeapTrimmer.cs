@@ -45,6 +45,9 @@ internal sealed partial class NativeHeapTrimmer : BackgroundService
         {
             return;
         }
+        // The trim returns free pages from now on, so free() need not (docs/PERFORMANCE.md, "The standalone server
+        // compiled ahead of time").
+        NativeHeap.LeaveReleaseToTrim();
         using var every = new PeriodicTimer(interval);
         try
         {
