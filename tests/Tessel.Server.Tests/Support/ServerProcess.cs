@@ -27,16 +27,16 @@ internal sealed partial class ServerProcess : IDisposable
     /// </summary>
     public static ProcessStartInfo StartInfo(IEnumerable<string> args, string? workingDirectory = null)
     {
-        string? program = Environment.GetEnvironmentVariable("TESSEL_TEST_SERVER");
+        string? native = Environment.GetEnvironmentVariable("TESSEL_TEST_SERVER") is { Length: > 0 } named ? Path.GetFullPath(named) : null;
         string dll = typeof(EmbeddedGameServer).Assembly.Location;
-        var info = new ProcessStartInfo(string.IsNullOrEmpty(program) ? "dotnet" : Path.GetFullPath(program))
+        var info = new ProcessStartInfo(native ?? "dotnet")
         {
-            WorkingDirectory = workingDirectory ?? Path.GetDirectoryName(string.IsNullOrEmpty(program) ? dll : Path.GetFullPath(program))!,
+            WorkingDirectory = workingDirectory ?? Path.GetDirectoryName(native ?? dll)!,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (string.IsNullOrEmpty(program))
+        if (native is null)
         {
             info.ArgumentList.Add(dll);
         }
