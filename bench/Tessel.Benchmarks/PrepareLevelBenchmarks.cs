@@ -7,7 +7,7 @@ namespace Tessel.Benchmarks;
 [MemoryDiagnoser]
 public class PrepareLevelBenchmarks
 {
-    private readonly LevelsScript recipes = new();
+    private readonly LevelRecipes recipes = new();
     private Map hardLevel = null!;
 
     [GlobalSetup]

@@ -79,8 +79,12 @@ public static class LevelsCommand
             return BadArguments;
         }
 
-        LevelExport.Write(collection, from, last, format == TextFormat ? LevelExportFormat.Text : LevelExportFormat.Json,
-            output);
+        foreach (string level in LevelExport.Print(collection, from, last,
+            format == TextFormat ? LevelExportFormat.Text : LevelExportFormat.Json))
+        {
+            output.Write(level);
+        }
+
         return 0;
     }
 

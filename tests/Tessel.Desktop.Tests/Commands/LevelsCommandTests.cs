@@ -62,7 +62,7 @@ public class LevelsCommandTests
             new InvocationConfiguration { Output = output, Error = TextWriter.Null });
 
         Assert.Equal(0, code);
-        LevelsScript recipes = new();
+        LevelRecipes recipes = new();
         string expected = LevelExport.ToJsonLine(recipes.PrepareLevel(1, 3)) + "\n"
             + LevelExport.ToJsonLine(recipes.PrepareLevel(1, 4)) + "\n";
         Assert.Equal(expected, output.ToString());
@@ -70,9 +70,8 @@ public class LevelsCommandTests
         StringWriter text = new();
         Assert.Equal(0, Program.Run(["levels", "-c", "0", "--to", "1", "--format", "text"],
             new InvocationConfiguration { Output = text, Error = TextWriter.Null }));
-        StringWriter expectedText = new();
-        LevelExport.Write(0, 0, 1, LevelExportFormat.Text, expectedText);
-        Assert.Equal(expectedText.ToString(), text.ToString());
+        string expectedText = string.Concat(LevelExport.Print(0, 0, 1, LevelExportFormat.Text));
+        Assert.Equal(expectedText, text.ToString());
     }
 
     // Boards must not depend on anything of one run (hash seeds, memory layout): two processes, no display, same text.

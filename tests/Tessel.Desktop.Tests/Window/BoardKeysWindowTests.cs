@@ -21,7 +21,7 @@ public sealed class BoardKeysWindowTests(XvfbServer xvfb) : IClassFixture<XvfbSe
     public void Arrows_Space_undo_and_Enter_typed_at_the_window_turn_undo_solve_and_go_on()
     {
         Assert.True(XTest.IsAvailable, "libXtst.so.6 is missing (build/test.sh installs libxtst6)");
-        var level = new LevelsScript().PrepareLevel(0, 0);
+        var level = new LevelRecipes().PrepareLevel(0, 0);
         var turner = level.nodesList.Single(n => n.nodeType == NodeType.Rotatable);
         var twin = level.solution.Single(n => n.nodeType == NodeType.Rotatable);
         int taps = TapsToMatch(turner, twin);

@@ -135,7 +135,7 @@ public class SpriteTests
     // A real board laid out as the board view lays it: frames, tiles, then the four sides turned into place.
     private static void DrawBoard(SpriteSheet sheet, float scale)
     {
-        var map = new Tessel.Scripts.LevelsScript().PrepareLevel(2, 80);
+        var map = new Tessel.Scripts.LevelRecipes().PrepareLevel(2, 80);
         int board = (int)(310 * scale);
         var (left, top) = sheet.Reserve(board * 2 + 8, board);
         var solved = new Map();

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tessel.Platform.Input;
+using Tessel.Puzzle.Tests;
 using Tessel.Scene;
 using Tessel.Scripts;
-using Tessel.Tests.Puzzle;
 using Tessel.Tests.Puzzle.View;
 
 namespace Tessel.Tests.Scene;
@@ -45,7 +45,7 @@ public class KeyboardPlayTests : SceneTest
         return player;
     }
 
-    private static string Board(Player player) => MoveTests.Fingerprint(player.board.level);
+    private static string Board(Player player) => BoardFingerprint.Of(player.board.level);
 
     [Fact]
     public void The_first_key_only_shows_the_ring_on_the_top_left_cell_arrows_stop_at_the_edges_and_the_mouse_hides_it()

@@ -2,7 +2,7 @@ using System.Numerics;
 using GameTemplate.Scripts;
 using Tessel.Platform.UI;
 using Tessel.Scripts;
-using static Tessel.Tests.Puzzle.Boards;
+using static Tessel.Puzzle.Tests.Boards;
 
 namespace Tessel.Tests.Puzzle.View;
 

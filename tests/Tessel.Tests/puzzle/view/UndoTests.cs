@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tessel.Puzzle.Tests;
 using Tessel.Scripts;
-using static Tessel.Tests.Puzzle.Boards;
+using static Tessel.Puzzle.Tests.Boards;
 
 namespace Tessel.Tests.Puzzle.View;
 
@@ -26,17 +27,17 @@ public class UndoTests : SceneTest
         stage.Play(map);
         var mover = map.nodes[0, 4]!;
         var turner = map.nodes[4, 0]!;
-        string start = MoveTests.Fingerprint(map);
+        string start = BoardFingerprint.Of(map);
 
         stage.Drag(0, 4, new Vector2(120, 0));
         stage.Tap(4, 0);
-        string after = MoveTests.Fingerprint(map);
+        string after = BoardFingerprint.Of(map);
         Assert.Equal(2, stage.map.playerMoves);
 
         Assert.True(stage.map.Undo());
         Assert.True(stage.map.Undo());
         Assert.False(stage.map.Undo());
-        Assert.Equal(start, MoveTests.Fingerprint(map));
+        Assert.Equal(start, BoardFingerprint.Of(map));
         Assert.Equal(4, stage.map.playerMoves);
         Assert.Equal(MapScript.CellPosition(0, 4), stage.View(0, 4).transform.anchoredPosition);
         var top = stage.View(4, 0).gameObject.Find("Top")!.GetComponent<Tessel.Platform.UI.Image>()!;
@@ -45,7 +46,7 @@ public class UndoTests : SceneTest
         Assert.True(stage.map.Redo());
         Assert.True(stage.map.Redo());
         Assert.False(stage.map.Redo());
-        Assert.Equal(after, MoveTests.Fingerprint(map));
+        Assert.Equal(after, BoardFingerprint.Of(map));
         Assert.Equal(6, stage.map.playerMoves);
         Assert.Equal(MapScript.CellPosition(2, 4), stage.View(0, 4).transform.anchoredPosition);
         Assert.Equal((2, 4, -1), (mover.x, mover.y, turner.linksTop));

@@ -17,40 +17,40 @@ public static class LevelExport
     private static readonly JsonWriterOptions JsonOptions = new() { Indented = false, SkipValidation = false };
 
     /// <summary>
-    /// Prints levels <paramref name="from"/> to <paramref name="to"/> (inclusive) of a collection: JSON Lines, one
-    /// line per level, or text art with a blank line between levels.
+    /// Prints levels <paramref name="from"/> to <paramref name="to"/> (inclusive) of a collection, one piece of text
+    /// per level for the caller to write out in order: JSON Lines, one line per level, or text art with a blank line
+    /// between levels. Each level is made only when its piece is asked for.
     /// </summary>
-    public static void Write(int collection, int from, int to, LevelExportFormat format, TextWriter output)
+    public static IEnumerable<string> Print(int collection, int from, int to, LevelExportFormat format)
     {
-        ArgumentNullException.ThrowIfNull(output);
         ArgumentOutOfRangeException.ThrowIfNegative(collection);
         ArgumentOutOfRangeException.ThrowIfNegative(from);
         ArgumentOutOfRangeException.ThrowIfLessThan(to, from);
+        return PrintLevels(collection, from, to, format);
+    }
 
-        LevelsScript recipes = new();
-        ArrayBufferWriter<byte> buffer = new(4096);
-        using Utf8JsonWriter json = new(buffer, JsonOptions);
+    private static IEnumerable<string> PrintLevels(int collection, int from, int to, LevelExportFormat format)
+    {
+        LevelRecipes recipes = new();
+        StringBuilder text = new();
         // A long counter, so that a range ending at int.MaxValue still ends.
         for (long i = from; i <= to; i++)
         {
             Map map = recipes.PrepareLevel(collection, (int)i);
             if (format == LevelExportFormat.Text)
             {
+                text.Clear();
                 if (i > from)
                 {
-                    output.Write('\n');
+                    text.Append('\n');
                 }
 
-                WriteText(map, output);
+                AppendText(map, text);
+                yield return text.ToString();
             }
             else
             {
-                buffer.ResetWrittenCount();
-                json.Reset();
-                WriteJson(map, json);
-                json.Flush();
-                output.Write(Encoding.UTF8.GetString(buffer.WrittenSpan));
-                output.Write('\n');
+                yield return ToJsonLine(map) + "\n";
             }
         }
     }
@@ -114,20 +114,26 @@ public static class LevelExport
     /// One level as text art: its identity and thresholds, then the scrambled board beside the solution. Each cell
     /// shows the node's type letter with its link counts on the four sides ('.' for no links).
     /// </summary>
-    public static void WriteText(Map map, TextWriter output)
+    public static string ToText(Map map)
+    {
+        StringBuilder output = new();
+        AppendText(map, output);
+        return output.ToString();
+    }
+
+    private static void AppendText(Map map, StringBuilder output)
     {
         ArgumentNullException.ThrowIfNull(map);
-        ArgumentNullException.ThrowIfNull(output);
-        output.Write(Invariant(
+        output.Append(Invariant(
             $"{map.name ?? "(no name)"}  collection {map.collectionIndex}  index {map.index}  nodes {map.nodesList.Count}\n"));
-        output.Write(Invariant(
+        output.Append(Invariant(
             $"3 stars within {map.moves3stars} moves, 2 stars within {map.moves2stars} moves\n"));
-        output.Write("S static  R turns  H row  V column  M anywhere  X anywhere and turns\n");
+        output.Append("S static  R turns  H row  V column  M anywhere  X anywhere and turns\n");
 
         Node?[,] board = map.nodes;
         Node?[,] solved = PlaceOnGrid(map.solution);
         int width = (Map.Size * (CellWidth + 1)) + 1;
-        output.Write("board".PadRight(width) + Gap + "solution\n");
+        output.Append("board".PadRight(width)).Append(Gap).Append("solution\n");
         StringBuilder line = new(2 * width + Gap.Length);
         for (int y = 0; y < Map.Size; y++)
         {
@@ -138,7 +144,7 @@ public static class LevelExport
                 AppendCellRow(line, board, y, row);
                 line.Append(Gap);
                 AppendCellRow(line, solved, y, row);
-                output.Write(line.Append('\n'));
+                output.Append(line).Append('\n');
             }
         }
 
@@ -159,7 +165,7 @@ public static class LevelExport
         return grid;
     }
 
-    private static void WriteBorderLine(TextWriter output, StringBuilder line, int width)
+    private static void WriteBorderLine(StringBuilder output, StringBuilder line, int width)
     {
         line.Clear();
         for (int side = 0; side < 2; side++)
@@ -177,7 +183,7 @@ public static class LevelExport
             line.Append('+');
         }
 
-        output.Write(line.Append('\n'));
+        output.Append(line).Append('\n');
     }
 
     // Row 0 holds the top count, row 1 "left type right", row 2 the bottom count.

@@ -1,6 +1,6 @@
 using Tessel.Scripts;
 
-namespace Tessel.Tests.Puzzle;
+namespace Tessel.Puzzle.Tests;
 
 public class NodeAndCloneTests
 {
@@ -67,7 +67,7 @@ public class NodeAndCloneTests
     [Fact]
     public void Changing_a_clone_leaves_the_source_and_its_solution_untouched()
     {
-        LevelsScript recipes = new();
+        LevelRecipes recipes = new();
         Map map = recipes.PrepareLevel(1, 30);
         string before = LevelExport.ToJsonLine(map);
 

@@ -1,6 +1,6 @@
 using Tessel.Scripts;
 
-namespace Tessel.Tests.Puzzle;
+namespace Tessel.Puzzle.Tests;
 
 /// <summary>Hand-built boards and the checks every board must pass.</summary>
 internal static class Boards

@@ -1,8 +1,8 @@
 using System.Text;
 using Tessel.Scripts;
-using static Tessel.Tests.Puzzle.Boards;
+using static Tessel.Puzzle.Tests.Boards;
 
-namespace Tessel.Tests.Puzzle;
+namespace Tessel.Puzzle.Tests;
 
 public class MoveTests
 {
@@ -49,7 +49,7 @@ public class MoveTests
             var node = Place(map, 2, 2, top: 1, right: 2, bottom: 3, type: type);
             Place(map, 3, 2, left: 2);
             SnapshotSolution(map);
-            string before = Fingerprint(map);
+            string before = BoardFingerprint.Of(map);
             var move = Asked[i];
 
             Assert.True(expected[i] == move.Check(map), $"{move}: expected {expected[i]}, got {move.Check(map)}");
@@ -63,7 +63,7 @@ public class MoveTests
             else
             {
                 Assert.Throws<InvalidOperationException>(() => move.Apply(map));
-                Assert.Equal(before, Fingerprint(map));
+                Assert.Equal(before, BoardFingerprint.Of(map));
             }
         }
     }
@@ -74,12 +74,12 @@ public class MoveTests
         var map = new Map();
         Place(map, 1, 1, type: NodeType.Moveable);
         Place(map, 3, 1, type: NodeType.Static);
-        string before = Fingerprint(map);
+        string before = BoardFingerprint.Of(map);
 
         Assert.Throws<InvalidOperationException>(() => Move.Drop(1, 1, 2, 1).Revert(map)); // nothing at the target
         Assert.Throws<InvalidOperationException>(() => Move.Drop(3, 1, 1, 1).Revert(map)); // the start is not empty
         Assert.Throws<InvalidOperationException>(() => Move.Turn(3, 1).Revert(map));       // a static node never turned
-        Assert.Equal(before, Fingerprint(map));
+        Assert.Equal(before, BoardFingerprint.Of(map));
     }
 
     [Theory]
@@ -135,11 +135,11 @@ public class MoveTests
     [MemberData(nameof(ShippedLevels))]
     public void On_every_shipped_board_each_legal_move_applied_then_reverted_is_the_identity(int collection, int from)
     {
-        var recipes = new LevelsScript();
+        var recipes = new LevelRecipes();
         for (int level = from; level < from + 20; level++)
         {
             var map = recipes.PrepareLevel(collection, level).Clone();
-            string before = Fingerprint(map);
+            string before = BoardFingerprint.Of(map);
             int legal = 0;
             foreach (var node in map.nodesList.ToList())
             {
@@ -150,7 +150,7 @@ public class MoveTests
                     move.Apply(map);
                     AssertInvariants(map);
                     move.Revert(map);
-                    Assert.True(before == Fingerprint(map), $"{collection}:{level} {move}");
+                    Assert.True(before == BoardFingerprint.Of(map), $"{collection}:{level} {move}");
                 }
             }
 
@@ -166,26 +166,5 @@ public class MoveTests
         {
             for (int y = 0; y < Map.Size; y++) yield return Move.Drop(node.x, node.y, x, y);
         }
-    }
-
-    /// <summary>Everything a move may touch: the grid cell by cell (which node object holds it) and every node's fields, in list order.</summary>
-    internal static string Fingerprint(Map map)
-    {
-        var text = new StringBuilder();
-        for (int y = 0; y < Map.Size; y++)
-        {
-            for (int x = 0; x < Map.Size; x++)
-            {
-                var node = map.nodes[x, y];
-                text.Append(node is null ? "." : map.nodesList.IndexOf(node).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(',');
-            }
-        }
-
-        foreach (var n in map.nodesList)
-        {
-            text.Append(System.Globalization.CultureInfo.InvariantCulture, $"|{n.x} {n.y} {n.linksTop} {n.linksRight} {n.linksBottom} {n.linksLeft} {n.nodeType}");
-        }
-
-        return text.ToString();
     }
 }

@@ -1,6 +1,6 @@
 using Tessel.Scripts;
 
-namespace Tessel.Tests.Puzzle;
+namespace Tessel.Puzzle.Tests;
 
 // The runtime's seeded generator happens to use the same subtractive algorithm, which makes it an independent
 // reference here; the game itself never relies on it.

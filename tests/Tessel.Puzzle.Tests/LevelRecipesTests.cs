@@ -1,8 +1,8 @@
 using Tessel.Scripts;
 
-namespace Tessel.Tests.Puzzle;
+namespace Tessel.Puzzle.Tests;
 
-public class LevelsScriptTests
+public class LevelRecipesTests
 {
     private const NodeType R = NodeType.Rotatable;
     private const NodeType M = NodeType.Moveable;
@@ -12,7 +12,7 @@ public class LevelsScriptTests
 
     private static readonly NodeType[] AllChanges = [R, M, H, V, X];
 
-    private readonly LevelsScript recipes = new();
+    private readonly LevelRecipes recipes = new();
 
     public static TheoryData<int, int, NodeType[]> EasyTable => new()
     {
@@ -132,7 +132,7 @@ public class LevelsScriptTests
     [Fact]
     public void The_same_level_is_the_same_every_time()
     {
-        LevelsScript other = new();
+        LevelRecipes other = new();
         foreach ((int collection, int level) in new[] { (0, 0), (0, 33), (1, 77), (2, 119), (5, 40), (-3, 2) })
         {
             Assert.Equal(LevelExport.ToJsonLine(recipes.PrepareLevel(collection, level)),

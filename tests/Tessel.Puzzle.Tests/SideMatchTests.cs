@@ -1,6 +1,6 @@
 using Tessel.Scripts;
 
-namespace Tessel.Tests.Puzzle;
+namespace Tessel.Puzzle.Tests;
 
 public class SideMatchTests
 {
@@ -15,7 +15,7 @@ public class SideMatchTests
     [Fact]
     public void On_every_shipped_level_solved_means_every_linked_side_matched_scrambled_solved_and_half_way()
     {
-        var recipes = new LevelsScript();
+        var recipes = new LevelRecipes();
         int solvedBoards = 0, unsolvedBoards = 0;
         foreach (var (collection, levels) in Shipped)
         {

@@ -3,28 +3,22 @@ using System.Text;
 using System.Text.Json;
 using Tessel.Scripts;
 
-namespace Tessel.Tests.Puzzle;
+namespace Tessel.Puzzle.Tests;
 
 public class LevelExportTests
 {
-    private static readonly string GoldenPath = Path.Combine(AppContext.BaseDirectory, "puzzle", "Fixtures", "levels.golden.jsonl");
+    private static readonly string GoldenPath = Path.Combine(AppContext.BaseDirectory, "Fixtures", "levels.golden.jsonl");
 
     // Any change to a draw, its order or a recipe changes these boards; a deliberate change rewrites the fixture
     // (tessel levels) and says why in its commit.
     [Fact]
     public void Output_matches_the_committed_boards()
     {
-        StringWriter output = new();
-        LevelExport.Write(0, 0, 2, LevelExportFormat.Json, output);
-        LevelExport.Write(0, 60, 60, LevelExportFormat.Json, output);
-        LevelExport.Write(1, 0, 0, LevelExportFormat.Json, output);
-        LevelExport.Write(2, 0, 0, LevelExportFormat.Json, output);
-        LevelExport.Write(5, 0, 0, LevelExportFormat.Json, output);
-        // Boards with many movers stuck in full rows and columns: their thousands of failed tries are pinned too.
-        LevelExport.Write(2, 83, 83, LevelExportFormat.Json, output);
-        LevelExport.Write(1, 119, 119, LevelExportFormat.Json, output);
+        string output = Print(0, 0, 2) + Print(0, 60, 60) + Print(1, 0, 0) + Print(2, 0, 0) + Print(5, 0, 0)
+            // Boards with many movers stuck in full rows and columns: their thousands of failed tries are pinned too.
+            + Print(2, 83, 83) + Print(1, 119, 119);
 
-        Assert.Equal(File.ReadAllText(GoldenPath), output.ToString());
+        Assert.Equal(File.ReadAllText(GoldenPath), output);
     }
 
     // The fixture above holds a few readable boards; these digests pin every board a player can reach, so that a
@@ -38,23 +32,21 @@ public class LevelExportTests
     [InlineData(4, 40, "950b04384546ce04d131258b0714271afa9c614e5a7658d10dac6681277a6754")]
     public void Every_board_of_a_collection_is_pinned(int collection, int last, string sha256)
     {
-        StringWriter output = new();
-        LevelExport.Write(collection, 0, last, LevelExportFormat.Json, output);
+        string output = Print(collection, 0, last, LevelExportFormat.Json);
 
-        byte[] digest = SHA256.HashData(Encoding.UTF8.GetBytes(output.ToString()));
+        byte[] digest = SHA256.HashData(Encoding.UTF8.GetBytes(output));
         Assert.Equal(sha256, Convert.ToHexStringLower(digest));
     }
 
     [Fact]
     public void Each_line_has_exactly_the_agreed_keys_in_order()
     {
-        StringWriter output = new();
-        LevelExport.Write(2, 10, 12, LevelExportFormat.Json, output);
-        string[] lines = output.ToString().Split('\n');
+        string output = Print(2, 10, 12, LevelExportFormat.Json);
+        string[] lines = output.Split('\n');
         Assert.Equal(4, lines.Length);
         Assert.Equal("", lines[3]);
 
-        LevelsScript recipes = new();
+        LevelRecipes recipes = new();
         for (int i = 0; i < 3; i++)
         {
             using JsonDocument document = JsonDocument.Parse(lines[i]);
@@ -76,19 +68,17 @@ public class LevelExportTests
     [Fact]
     public void A_range_reaching_the_largest_index_ends()
     {
-        StringWriter output = new();
-        LevelExport.Write(0, int.MaxValue - 1, int.MaxValue, LevelExportFormat.Json, output);
-        Assert.Equal(2, output.ToString().Count(c => c == '\n'));
+        string output = Print(0, int.MaxValue - 1, int.MaxValue, LevelExportFormat.Json);
+        Assert.Equal(2, output.Count(c => c == '\n'));
     }
 
     [Fact]
     public void Text_art_shows_identity_thresholds_types_and_links()
     {
-        LevelsScript recipes = new();
+        LevelRecipes recipes = new();
         Map map = recipes.PrepareLevel(0, 0);
-        StringWriter output = new();
-        LevelExport.Write(0, 0, 1, LevelExportFormat.Text, output);
-        string text = output.ToString();
+        string output = Print(0, 0, 1, LevelExportFormat.Text);
+        string text = output;
 
         string[] lines = text.Split('\n');
         Assert.StartsWith("Level 1  collection 0  index 0  nodes 2", lines[0]);
@@ -127,4 +117,7 @@ public class LevelExportTests
                     element.GetProperty("nodeType").GetInt32()));
         }
     }
+
+    private static string Print(int collection, int from, int to, LevelExportFormat format = LevelExportFormat.Json) =>
+        string.Concat(LevelExport.Print(collection, from, to, format));
 }

@@ -1,7 +1,7 @@
 using Tessel.Scripts;
-using static Tessel.Tests.Puzzle.Boards;
+using static Tessel.Puzzle.Tests.Boards;
 
-namespace Tessel.Tests.Puzzle;
+namespace Tessel.Puzzle.Tests;
 
 public class MoveHistoryTests
 {
@@ -21,29 +21,29 @@ public class MoveHistoryTests
         var (map, _, _) = Board();
         var history = new MoveHistory();
         history.Start(map);
-        var states = new List<string> { MoveTests.Fingerprint(map) };
+        var states = new List<string> { BoardFingerprint.Of(map) };
         Move[] moves = [Move.Turn(0, 0), Move.Drop(2, 2, 2, 4), Move.Turn(0, 0), Move.Drop(2, 4, 0, 4)];
         foreach (var move in moves)
         {
             Assert.Equal(MoveCheck.Legal, history.Play(move));
-            states.Add(MoveTests.Fingerprint(map));
+            states.Add(BoardFingerprint.Of(map));
         }
 
         for (int i = moves.Length - 1; i >= 0; i--)
         {
             Assert.True(history.Undo(out var undone));
             Assert.Equal(moves[i], undone);
-            Assert.Equal(states[i], MoveTests.Fingerprint(map));
+            Assert.Equal(states[i], BoardFingerprint.Of(map));
         }
 
         Assert.False(history.Undo(out _));
-        Assert.Equal(states[0], MoveTests.Fingerprint(map));
+        Assert.Equal(states[0], BoardFingerprint.Of(map));
 
         for (int i = 0; i < moves.Length; i++)
         {
             Assert.True(history.Redo(out var redone));
             Assert.Equal(moves[i], redone);
-            Assert.Equal(states[i + 1], MoveTests.Fingerprint(map));
+            Assert.Equal(states[i + 1], BoardFingerprint.Of(map));
         }
 
         Assert.False(history.Redo(out _));

@@ -4,9 +4,9 @@ namespace Tessel.Scripts;
 
 /// <summary>
 /// The game's level recipes. No level data ships with the game: each board is computed from its collection and level
-/// index, so the counts, type lists and their order here are the levels themselves. Needs no engine to run.
+/// index, so the counts, type lists and their order here are the levels themselves.
 /// </summary>
-public class LevelsScript : GameTemplate.Scripts.LevelsScript<Map, MapScript>
+public class LevelRecipes
 {
     private const int GenericMaxNodes = 24;
     private const int HardestMaxNodes = 20;
@@ -34,7 +34,8 @@ public class LevelsScript : GameTemplate.Scripts.LevelsScript<Map, MapScript>
     // Every collection names its levels alike, so the names of the first levels are made once and shared.
     private static readonly string?[] SharedNames = new string?[128];
 
-    public override Map PrepareLevel(int collectionIndex, int levelIndex) => collectionIndex switch
+    /// <summary>A new, generated and scrambled board for a level of a collection.</summary>
+    public Map PrepareLevel(int collectionIndex, int levelIndex) => collectionIndex switch
     {
         0 => PrepareLevelCollectionEasy(levelIndex),
         1 => PrepareLevelCollectionNormal(levelIndex),
@@ -44,7 +45,7 @@ public class LevelsScript : GameTemplate.Scripts.LevelsScript<Map, MapScript>
 
     // Each new type comes in a run of five levels growing from 2 to 6 nodes, then mixed levels of 6 nodes; one node
     // always stays Static.
-    private Map PrepareLevelCollectionEasy(int levelIndex)
+    private static Map PrepareLevelCollectionEasy(int levelIndex)
     {
         Map map = CreateMap(0, levelIndex);
         int i = levelIndex;

@@ -1,6 +1,6 @@
 namespace Tessel.Scripts;
 
-/// <summary>How <see cref="LevelExport.Write"/> prints levels.</summary>
+/// <summary>How <see cref="LevelExport.Print"/> prints levels.</summary>
 public enum LevelExportFormat
 {
     /// <summary>JSON Lines: one object per level, keys in a fixed order.</summary>

@@ -1,6 +1,6 @@
 using Tessel.Scripts;
 
-namespace Tessel.Tests.Puzzle;
+namespace Tessel.Puzzle.Tests;
 
 public class RandomizeMapTests
 {
@@ -373,7 +373,7 @@ public class RandomizeMapTests
 
         map.RandomizeMap(0, [NodeType.Rotatable]);
         Assert.Equal((1, 6), (map.moves3stars, map.moves2stars));
-        new LevelsScript().PrepareLevel(2, 40);
+        new LevelRecipes().PrepareLevel(2, 40);
         map.RandomizeMap(1, [NodeType.Rotatable]);
 
         Random reference = new(Map.SeedFor("again", 3, 7));
