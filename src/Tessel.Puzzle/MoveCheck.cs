@@ -25,4 +25,10 @@ public enum MoveCheck
 
     /// <summary>A drop onto a cell another node holds.</summary>
     Occupied,
+
+    /// <summary>The play is over: a solved board takes no more moves until it is restarted.</summary>
+    Solved,
+
+    /// <summary>An undo with nothing left to undo, or a redo with nothing undone.</summary>
+    NoHistory,
 }

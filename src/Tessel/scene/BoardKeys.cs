@@ -11,7 +11,8 @@ namespace Tessel.Scene;
 /// without wrapping; Space or Enter taps the node under it; Shift and an arrow slides the node to the nearest empty
 /// cell that way. M or Shift+Space picks the node up: the arrows then move a drop mark over the cells its kind may
 /// reach, Space or Enter drops it there, Escape puts it back. Ctrl+Z undoes, Ctrl+Y or Ctrl+Shift+Z redoes, Ctrl+R
-/// restarts, H shows the hint. Every move goes through the node view's own tap and drop, so it counts as those do.
+/// restarts, H shows the hint. Every tap and drop goes to the board's play session as the mouse's do, so it counts
+/// as those do, and a refused drop shows the same refusal.
 /// Keys this does not take (Escape when nothing is held, Tab) go on to the back action and focus navigation.
 /// </summary>
 public class BoardKeys : Component, IKeyHandler
@@ -148,10 +149,7 @@ public class BoardKeys : Component, IKeyHandler
     private void Slide(int dx, int dy)
     {
         if (!board!.isPlayable || !Move.TrySlide(board.level, _column, _row, dx, dy, out var move)) return;
-        var view = board.ViewAt(_column, _row);
-        if (view is null) return;
-        view.DropAt(move.toX, move.toY);
-        (_column, _row) = (view.node.x, view.node.y);
+        if (board.Drop(move.x, move.y, move.toX, move.toY).accepted) (_column, _row) = (move.toX, move.toY);
     }
 
     private void TapOrDrop()
@@ -162,7 +160,7 @@ public class BoardKeys : Component, IKeyHandler
             return;
         }
 
-        if (board!.isPlayable) board.ViewAt(_column, _row)?.HandleClick();
+        if (board!.isPlayable) board.Tap(_column, _row);
     }
 
     private void PickUpOrDrop()
@@ -188,14 +186,12 @@ public class BoardKeys : Component, IKeyHandler
         (_markColumn, _markRow) = (x, y);
     }
 
-    // As the drag that ends on the mark's cell: one move, made when the board allows it.
+    // As the drag that ends on the mark's cell: one move when the board allows it, a refusal otherwise.
     private void Drop()
     {
         _held = false;
-        var view = board!.isPlayable ? board.ViewAt(_column, _row) : null;
-        if (view is null) return;
-        view.DropAt(_markColumn, _markRow);
-        (_column, _row) = (view.node.x, view.node.y);
+        if (!board!.isPlayable) return;
+        if (board.Drop(_column, _row, _markColumn, _markRow).accepted) (_column, _row) = (_markColumn, _markRow);
     }
 
     private void PutBack() => _held = false;

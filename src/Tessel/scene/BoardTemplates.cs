@@ -54,6 +54,7 @@ public static class BoardTemplates
         view.moveableRotatableImage = assets.nodes.moveableRotatableTile;
         view.nodeChangedSound = assets.sounds?.moveThud;
         view.nodeRotatedSound = assets.sounds?.rotateClick;
+        view.nodeRefusedSound = assets.sounds?.refusedKnock;
 
         // After the view, so that its drag handlers see where the view went.
         var picture = root.AddComponent<NodePicture>();

@@ -102,7 +102,7 @@ public class StartScreenScript : Component
         scene.levelList.LoadLevel(level);
     }
 
-    // Lays the solution out as the board, with the moves that undo the scramble, then runs the usual check.
+    // Lays the solution out as the board, as a play that took the moves that undo the scramble: solved at once.
     private static void Solve(MapScript board)
     {
         Map played = board.level;
@@ -122,9 +122,6 @@ public class StartScreenScript : Component
             solved.solution.Add(twin.Clone());
         }
 
-        board.level = solved;
-        board.LoadLevel();
-        board.playerMoves = Math.Max(1, played.moves3stars - 1);
-        board.CheckLevelCompleted();
+        board.ResumeLevel(solved, Math.Max(1, played.moves3stars - 1));
     }
 }

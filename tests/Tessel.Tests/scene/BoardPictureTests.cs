@@ -145,13 +145,13 @@ public class BoardPictureTests : SceneTest
         Assert.False(picture.isMoving);
         Assert.Equal(Vector2.Zero, icon.anchoredPosition);
 
-        // Onto an occupied cell: refused, the node stays, the picture slides back from where it was let go.
+        // Onto an occupied cell: refused and not counted, the node stays, the picture slides back from where it was let go.
         Node other = level.nodesList.First(n => n != mover);
         int moves = player.board.playerMoves;
         var pointer = player.Cell(other.x, other.y) + new Vector2(12, -9);
         player.host.Drag(player.Cell(free.x, free.y), pointer, 8);
         Assert.Equal(free, (mover.x, mover.y));
-        Assert.Equal(moves + 1, player.board.playerMoves);
+        Assert.Equal(moves, player.board.playerMoves);
         Assert.Equal(MapScript.CellPosition(free.x, free.y), view.transform.anchoredPosition);
         Assert.True(picture.isMoving, $"moving; icon at {icon.anchoredPosition}, mover at {mover.x},{mover.y}, other at {other.x},{other.y}");
         Assert.True(icon.anchoredPosition.Length() > 10f, $"the picture starts from where it was let go ({icon.anchoredPosition})");

@@ -16,7 +16,7 @@ public class MovesLineTests : SceneTest
         player.TapText("Play");
         player.TapText("Easy");
         player.TapText("1");
-        player.board.playerMoves = moves;
+        player.board.ResumeLevel(player.board.level, moves);
         player.host.Step();
 
         var row = player.host.Find("Canvas/Game/Moves");
@@ -61,7 +61,7 @@ public class MovesLineTests : SceneTest
         float Alpha(string piece) => player.Look().items.Single(d => d.source is Component c && c.gameObject.name == piece).color.a;
         foreach (var (moves, threeOut, twoOut) in new[] { (0, false, false), (three - 1, false, false), (three, true, false), (two, true, true), (two + 4, true, true) })
         {
-            player.board.playerMoves = moves;
+            player.board.ResumeLevel(player.board.level, moves);
             player.host.Step();
             Assert.Equal(threeOut, Alpha("ThreeLimit") < 0.5f);
             Assert.Equal(threeOut, Alpha("Three1") < 0.5f);

@@ -43,6 +43,21 @@ public static class SoundEffects
         return buffer;
     }
 
+    /// <summary>
+    /// Two short, muffled low knocks, the second lower, for a drop the board refuses, about 160 ms: heard as "no"
+    /// without the weight of the thud that sets a node down.
+    /// </summary>
+    public static float[] RefusedKnock(int sampleRate)
+    {
+        float[] buffer = new float[Synth.Samples(0.16f, sampleRate)];
+        Synth.RenderNote(buffer, sampleRate, 0f, 196f, 0.04f, 0.6f, clickTone);
+        Synth.RenderNote(buffer, sampleRate, 0.075f, 147f, 0.05f, 0.55f, clickTone);
+        Synth.LowPass(buffer, sampleRate, 1600f);
+        Synth.Normalize(buffer, 0.5f);
+        Synth.Fade(buffer, sampleRate, 0.001f, 0.02f);
+        return buffer;
+    }
+
     /// <summary>A rising bell arpeggio on the home chord (C E G C), ringing out over about 1.6 s.</summary>
     public static float[] LevelCompleted(int sampleRate)
     {

@@ -18,10 +18,11 @@ public sealed class SoundLibrary
 
     public const int DefaultTrackCount = 3;
 
-    private SoundLibrary(AudioClip rotateClick, AudioClip moveThud, AudioClip levelCompleted, AudioClip[] musicTracks)
+    private SoundLibrary(AudioClip rotateClick, AudioClip moveThud, AudioClip refusedKnock, AudioClip levelCompleted, AudioClip[] musicTracks)
     {
         this.rotateClick = rotateClick;
         this.moveThud = moveThud;
+        this.refusedKnock = refusedKnock;
         this.levelCompleted = levelCompleted;
         this.musicTracks = musicTracks;
     }
@@ -31,6 +32,9 @@ public sealed class SoundLibrary
 
     /// <summary>A node was dropped into another cell.</summary>
     public AudioClip moveThud { get; }
+
+    /// <summary>The board refused a drop.</summary>
+    public AudioClip refusedKnock { get; }
 
     /// <summary>A level was solved.</summary>
     public AudioClip levelCompleted { get; }
@@ -57,6 +61,7 @@ public sealed class SoundLibrary
         return new SoundLibrary(
             new AudioClip("RotateClick", SoundEffects.RotateClick(sampleRate), sampleRate),
             new AudioClip("MoveThud", SoundEffects.MoveThud(sampleRate), sampleRate),
+            new AudioClip("RefusedKnock", SoundEffects.RefusedKnock(sampleRate), sampleRate),
             new AudioClip("LevelCompleted", SoundEffects.LevelCompleted(sampleRate), sampleRate),
             tracks);
     }

@@ -10,8 +10,9 @@ namespace Tessel.Scripts;
 
 /// <summary>
 /// The board view that plays one level: a 5 × 5 grid of cell frames with one node view per node, in the board
-/// container, and the solution in the same layout in the hint container. It carries out the moves the node views
-/// ask for, counts them, checks the board after each, and reports the level's start and its completion with stars.
+/// container, and the solution in the same layout in the hint container. The rules of the play are its
+/// <see cref="PlaySession"/>'s: the node views and the keys hand their taps and drops to it through this view, which
+/// shows what the session did and reports the level's start and its completion with stars.
 /// </summary>
 public class MapScript : Component, ILevelScript<Map>
 {
@@ -37,11 +38,8 @@ public class MapScript : Component, ILevelScript<Map>
     // The board's own node views (not the hint's), to show what an undo or a redo changed.
     private readonly List<NodeScript> _boardViews = [];
 
-    // The one owner of the board's moves: it checks, makes and keeps them for undo and redo.
-    private readonly MoveHistory _history = new();
-
-    // Set by the solving move; undo, redo and the keyboard stop with the buttons.
-    private bool _solved;
+    // The play of the board laid out: it decides, counts and keeps every move. None before the first load.
+    private PlaySession? _session;
 
     private Map? _level;
 
@@ -64,18 +62,21 @@ public class MapScript : Component, ILevelScript<Map>
     /// <summary>Whether a level has been set or laid out.</summary>
     public bool hasLevel => _level is not null;
 
+    /// <summary>The play of the board laid out, if any.</summary>
+    public PlaySession? session => _session;
+
     /// <summary>Whether the board was solved by the last move; it takes no more moves until the next load.</summary>
-    public bool isSolved => _solved;
+    public bool isSolved => _session is { isSolved: true };
 
     /// <summary>Whether the hint hides the board now.</summary>
     public bool isHintShowing => _hint is { isRunning: true };
 
     /// <summary>Whether the board takes moves now: a level is laid out, not solved, and not hidden by the hint.</summary>
-    public bool isPlayable => _level is not null && !_solved && !isHintShowing;
+    public bool isPlayable => _level is not null && IsCurrent(_session) && !_session!.isSolved && !isHintShowing;
 
-    public bool canUndo => isPlayable && _history.canUndo;
+    public bool canUndo => isPlayable && _session!.canUndo;
 
-    public bool canRedo => isPlayable && _history.canRedo;
+    public bool canRedo => isPlayable && _session!.canRedo;
 
     public ObjectTemplate? nodeTemplate;
 
@@ -87,8 +88,8 @@ public class MapScript : Component, ILevelScript<Map>
 
     public Text? levelTitleText;
 
-    /// <summary>The moves made in the current level; the node views add to it.</summary>
-    public int playerMoves;
+    /// <summary>The moves counted in the current level: the play session's count.</summary>
+    public int playerMoves => _session?.moves ?? 0;
 
     /// <summary>Where the cell in a column and row has its centre, from its container's top-left corner.</summary>
     public static Vector2 CellPosition(int column, int row) =>
@@ -141,31 +142,57 @@ public class MapScript : Component, ILevelScript<Map>
     /// <summary>Builds the views of <see cref="level"/>: the board's nodes and, hidden, the solution's.</summary>
     public void LoadLevel()
     {
-        playerMoves = 0;
+        _level ??= StandByMap();
+        Lay(new PlaySession(_level));
+    }
+
+    /// <summary>
+    /// Lays a board out as a play picked up part way, with <paramref name="moves"/> already made and none to undo. A
+    /// board that already stands solved is solved at once, and reported as a solving move would be.
+    /// </summary>
+    public void ResumeLevel(Map board, int moves)
+    {
+        _level = board;
+        Lay(PlaySession.Resume(board, moves));
+        if (_session!.isSolved)
+        {
+            Solved(_session.stars, _session.moves);
+        }
+    }
+
+    private void Lay(PlaySession play)
+    {
+        if (_session is not null)
+        {
+            _session.moved -= OnMoved;
+            _session.solved -= OnSolved;
+        }
+
+        _session = play;
+        Map board = play.map;
+        play.moved += OnMoved;
+        play.solved += OnSolved;
         // A report still pending belongs to the board being replaced: it still records that solve when it comes,
         // but shows nothing over this board.
         _boardNumber++;
         // A hint still showing does not carry over either: the new board starts in view.
         EndHint();
-        _level ??= StandByMap();
-        _history.Start(_level);
-        _solved = false;
 
         if (levelTitleText is not null)
         {
-            levelTitleText.text = _level.name ?? "";
+            levelTitleText.text = board.name ?? "";
         }
 
         RemoveViews(nodesContainer);
         RemoveViews(hintNodesContainer);
         _boardViews.Clear();
 
-        foreach (Node node in _level.nodesList)
+        foreach (Node node in board.nodesList)
         {
             CreateView(nodesContainer, node, hint: false);
         }
 
-        foreach (Node node in _level.solution)
+        foreach (Node node in board.solution)
         {
             CreateView(hintNodesContainer, node, hint: true);
         }
@@ -239,7 +266,33 @@ public class MapScript : Component, ILevelScript<Map>
     }
 
     /// <summary>What the board says to a move now: legal, or why not.</summary>
-    public MoveCheck Check(Move move) => _level is null ? MoveCheck.NoNode : move.Check(_level);
+    public MoveCheck Check(Move move) => IsCurrent(_session) ? _session!.Check(move) : MoveCheck.NoNode;
+
+    /// <summary>
+    /// A tap on the node in a cell, from a node view or the keys: the session decides, and the node's view answers
+    /// with its sound.
+    /// </summary>
+    public PlayResult Tap(int column, int row) => Ask(Move.Turn(column, row));
+
+    /// <summary>
+    /// The drop of the node in a cell into another cell, from a drag or the keys. Made when the board allows it;
+    /// otherwise nothing changes, nothing counts, and the node's view shows the refusal back on its cell.
+    /// </summary>
+    public PlayResult Drop(int column, int row, int toColumn, int toRow) => Ask(Move.Drop(column, row, toColumn, toRow));
+
+    private PlayResult Ask(Move move)
+    {
+        if (!IsCurrent(_session))
+        {
+            return new PlayResult(move.kind == MoveKind.Turn ? PlayAction.Tap : PlayAction.Drop, move, MoveCheck.NoNode,
+                false, playerMoves, isSolved, 0);
+        }
+
+        NodeScript? view = ViewAt(move.x, move.y);
+        PlayResult result = _session!.Play(move);
+        view?.Answer(result);
+        return result;
+    }
 
     /// <summary>
     /// Moves a view's node to another cell when the board allows it (on the board, empty, along a way its kind
@@ -247,8 +300,7 @@ public class MapScript : Component, ILevelScript<Map>
     /// </summary>
     public bool SwitchNodes(int oldX, int oldY, int newX, int newY, NodeScript movingNode)
     {
-        bool moved = _level is not null && ReferenceEquals(_history.map, _level)
-            && _history.Play(Move.Drop(oldX, oldY, newX, newY)) == MoveCheck.Legal;
+        bool moved = Drop(oldX, oldY, newX, newY).accepted;
         Node node = movingNode.node;
         movingNode.transform.anchoredPosition = CellPosition(node.x, node.y);
         return moved;
@@ -258,9 +310,9 @@ public class MapScript : Component, ILevelScript<Map>
     public void RotateNode(NodeScript rotatingNode)
     {
         Node node = rotatingNode.node;
-        if (_level is not null && ReferenceEquals(_history.map, _level) && ReferenceEquals(_level.nodes[node.x, node.y], node))
+        if (_level is not null && ReferenceEquals(_level.nodes[node.x, node.y], node))
         {
-            _history.Play(Move.Turn(node.x, node.y));
+            Tap(node.x, node.y);
         }
     }
 
@@ -268,39 +320,45 @@ public class MapScript : Component, ILevelScript<Map>
     /// Takes the last move back. It counts as a move of its own (the count never goes down, so stars stay earned by
     /// what the player did) and may solve the board like any other. Off while the hint shows and once solved.
     /// </summary>
-    public bool Undo() => canUndo && _history.Undo(out Move move) && AfterHistoryStep(move);
+    public bool Undo() => canUndo && _session!.Undo().accepted;
 
     /// <summary>Makes the last undone move again; counted and checked as <see cref="Undo"/> is.</summary>
-    public bool Redo() => canRedo && _history.Redo(out Move move) && AfterHistoryStep(move);
+    public bool Redo() => canRedo && _session!.Redo().accepted;
 
-    private bool AfterHistoryStep(Move move)
+    // A session of an earlier board (the level was swapped without a load) takes no moves.
+    private bool IsCurrent(PlaySession? play) => play is not null && ReferenceEquals(play.map, _level);
+
+    // The views follow what the session changed: the node a move touched, or every node after a restart.
+    private void OnMoved(PlayResult result)
     {
-        Node? node = _level!.nodes[move.x, move.y] ?? _level.nodes[move.toX, move.toY];
+        Move move = result.move;
+        Node? touched = result.action == PlayAction.Restart
+            ? null
+            : _level!.nodes[move.x, move.y] ?? _level.nodes[move.toX, move.toY];
         foreach (NodeScript view in _boardViews)
         {
-            if (IsLive(view) && ReferenceEquals(view.node, node))
+            if (IsLive(view) && (touched is null || ReferenceEquals(view.node, touched)))
             {
-                view.transform.anchoredPosition = CellPosition(node!.x, node.y);
+                view.transform.anchoredPosition = CellPosition(view.node.x, view.node.y);
                 view.Refresh();
             }
         }
 
-        playerMoves++;
         CheckLevelCompleted();
-        return true;
     }
 
-    /// <summary>After a move: when the board is solved, every button of the board stops at once and the report follows.</summary>
-    public void CheckLevelCompleted()
-    {
-        // Every move passes here: the pictures light and dim their sides from the same board the check reads.
-        NodePicture.RefreshAll(nodesContainer, _pictures);
-        if (_level is null || !_level.CheckLevelCompleted())
-        {
-            return;
-        }
+    /// <summary>
+    /// After a move: the pictures light and dim their sides from the same board the session's completion check
+    /// reads. The session itself says when the play is solved.
+    /// </summary>
+    public void CheckLevelCompleted() => NodePicture.RefreshAll(nodesContainer, _pictures);
 
-        _solved = true;
+    private void OnSolved(PlayResult result) => Solved(result.stars, result.moves);
+
+    // When the play is solved every button of the board stops at once, and the report follows.
+    private void Solved(int stars, int moves)
+    {
+        NodePicture.RefreshAll(nodesContainer, _pictures);
         _buttons.Clear();
         gameObject.GetComponentsInChildren(true, _buttons);
         foreach (Button button in _buttons)
@@ -310,8 +368,7 @@ public class MapScript : Component, ILevelScript<Map>
 
         _buttons.Clear();
         // The solve is decided now: what comes before the report (Restart, another board) cannot change it.
-        int stars = StarRating.Rate(playerMoves, _level.moves3stars, _level.moves2stars);
-        _reports.Enqueue((_level.collectionIndex, _level.index, stars, playerMoves, _boardNumber));
+        _reports.Enqueue((_level!.collectionIndex, _level.index, stars, moves, _boardNumber));
         GetComponent<BoardGlow>()?.Play();
         Invoke(nameof(NotifyLevelCompleted), ReportDelay);
     }
@@ -354,6 +411,12 @@ public class MapScript : Component, ILevelScript<Map>
     public void ShowHint(float time)
     {
         if (hintNodesContainer is null)
+        {
+            return;
+        }
+
+        // The session decides whether a hint may show; it never changes the board or the count.
+        if (_session is not null && !_session.Hint().accepted)
         {
             return;
         }

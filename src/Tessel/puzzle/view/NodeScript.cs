@@ -5,6 +5,7 @@ using Tessel.Platform.Audio;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.Input;
 using Tessel.Platform.Scene;
+using Tessel.Platform.Tweening;
 using Tessel.Platform.UI;
 
 namespace Tessel.Scripts;
@@ -12,7 +13,8 @@ namespace Tessel.Scripts;
 /// <summary>
 /// One node view: a 50 × 50 tile that shows its node's type as an icon and its four link counts as side pictures.
 /// A tap turns a turning node; a drag moves a moving node along the axes its type allows and drops it into a cell.
-/// Every tap on a turning node and every finished drag of a moving node is one player move.
+/// The board's play session decides and counts each: a drop it refuses changes nothing and counts nothing, and the
+/// view shakes on its cell with the refusal sound.
 /// </summary>
 public class NodeScript : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
@@ -28,6 +30,15 @@ public class NodeScript : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     // A dragged view lifts a little, so it reads as picked up while it draws over the others.
     private static readonly Vector3 LiftedScale = new(1.08f, 1.08f, 1f);
+
+    /// <summary>The refusal: a few quick, fading tilts on the node's own cell.</summary>
+    public const float RefusalSeconds = 0.3f;
+
+    private const float RefusalDegrees = 7f;
+    private const int RefusalSwings = 3;
+
+    private Tween? _refusal;
+    private float _refusalDone = 1f;
 
     private Action? _handleClick;
     private bool _clickRemoved;
@@ -62,6 +73,12 @@ public class NodeScript : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     public AudioClip? nodeChangedSound;
 
     public AudioClip? nodeRotatedSound;
+
+    /// <summary>Played when the board refuses a drop.</summary>
+    public AudioClip? nodeRefusedSound;
+
+    /// <summary>Refused drops answered so far.</summary>
+    public int refusals { get; private set; }
 
     private Image? iconImage;
     private Image? linksTopImage;
@@ -130,19 +147,27 @@ public class NodeScript : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     /// <summary>Shows the node's sides again after the board changed it (an undo or a redo).</summary>
     public void Refresh() => ShowLinks();
 
-    /// <summary>The tap: a turning node turns a quarter clockwise, which is one move.</summary>
+    /// <summary>The tap: a turning node turns a quarter clockwise, which is one move; any other does nothing.</summary>
     public void HandleClick()
     {
-        if (isHint || map.Check(Move.Turn(node.x, node.y)) != MoveCheck.Legal)
+        if (!isHint)
         {
-            return;
+            map.Tap(node.x, node.y);
         }
+    }
 
-        PlaySound(nodeRotatedSound);
-        map.RotateNode(this);
-        ShowLinks();
-        map.playerMoves++;
-        map.CheckLevelCompleted();
+    /// <summary>Shows the board's answer to a tap or a drop of this view's node: its sound, or the refusal.</summary>
+    public void Answer(PlayResult result)
+    {
+        if (result.accepted)
+        {
+            PlaySound(result.action == PlayAction.Tap ? nodeRotatedSound : nodeChangedSound);
+            ShowLinks();
+        }
+        else if (result.action == PlayAction.Drop && IsLive(this))
+        {
+            Refuse();
+        }
     }
 
     public void OnBeginDrag(PointerEventData eventData)
@@ -207,14 +232,27 @@ public class NodeScript : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     /// <summary>
     /// The drop of a moving node into a cell, as the end of a drag makes it: the board moves the node when it
-    /// allows the move and puts the view on its node's cell; either way it is one move, with its sound.
+    /// allows the move, which is one move; otherwise nothing changes or counts. Either way the view ends on its
+    /// node's cell.
     /// </summary>
-    public void DropAt(int column, int row)
+    public bool DropAt(int column, int row) => map.SwitchNodes(node.x, node.y, column, row, this);
+
+    // Back on its cell at once (the board relies on every finished drag leaving the view on a cell), with a short
+    // shake and the refusal sound.
+    private void Refuse()
     {
-        map.SwitchNodes(node.x, node.y, column, row, this);
-        PlaySound(nodeChangedSound);
-        map.playerMoves++;
-        map.CheckLevelCompleted();
+        refusals++;
+        transform.anchoredPosition = MapScript.CellPosition(node.x, node.y);
+        // The picture slides back from where the pointer let it go.
+        GetComponent<NodePicture>()?.Refresh();
+        PlaySound(nodeRefusedSound);
+        _refusal?.Kill();
+        _refusalDone = 0f;
+        _refusal = engine.tweens.To(gameObject, () => _refusalDone, value =>
+        {
+            _refusalDone = value;
+            transform.localRotationZ = RefusalDegrees * (1f - value) * MathF.Sin(value * RefusalSwings * MathF.Tau);
+        }, 1f, RefusalSeconds).SetEase(Ease.Linear).OnComplete(() => transform.localRotationZ = 0f);
     }
 
     private bool IsInteractable() => button is not null && button.interactable;

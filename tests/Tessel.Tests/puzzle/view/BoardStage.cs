@@ -19,6 +19,7 @@ internal sealed class BoardStage : IDisposable
 
     public static readonly AudioClip Rotated = new("Rotated", new float[441], 44100);
     public static readonly AudioClip Changed = new("Changed", new float[441], 44100);
+    public static readonly AudioClip Refused = new("Refused", new float[441], 44100);
 
     public readonly List<(int collection, int level)> started = [];
     public readonly List<(int collection, int level, int stars)> completed = [];
@@ -48,6 +49,7 @@ internal sealed class BoardStage : IDisposable
         var view = obj.GetComponent<NodeScript>()!;
         view.nodeRotatedSound = Rotated;
         view.nodeChangedSound = Changed;
+        view.nodeRefusedSound = Refused;
         return obj;
     });
 
@@ -64,6 +66,13 @@ internal sealed class BoardStage : IDisposable
     {
         map.level = level;
         map.LoadLevel();
+        host.Step();
+    }
+
+    /// <summary>Hands the board a level as a play with some moves already made, then runs one frame.</summary>
+    public void Resume(Map level, int moves)
+    {
+        map.ResumeLevel(level, moves);
         host.Step();
     }
 

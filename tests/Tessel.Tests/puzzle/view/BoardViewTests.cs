@@ -118,7 +118,7 @@ public class BoardViewTests : SceneTest
     [InlineData(60, 0)]   // onto another node
     [InlineData(20, 0)]   // back onto its own cell
     [InlineData(0, -60)]  // onto a node below
-    public void A_refused_drop_puts_the_view_back_and_still_counts(float dx, float dy)
+    public void A_refused_drop_puts_the_view_back_counts_nothing_and_sounds_the_refusal(float dx, float dy)
     {
         using var stage = new BoardStage();
         var map = new Map();
@@ -133,8 +133,11 @@ public class BoardViewTests : SceneTest
         Assert.Equal((2, 2), (mover.x, mover.y));
         Assert.Same(mover, map.nodes[2, 2]);
         Assert.Equal(new Vector2(155, -155), stage.View(2, 2).transform.anchoredPosition);
-        Assert.Equal(1, stage.map.playerMoves);
-        Assert.True(stage.host.logSink.Contains("Playing sound Changed"));
+        Assert.Equal(0, stage.map.playerMoves);
+        Assert.False(stage.map.canUndo);
+        Assert.Equal(1, stage.View(2, 2).refusals);
+        Assert.False(stage.host.logSink.Contains("Playing sound Changed"));
+        Assert.True(stage.host.logSink.Contains("Playing sound Refused"));
     }
 
     [Theory]
@@ -309,7 +312,8 @@ public class BoardViewTests : SceneTest
         stage.Drag(2, 2, new Vector2(dx, dy));
 
         Assert.Equal((column, row), (node.x, node.y));
-        Assert.Equal(1, stage.map.playerMoves);
+        // Back onto its own cell is no move.
+        Assert.Equal((column, row) == (2, 2) ? 0 : 1, stage.map.playerMoves);
     }
 
     [Fact]
@@ -335,8 +339,7 @@ public class BoardViewTests : SceneTest
     public void A_new_board_before_the_report_keeps_the_solve_as_it_was_at_the_solving_move_and_marks_it_as_another_boards()
     {
         using var stage = new BoardStage();
-        stage.Play(OneTapFromSolved());
-        stage.map.playerMoves = 6;
+        stage.Resume(OneTapFromSolved(), 6);
         stage.Tap(1, 2);
         var marks = new List<bool>();
         MenuManagerScript.instance!.OnLevelCompleted.AddListener((_, _, _) => marks.Add(stage.map.reportIsForAnotherBoard));
@@ -366,8 +369,7 @@ public class BoardViewTests : SceneTest
     public void The_report_rates_the_moves_against_both_thresholds(int moves, int stars)
     {
         using var stage = new BoardStage();
-        stage.Play(OneTapFromSolved());
-        stage.map.playerMoves = moves - 1;
+        stage.Resume(OneTapFromSolved(), moves - 1);
 
         stage.Tap(1, 2);
         stage.host.RunFor(0.4f);

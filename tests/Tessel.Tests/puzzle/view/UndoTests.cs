@@ -54,7 +54,7 @@ public class UndoTests : SceneTest
     }
 
     [Fact]
-    public void A_refused_drop_counts_but_is_not_kept_and_a_new_move_clears_redo()
+    public void A_refused_drop_counts_nothing_and_is_not_kept_and_a_new_move_clears_redo()
     {
         using var stage = new BoardStage();
         var map = Board();
@@ -68,7 +68,7 @@ public class UndoTests : SceneTest
         Assert.False(stage.map.canRedo);
         Assert.Equal(4, stage.map.playerMoves);
 
-        // Onto the turner at (1, 2): refused, counted, not kept; the undo takes back the turn before it.
+        // Onto the turner at (1, 2): refused, not counted, not kept; the undo takes back the turn before it.
         stage.Play(Board());
         stage.Tap(4, 0);
         stage.host.engine.pointer.Press(stage.Cell(0, 4));
@@ -77,7 +77,7 @@ public class UndoTests : SceneTest
         stage.host.Step();
         stage.host.engine.pointer.Release(stage.Cell(0, 4) + new Vector2(60, 120));
         stage.host.Step();
-        Assert.Equal(2, stage.map.playerMoves);
+        Assert.Equal(1, stage.map.playerMoves);
         Assert.True(stage.map.Undo());
         Assert.Equal(1, stage.map.level.nodes[4, 0]!.linksTop);
         Assert.False(stage.map.canUndo);
