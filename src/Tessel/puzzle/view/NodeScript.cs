@@ -205,11 +205,14 @@ public class NodeScript : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         if (IsInteractable() && Moves() && _dragging)
         {
-            // The drop goes to the cell under the clamped place, which is always on the board.
             Follow(eventData.delta);
             rect.localScale = Vector3.One;
 
-            var (column, row) = TargetCell();
+            // Let go off the board, the drop is refused there; on it, the drop goes to the cell under the clamped
+            // place, along the ways the node moves.
+            var (offColumn, offRow) = CellAt(_dragStart + _dragMoved);
+            bool offBoard = offColumn < 0 || offColumn >= MapScript.Size || offRow < 0 || offRow >= MapScript.Size;
+            var (column, row) = offBoard ? (offColumn, offRow) : CellAt(rect.anchoredPosition);
             DropAt(column, row);
         }
         else if (IsLive(this))
@@ -284,12 +287,12 @@ public class NodeScript : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         rect.anchoredPosition = p;
     }
 
-    // The cell under the view, counted from the board container's pivot (the middle cell's centre); halves go to
-    // the even neighbour, so a drop exactly between two cells always picks the same one.
-    private (int column, int row) TargetCell()
+    // The cell under a place of the view, counted from the board container's pivot (the middle cell's centre); halves
+    // go to the even neighbour, so a drop exactly between two cells always picks the same one.
+    private (int column, int row) CellAt(Vector2 place)
     {
         RectTransform? container = rect.parent;
-        Vector2 fromPivot = rect.anchoredPosition;
+        Vector2 fromPivot = place;
         if (container is not null)
         {
             RectF area = container.rect;

@@ -258,14 +258,16 @@ public class BoardViewTests : SceneTest
         }
 
         Assert.Equal(new Vector2(x, y), view.transform.anchoredPosition);
-        pointer.Release(at + new Vector2(200 * dx, 200 * dy));
+        // Let go 60 units in, over the outer cell: the drop goes there.
+        pointer.Release(at + new Vector2(120 * dx, 120 * dy));
         stage.host.Step();
 
         Assert.Equal((2 + (2 * dx), 2 - (2 * dy)), (node.x, node.y));
+        Assert.Equal(1, stage.map.playerMoves);
     }
 
     [Fact]
-    public void A_release_far_off_the_board_drops_into_the_edge_cell_the_clamped_view_stands_over_and_the_tap_works_afterwards()
+    public void A_release_far_off_the_board_is_refused_back_on_its_cell_and_the_tap_works_afterwards()
     {
         using var stage = new BoardStage();
         var map = new Map();
@@ -279,18 +281,20 @@ public class BoardViewTests : SceneTest
         stage.host.Step();
         pointer.Move(at + new Vector2(-40, 0));
         stage.host.Step();
-        // Released far to the right in the same frame as the last movement: the view is held at the right edge.
+        // Released far to the right in the same frame as the last movement: the view was held at the right edge,
+        // over the empty edge cell, but the pointer left the board.
         pointer.Release(at + new Vector2(300, 0));
         stage.host.Step();
 
-        Assert.Equal((4, 2), (node.x, node.y));
-        Assert.Equal(MapScript.CellPosition(4, 2), stage.View(2, 2).transform.anchoredPosition);
+        Assert.Equal((2, 2), (node.x, node.y));
+        Assert.Equal(MapScript.CellPosition(2, 2), stage.View(2, 2).transform.anchoredPosition);
         Assert.Equal((1, 2, -1, -1), (node.linksTop, node.linksRight, node.linksBottom, node.linksLeft));
-        Assert.Equal(1, stage.map.playerMoves);
+        Assert.Equal(0, stage.map.playerMoves);
+        Assert.False(stage.map.canUndo);
 
-        stage.Tap(4, 2);
+        stage.Tap(2, 2);
         Assert.Equal((-1, 1, 2, -1), (node.linksTop, node.linksRight, node.linksBottom, node.linksLeft));
-        Assert.Equal(2, stage.map.playerMoves);
+        Assert.Equal(1, stage.map.playerMoves);
     }
 
     [Theory]
