@@ -43,7 +43,6 @@ public class GeneratorBenchmarks
         return sum;
     }
 
-    // A skip is only computed when a later draw needs it, so one draw follows to make it count.
     [Benchmark(OperationsPerInvoke = Draws, Description = "SubtractiveRandom.Skip, per draw")]
     public int Skip()
     {
@@ -53,10 +52,6 @@ public class GeneratorBenchmarks
 
     [Benchmark(Description = "new SubtractiveRandom(seed)")]
     public SubtractiveRandom Create() => new(12345);
-
-    // What preparing a level costs now: the maps share one generator and start it over with their own seed.
-    [Benchmark(Description = "SubtractiveRandom.Reset(seed)")]
-    public void Reset() => ours.Reset(12345);
 
     [Benchmark(Description = "new System.Random(seed)")]
     public Random CreateRuntime() => new(12345);

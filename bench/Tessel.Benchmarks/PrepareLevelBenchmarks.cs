@@ -22,6 +22,10 @@ public class PrepareLevelBenchmarks
     [Benchmark(Description = "PrepareLevel(2, 119): 20 nodes")]
     public Map Hard() => recipes.PrepareLevel(2, 119);
 
+    // The largest board any recipe makes: the generic formula reaches 24 nodes from level index 168.
+    [Benchmark(Description = "PrepareLevel(3, 200): 24 nodes")]
+    public Map Largest() => recipes.PrepareLevel(3, 200);
+
     [Benchmark(Description = "Clone of a 20-node map")]
     public Map Clone() => hardLevel.Clone();
 
