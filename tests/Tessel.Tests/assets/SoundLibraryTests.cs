@@ -12,6 +12,7 @@ public class SoundLibraryTests
     {
         Assert.InRange(Library.rotateClick.length, 0.02f, 0.15f);
         Assert.InRange(Library.moveThud.length, 0.08f, 0.4f);
+        Assert.InRange(Library.refusedKnock.length, 0.05f, 0.3f);
         Assert.InRange(Library.levelCompleted.length, 0.8f, 3f);
         Assert.True(Library.musicTracks.Length >= 3);
         Assert.All(Library.musicTracks, t => Assert.InRange(t.length, 20f, 40f));
@@ -21,7 +22,7 @@ public class SoundLibraryTests
     [Fact]
     public void Every_sound_is_audible_and_never_clips()
     {
-        foreach (AudioClip clip in Library.musicTracks.Prepend(Library.levelCompleted).Prepend(Library.moveThud).Prepend(Library.rotateClick))
+        foreach (AudioClip clip in Library.musicTracks.Prepend(Library.levelCompleted).Prepend(Library.refusedKnock).Prepend(Library.moveThud).Prepend(Library.rotateClick))
         {
             float[] samples = clip.samples;
             float peak = 0f;
