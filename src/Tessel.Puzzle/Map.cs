@@ -55,6 +55,8 @@ public class Map : IClonable<Map>
             moves3stars = moves3stars,
             moves2stars = moves2stars,
         };
+        copy.nodesList.Capacity = nodesList.Count;
+        copy.solution.Capacity = solution.Count;
         for (int y = 0; y < Size; y++)
         {
             for (int x = 0; x < Size; x++)
@@ -84,7 +86,7 @@ public class Map : IClonable<Map>
     public void GenerateRandom(int numNodes)
     {
         SubtractiveRandom random = Randomizer;
-        nodesList = [];
+        nodesList = new List<Node>(Math.Clamp(numNodes, 0, Size * Size));
         for (int i = 0; i < numNodes; i++)
         {
             Node? parent = null;
@@ -122,6 +124,7 @@ public class Map : IClonable<Map>
             }
         }
 
+        solution.Capacity = solution.Count + nodesList.Count;
         foreach (Node node in nodesList)
         {
             solution.Add(node.Clone());
@@ -235,6 +238,13 @@ public class Map : IClonable<Map>
             // cell, the node's own included.
             bool horizontal = NodeKinds.MovesAlongRow(node.nodeType);
             bool vertical = NodeKinds.MovesAlongColumn(node.nodeType);
+            if (!HasFreeTarget(node, horizontal, vertical))
+            {
+                // A mover in a full row, column or board: every try would fail, but each still uses up its draws.
+                random.Skip(MaxTries * ((horizontal ? 1 : 0) + (vertical ? 1 : 0)));
+                return moves;
+            }
+
             for (int tries = 0; tries < MaxTries; tries++)
             {
                 int x = horizontal ? random.Next(Size) : node.x;
@@ -252,6 +262,24 @@ public class Map : IClonable<Map>
         }
 
         return moves;
+    }
+
+    // Whether any cell the node's tries can reach is empty: its row, its column, or the whole board.
+    private bool HasFreeTarget(Node node, bool horizontal, bool vertical)
+    {
+        for (int x = 0; x < Size; x++)
+        {
+            for (int y = 0; y < Size; y++)
+            {
+                bool reachable = (horizontal || x == node.x) && (vertical || y == node.y);
+                if (reachable && nodes[x, y] is null)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private static void SetLinks(Node node, Side side, int links)

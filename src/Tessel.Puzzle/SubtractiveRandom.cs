@@ -94,11 +94,9 @@ public sealed class SubtractiveRandom
             result--;
         }
 
-        if (result < 0)
-        {
-            result += Modulus;
-        }
-
+        // A negative difference takes the modulus, without a branch: its sign is a coin toss, and a mispredicted
+        // branch costs more than the rest of the draw (the level benchmarks measure it).
+        result += (result >> 31) & Modulus;
         _entries[_first] = result;
         return result;
     }
