@@ -1,7 +1,5 @@
 using System.Buffers;
 using System.Buffers.Text;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -12,9 +10,9 @@ using System.Text;
 /// </summary>
 /// <remarks>
 /// The payload paths work over pooled buffers and allocate little beyond the strings they return: each thread
-/// keeps one AES cipher (<see cref="AesCbcCipher"/>) for the key it used last, and escaping, Base64 and the table
-/// coding run over spans, 16 or 32 bytes at a time where the machine allows. The gzip streams are made per call:
-/// the base library cannot reset one.
+/// keeps one AES object (<see cref="AesCbcCipher"/>) for the key it used last, and escaping, Base64 and the table
+/// coding run over spans with the base library's searches and Base64. The gzip streams are made per call: the
+/// base library cannot reset one.
 /// </remarks>
 public sealed class PayloadCodec
 {
@@ -23,6 +21,7 @@ public sealed class PayloadCodec
 
     private const int DecodingTableLength = 2 * ProtocolSettings.SymbolCount - 2;
     private const int AesBlock = 16;
+    private const int TranslationLength = 128;
 
     // One cipher per thread, keyed once: its native contexts are reused by every call.
     [ThreadStatic]
@@ -33,8 +32,8 @@ public sealed class PayloadCodec
     private readonly byte[] decodingTable;
 
     // Base64's symbols to this codec's, and each byte below 128 to the Base64 symbol of its value in decodingTable.
-    private readonly byte[] fromBase64Symbols = new byte[SymbolTranslation.TableLength];
-    private readonly byte[] toBase64Symbols = new byte[SymbolTranslation.TableLength];
+    private readonly byte[] fromBase64Symbols = new byte[TranslationLength];
+    private readonly byte[] toBase64Symbols = new byte[TranslationLength];
     private readonly byte substituteFrom;
     private readonly byte substituteTo;
     private readonly byte[] aesKeyBytes;
@@ -66,7 +65,7 @@ public sealed class PayloadCodec
         {
             decodingTable[encodingTable[i]] = (byte)i;
         }
-        ReadOnlySpan<byte> base64 = SymbolTranslation.StandardAlphabet;
+        ReadOnlySpan<byte> base64 = StandardAlphabet;
         for (int i = 0; i < encodingTable.Length; i++)
         {
             fromBase64Symbols[base64[i]] = encodingTable[i];
@@ -82,6 +81,9 @@ public sealed class PayloadCodec
     }
 
     public ProtocolSettings Settings { get; }
+
+    /// <summary>Base64's own alphabet, in value order.</summary>
+    private static ReadOnlySpan<byte> StandardAlphabet => "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/"u8;
 
     public byte PlaceHolder => placeHolder;
 
@@ -301,7 +303,7 @@ public sealed class PayloadCodec
         {
             throw new InvalidOperationException("Base64 refused whole groups.");
         }
-        SymbolTranslation.Translate(output[..o], fromBase64Symbols);
+        Translate(output[..o], fromBase64Symbols);
         switch (data.Length - full)
         {
             case 1:
@@ -410,7 +412,7 @@ public sealed class PayloadCodec
             // Whole groups before the last: each symbol becomes the Base64 symbol of its value (a byte that is no
             // symbol reads as 0, as below), and the base library's Base64 unpacks them.
             Span<byte> groups = kept[..(length - 4)];
-            SymbolTranslation.Translate(groups, toBase64Symbols);
+            Translate(groups, toBase64Symbols);
             if (Base64.DecodeFromUtf8(groups, output, out _, out _) != OperationStatus.Done)
             {
                 throw new InvalidOperationException("Base64 refused whole groups of its own symbols.");
@@ -441,19 +443,23 @@ public sealed class PayloadCodec
     /// those four).</summary>
     private void DecodeGroupsOneByOne(ReadOnlySpan<byte> kept, Span<byte> output)
     {
-        int length = kept.Length;
-        ref byte symbols = ref MemoryMarshal.GetReference(kept);
-        ref byte values = ref MemoryMarshal.GetArrayDataReference(decodingTable);
-        ref byte decoded = ref MemoryMarshal.GetReference(output);
-        for (int j = 0, at = 0; j < length - 4; j += 4, at += 3)
+        ReadOnlySpan<byte> values = decodingTable;
+        for (int j = 0, at = 0; j < kept.Length - 4; j += 4, at += 3)
         {
-            int v = (Unsafe.Add(ref values, Unsafe.Add(ref symbols, j)) << 18)
-                | (Unsafe.Add(ref values, Unsafe.Add(ref symbols, j + 1)) << 12)
-                | (Unsafe.Add(ref values, Unsafe.Add(ref symbols, j + 2)) << 6)
-                | Unsafe.Add(ref values, Unsafe.Add(ref symbols, j + 3));
-            Unsafe.Add(ref decoded, at) = (byte)(v >> 16);
-            Unsafe.Add(ref decoded, at + 1) = (byte)(v >> 8);
-            Unsafe.Add(ref decoded, at + 2) = (byte)v;
+            int v = (values[kept[j]] << 18) | (values[kept[j + 1]] << 12) | (values[kept[j + 2]] << 6) | values[kept[j + 3]];
+            output[at] = (byte)(v >> 16);
+            output[at + 1] = (byte)(v >> 8);
+            output[at + 2] = (byte)v;
+        }
+    }
+
+    /// <summary>Replaces each byte (each below 128; the top bit is ignored) by its entry in a 128-entry table: the
+    /// table coding is Base64's bit packing over another alphabet.</summary>
+    private static void Translate(Span<byte> data, ReadOnlySpan<byte> table)
+    {
+        for (int i = 0; i < data.Length; i++)
+        {
+            data[i] = table[data[i] & 0x7F];
         }
     }
 
@@ -525,15 +531,8 @@ public sealed class PayloadCodec
         return cipher;
     }
 
-    // A cipher whose call failed part way may hold a chaining block that is not its last output: it is made anew.
-    private static void DropCipher()
-    {
-        threadCipher?.Dispose();
-        threadCipher = null;
-    }
-
     /// <summary>Encrypts the first <paramref name="length"/> bytes of <paramref name="plain"/> filled with zero
-    /// bytes to whole blocks (the buffer has room for them, and is changed) into a pooled buffer the caller returns.</summary>
+    /// bytes to whole blocks (the buffer has room for them) into a pooled buffer the caller returns.</summary>
     private byte[] EncryptToPool(byte[] plain, int length, out int cipherLength)
     {
         cipherLength = (length + AesBlock - 1) / AesBlock * AesBlock;
@@ -541,12 +540,11 @@ public sealed class PayloadCodec
         byte[] encrypted = PooledBytes.Rent(cipherLength);
         try
         {
-            Cipher().Encrypt(plain, cipherLength, aesIVBytes, encrypted);
+            Cipher().Encrypt(plain.AsSpan(0, cipherLength), aesIVBytes, encrypted);
             return encrypted;
         }
         catch
         {
-            DropCipher();
             PooledBytes.Return(encrypted, cipherLength);
             throw;
         }
@@ -596,7 +594,7 @@ public sealed class PayloadCodec
             {
                 cipherLength = DecodeBase64Leniently(text, cipher);
             }
-            Cipher().Decrypt(cipher, cipherLength, aesIVBytes, plain);
+            Cipher().Decrypt(cipher.AsSpan(0, cipherLength), aesIVBytes, plain);
             // Zero padding leaves NUL bytes after the text when it did not fill whole blocks; they are no part of it.
             Span<byte> kept = plain.AsSpan(0, cipherLength);
             return PayloadEscaping.UnescapeUtf8(kept[..(kept.LastIndexOfAnyExcept((byte)0) + 1)]);

@@ -4,7 +4,7 @@ using System.Text;
 namespace Tessel.Tests.Net;
 
 /// <summary>
-/// Each thread keeps one cipher whose state carries over between calls: whatever ran before on the thread (other
+/// Each thread keeps one cipher from call to call: whatever ran before on the thread (other
 /// lengths, the other direction, another key, a call that failed), every payload must be what a fresh cipher makes.
 /// </summary>
 public sealed class PayloadCipherReuseTests

@@ -3,10 +3,10 @@ using System.Text;
 namespace Tessel.Tests.Net;
 
 /// <summary>
-/// Escaping and unescaping run 16 bytes at a time: each against a plain byte-at-a-time reading of the same rules,
-/// on texts dense in escapes, broken escapes, escapes inside escapes and escapes that straddle the 16-byte windows.
+/// Escaping and unescaping (which copy runs of plain bytes whole) against a plain byte-at-a-time reading of the same
+/// rules, on texts dense in escapes, broken escapes, escapes inside escapes and escapes at the very end.
 /// </summary>
-public sealed class PayloadEscapingWindowsTests
+public sealed class PayloadEscapingTests
 {
     // Letters, digits and ( ) * - . _ ~ stay, a space becomes "+", every other byte "%" and two lowercase digits.
     private static string ReferenceEscape(byte[] utf8)
@@ -67,7 +67,7 @@ public sealed class PayloadEscapingWindowsTests
     [InlineData("%+a0F9gG: ~\u00e9", 1)]
     [InlineData("%%%%4141aF", 2)]
     [InlineData("%2c%22%3a%7bid", 3)]
-    public void Windows_give_what_one_token_at_a_time_gives(string alphabet, int seed)
+    public void Unescaping_gives_what_one_token_at_a_time_gives(string alphabet, int seed)
     {
         var random = new Random(seed);
         for (int round = 0; round < 3000; round++)
@@ -88,7 +88,7 @@ public sealed class PayloadEscapingWindowsTests
     }
 
     [Fact]
-    public void Escaping_by_windows_gives_what_one_byte_at_a_time_gives()
+    public void Escaping_gives_what_one_byte_at_a_time_gives()
     {
         var random = new Random(16);
         var all = new byte[256];
@@ -113,7 +113,7 @@ public sealed class PayloadEscapingWindowsTests
 
     private static string EscapedBytes(byte[] utf8)
     {
-        var output = new byte[(3 * utf8.Length) + 1];
+        var output = new byte[3 * utf8.Length];
         int length = PayloadEscaping.Escape(utf8, output);
         return Encoding.ASCII.GetString(output, 0, length);
     }
