@@ -4,10 +4,10 @@ using Raylib_cs;
 using Tessel.Desktop.Hosting;
 using Tessel.Desktop.Rendering;
 using Tessel.Desktop.Showcase;
-using Tessel.Desktop.Typography;
 using Tessel.Platform;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.Logging;
+using Tessel.Platform.Typography;
 
 namespace Tessel.Benchmarks;
 

@@ -6,7 +6,6 @@ using Tessel.Desktop.Audio;
 using Tessel.Desktop.Branding;
 using Tessel.Desktop.Input;
 using Tessel.Desktop.Rendering;
-using Tessel.Desktop.Typography;
 using Tessel.Platform;
 using Tessel.Platform.Audio;
 using Tessel.Platform.Graphics;
@@ -14,6 +13,7 @@ using Tessel.Platform.Hosting;
 using Tessel.Platform.Logging;
 using Tessel.Platform.Services;
 using Tessel.Platform.Storage;
+using Tessel.Platform.Typography;
 
 namespace Tessel.Desktop.Hosting;
 

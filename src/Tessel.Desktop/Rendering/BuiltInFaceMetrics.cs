@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Tessel.Desktop.Typography;
+using Tessel.Platform.Typography;
 
 namespace Tessel.Desktop.Rendering;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Tessel.Desktop.Hosting;
-using Tessel.Desktop.Typography;
 using Tessel.Platform.Logging;
+using Tessel.Platform.Typography;
 
 namespace Tessel.Desktop.Rendering;
 

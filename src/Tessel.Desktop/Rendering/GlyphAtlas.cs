@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Tessel.Platform.Typography;
 
 namespace Tessel.Desktop.Rendering;
 

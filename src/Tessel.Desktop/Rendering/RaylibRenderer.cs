@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Tessel.Desktop.Typography;
 using Tessel.Platform.Graphics;
 using Tessel.Platform.Logging;
+using Tessel.Platform.Typography;
 using Color = Tessel.Platform.Graphics.Color;
 using RlColor = Raylib_cs.Color;
 

@@ -6,19 +6,24 @@ using Tessel.Platform.Logging;
 using Tessel.Platform.Scene;
 using Tessel.Platform.Services;
 using Tessel.Platform.Storage;
+using Tessel.Platform.Typography;
 
 namespace Tessel.Platform.Hosting;
 
 /// <summary>
 /// Runs a fresh engine without a window, for tests and tools: class-wide state reset, a clock that moves only with
-/// the frames, preferences in memory unless given, a log that tests can read, taps and drags at canvas positions, keys
-/// and a renderer that records what would be drawn.
+/// the frames, preferences in memory unless given, a log that tests can read, taps and drags at canvas positions, keys,
+/// text measured with the window's fonts and a renderer that records what would be drawn.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultFrameRate = 60f;
 
-    private readonly RecordingRenderer _renderer = new();
+    // The game's fonts are read once per process: every host measures with the faces the window draws with.
+    private static readonly Lazy<ITextMeasurer> fontMeasurer = new(static () =>
+        (ITextMeasurer?)FontTextMeasurer.Load(FontLocator.Locate(), new Log()) ?? new EstimatingTextMeasurer());
+
+    private readonly RecordingRenderer _renderer = new(fontMeasurer.Value);
     private readonly JsonFilePreferences? _ownedPrefs;
 
     /// <param name="prefs">The preferences store; a fresh in-memory one when null (pass a file store to test persistence).</param>
@@ -56,6 +61,7 @@ public sealed class HeadlessHost : IDisposable
             vibration = vibration,
             device = device,
             launch = launch ?? new LaunchOptions(),
+            textMeasurer = fontMeasurer.Value,
         });
         this.windowSize = windowSize ?? CanvasViewport.ReferenceSize;
         redraw = new RedrawGate(engine.textMeasurer);

@@ -8,7 +8,7 @@ namespace Tessel.Platform.Hosting;
 /// A renderer that draws nothing and keeps the frame as a display list, so tests can ask what a player would see.
 /// The list is rebuilt by every frame and reuses its storage.
 /// </summary>
-public sealed class RecordingRenderer : IRenderer
+public sealed class RecordingRenderer(ITextMeasurer? measurer = null) : IRenderer
 {
     private readonly List<DrawRecord> _items = [];
     private readonly List<RectF> _clips = [];
@@ -90,10 +90,11 @@ public sealed class RecordingRenderer : IRenderer
     }
 
     /// <summary>
-    /// A plain estimate: 0.55 em per character (0.6 bold), lines 1.2 em apart, greedy word wrap at a width.
+    /// The measurer's size of the text; without one, a plain estimate: 0.55 em per character (0.6 bold), lines
+    /// 1.2 em apart, greedy word wrap at a width.
     /// </summary>
     public Vector2 MeasureText(string text, float fontSize, float? wrapWidth = null, bool bold = false) =>
-        EstimateText(text, fontSize, wrapWidth, bold);
+        measurer?.MeasureText(text, fontSize, wrapWidth, bold) ?? EstimateText(text, fontSize, wrapWidth, bold);
 
     /// <summary>The estimate <see cref="MeasureText"/> gives, for other headless code.</summary>
     public static Vector2 EstimateText(string text, float fontSize, float? wrapWidth, bool bold)

@@ -27,7 +27,7 @@ public class MovesLineTests : SceneTest
 
         foreach (var text in drawn.Where(d => d.kind == DrawKind.Text))
         {
-            float needed = RecordingRenderer.EstimateText(text.text!, text.fontSize, null, text.bold).X;
+            float needed = player.host.engine.textMeasurer.MeasureText(text.text!, text.fontSize, null, text.bold).X;
             Assert.True(text.bounds.width >= needed, $"\"{text.text}\" is {text.bounds.width} wide but needs {needed}");
         }
 

@@ -1,7 +1,6 @@
-using Tessel.Desktop.Rendering;
-using Tessel.Desktop.Typography;
+using Tessel.Platform.Typography;
 
-namespace Tessel.Desktop.Tests.Rendering;
+namespace Tessel.Platform.Tests.Typography;
 
 public sealed class FontFaceTests : IDisposable
 {

@@ -1,6 +1,6 @@
-using Tessel.Desktop.Typography;
+using Tessel.Platform.Typography;
 
-namespace Tessel.Desktop.Tests.Typography;
+namespace Tessel.Platform.Tests.Typography;
 
 /// <summary>Line breaking and measuring, with DejaVu Sans's real metrics where the machine has it.</summary>
 public sealed class TextLayouterTests

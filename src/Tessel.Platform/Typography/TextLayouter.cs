@@ -1,4 +1,4 @@
-namespace Tessel.Desktop.Typography;
+namespace Tessel.Platform.Typography;
 
 /// <summary>
 /// Breaks a text into lines: at line feeds, and where a width is given, greedily at spaces (or between CJK

@@ -1,6 +1,5 @@
-using Tessel.Desktop.Typography;
 
-namespace Tessel.Desktop.Rendering;
+namespace Tessel.Platform.Typography;
 
 /// <summary>
 /// One TrueType face: its file's bytes, its metrics, and the characters the window's texts have used so far.
@@ -8,7 +7,7 @@ namespace Tessel.Desktop.Rendering;
 /// reload at their next use. A fallback face (a large file of many scripts, most texts never need it) keeps only
 /// its metrics after it is parsed and reads its file again when a text first needs one of its glyphs.
 /// </summary>
-internal sealed class FontFace
+public sealed class FontFace
 {
     private readonly HashSet<int> _codepoints = [];
     private int[]? _sorted;

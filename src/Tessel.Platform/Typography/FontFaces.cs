@@ -1,14 +1,12 @@
-using Tessel.Desktop.Hosting;
-using Tessel.Desktop.Typography;
 using Tessel.Platform.Logging;
 
-namespace Tessel.Desktop.Rendering;
+namespace Tessel.Platform.Typography;
 
 /// <summary>
 /// The font files of a selection, read and parsed; nothing here needs the window, so the host reads them on a
 /// worker thread while the window opens.
 /// </summary>
-internal sealed record FontFaces(FontFace? regular, FontFace? bold, IReadOnlyList<FontFace> fallbacks)
+public sealed record FontFaces(FontFace? regular, FontFace? bold, IReadOnlyList<FontFace> fallbacks)
 {
     /// <summary>Reads the selection's files; one log line per problem, each saying what the player gets instead.</summary>
     public static FontFaces Load(FontSelection selection, Log log)
@@ -34,7 +32,7 @@ internal sealed record FontFaces(FontFace? regular, FontFace? bold, IReadOnlyLis
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            var reason = LogText.Clause(e.Message);
+            var reason = e.Message.TrimEnd().TrimEnd('.');
             if (reason.StartsWith(path + ": ", StringComparison.Ordinal)) reason = reason[(path.Length + 2)..];
             log.Warning($"font: cannot use {path} ({reason}); {otherwise}");
             return null;

@@ -1,4 +1,4 @@
-namespace Tessel.Desktop.Typography;
+namespace Tessel.Platform.Typography;
 
 /// <summary>
 /// A text broken into lines, each glyph with its face and pen position in ems, independent of the pixel size it is
@@ -45,5 +45,5 @@ public sealed class TextLayout
     public float baselineEm => lineGapEm / 2 + ascentEm;
 
     /// <summary>Last frame a renderer drew or measured this layout; caches evict by it.</summary>
-    internal int lastUsed;
+    public int lastUsed { get; set; }
 }

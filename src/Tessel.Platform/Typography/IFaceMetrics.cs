@@ -1,4 +1,4 @@
-namespace Tessel.Desktop.Typography;
+namespace Tessel.Platform.Typography;
 
 /// <summary>What text layout needs to know of one font face, in ems (multiples of the font size).</summary>
 public interface IFaceMetrics

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Tessel.Desktop.Typography;
+namespace Tessel.Platform.Typography;
 
 /// <summary>
 /// The few tables of a TrueType or OpenType file that text layout needs: units per em, the vertical metrics the

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 
-namespace Tessel.Desktop.Typography;
+namespace Tessel.Platform.Typography;
 
 /// <summary>
-/// Finds the system's sans-serif face: DejaVu Sans on Linux (the usual font folders, then fontconfig), Segoe UI or
-/// Arial on Windows, Arial on macOS; plus a face with CJK characters where one exists as a single-font file.
+/// Finds the faces for the window's text: the DejaVu Sans the game ships in fonts/ beside the program, else the
+/// system's sans-serif face (DejaVu Sans on Linux from the usual font folders or fontconfig, Segoe UI or Arial on
+/// Windows, Arial on macOS), else none (Raylib's built-in font); plus a face with CJK characters where the system
+/// has one as a single-font file. The headless host measures with the same faces, so its widths are the window's.
 /// </summary>
 public static class FontLocator
 {
@@ -24,7 +26,11 @@ public static class FontLocator
                 : FontSelection.BuiltIn($"font file not found: {full}; text uses Raylib's built-in font");
         }
 
-        string? regular, bold;
+        string? regular = FirstExisting(ShippedFolder, linuxRegular), bold = FirstExisting(ShippedFolder, linuxBold);
+        if (regular is not null)
+        {
+            return new FontSelection(regular, bold, FindCjk(), null);
+        }
         if (OperatingSystem.IsWindows())
         {
             var dir = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
@@ -46,6 +52,9 @@ public static class FontLocator
             return FontSelection.BuiltIn("no TrueType sans-serif font found (looked for DejaVu Sans); text uses Raylib's built-in font");
         return new FontSelection(regular, bold, FindCjk(), null);
     }
+
+    /// <summary>Where the shipped fonts are: fonts/ beside the program (or the test's assemblies).</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "fonts");
 
     private static List<string> FindCjk()
     {

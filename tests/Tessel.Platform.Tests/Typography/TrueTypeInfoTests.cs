@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
-using Tessel.Desktop.Typography;
+using Tessel.Platform.Typography;
 
-namespace Tessel.Desktop.Tests.Typography;
+namespace Tessel.Platform.Tests.Typography;
 
 public sealed class TrueTypeInfoTests
 {
