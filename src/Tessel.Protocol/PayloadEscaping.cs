@@ -11,8 +11,6 @@ internal static class PayloadEscaping
     private static readonly SearchValues<byte> Unreserved =
         SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789()*-._~"u8);
 
-    private static readonly SearchValues<byte> EscapeStarts = SearchValues.Create("%+"u8);
-
     private static ReadOnlySpan<byte> HexDigits => "0123456789abcdef"u8;
 
     public static string? EscapeUrl(string? text)
@@ -76,23 +74,13 @@ internal static class PayloadEscaping
             throw new ArgumentException("The output is too small for the escaped text.", nameof(output));
         }
         int o = 0;
-        while (!utf8.IsEmpty)
+        foreach (byte b in utf8)
         {
-            // Runs of bytes that stay are copied whole.
-            int run = utf8.IndexOfAnyExcept(Unreserved);
-            if (run < 0)
+            if (Unreserved.Contains(b))
             {
-                run = utf8.Length;
+                output[o++] = b;
             }
-            utf8[..run].CopyTo(output[o..]);
-            o += run;
-            if (run == utf8.Length)
-            {
-                break;
-            }
-            byte b = utf8[run];
-            utf8 = utf8[(run + 1)..];
-            if (b == (byte)' ')
+            else if (b == (byte)' ')
             {
                 output[o++] = (byte)'+';
             }
@@ -112,39 +100,20 @@ internal static class PayloadEscaping
     {
         // The output never passes the input, so the text is rewritten in place.
         int length = bytes.Length;
-        int i = 0;
         int o = 0;
-        while (i < length)
+        for (int i = 0; i < length; i++, o++)
         {
-            int run = bytes[i..].IndexOfAny(EscapeStarts);
-            if (run < 0)
-            {
-                run = length - i;
-            }
-            // Overlapping copies move as if through a buffer.
-            bytes.Slice(i, run).CopyTo(bytes[o..]);
-            i += run;
-            o += run;
-            if (i == length)
-            {
-                break;
-            }
-            if (bytes[i] == (byte)'+')
-            {
-                bytes[o++] = (byte)' ';
-                i++;
-            }
-            else if (i + 2 < length)
+            byte b = bytes[i];
+            if (b == (byte)'%' && i + 2 < length)
             {
                 int hi = HexValue(bytes[i + 1]);
                 int lo = HexValue(bytes[i + 2]);
-                bytes[o++] = (hi | lo) < 0 ? (byte)'?' : (byte)((hi << 4) | lo);
-                i += 3;
+                bytes[o] = (hi | lo) < 0 ? (byte)'?' : (byte)((hi << 4) | lo);
+                i += 2;
             }
             else
             {
-                bytes[o++] = (byte)'%';
-                i++;
+                bytes[o] = b == (byte)'+' ? (byte)' ' : b;
             }
         }
         return o;

@@ -3,7 +3,7 @@ using System.Text;
 namespace Tessel.Tests.Net;
 
 /// <summary>
-/// Escaping and unescaping (which copy runs of plain bytes whole) against a plain byte-at-a-time reading of the same
+/// Escaping and unescaping against a plain byte-at-a-time reading of the same
 /// rules, on texts dense in escapes, broken escapes, escapes inside escapes and escapes at the very end.
 /// </summary>
 public sealed class PayloadEscapingTests
