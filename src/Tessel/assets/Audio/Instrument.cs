@@ -4,7 +4,7 @@ namespace Tessel.Assets.Audio;
 /// A voice of the synthesiser: a few sine partials (additive synthesis), an envelope over them, and an optional gentle
 /// vibrato. Higher partials decaying faster than the fundamental is what makes plucks and bells sound natural.
 /// </summary>
-public sealed record Instrument(string name, Partial[] partials, Envelope envelope, float vibratoDepth = 0f, float vibratoRate = 5f)
+public sealed record Instrument(string name, SineTone[] partials, Envelope envelope, float vibratoDepth = 0f, float vibratoRate = 5f)
 {
     /// <summary>Soft electric piano: a round fundamental with a brief bright second and fourth partial.</summary>
     public static readonly Instrument Keys = new(

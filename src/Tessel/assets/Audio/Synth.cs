@@ -87,7 +87,7 @@ public static class Synth
                 }
             }
 
-            foreach (Partial partial in instrument.partials)
+            foreach (SineTone partial in instrument.partials)
             {
                 AddPartial(buffer, first, n, frequency * partial.ratio / sampleRate, partial.amplitude, MathF.Exp(-partial.decayPerSecond / sampleRate), level, bend);
             }
