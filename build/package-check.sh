@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Builds the Linux package and uses it as a player would: unpacked in an empty folder, installed into a fresh
-# home, its desktop entry validated, and started with nothing of .NET around it (env -i) to a screenshot of the
+# Builds the Linux package and uses it as a player would: unpacked in an empty folder, its fonts and licences there,
+# installed into a fresh home, its desktop entry validated, and started with nothing of .NET around it (env -i) to a screenshot of the
 # main menu with the embedded server running. Prints one closing line; exits non-zero on the first failure.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -22,6 +22,9 @@ tar -C "$work/unpacked" -xzf "$archive"
 game=$work/unpacked/tessel-$version-linux-x64
 [ ! -e "$game/Tessel.Server" ] || fail "the package carries the server's own program"
 [ -z "$(find "$game" -name '*.pdb' | head -n 1)" ] || fail "the package carries .pdb files"
+for file in fonts/DejaVuSans.ttf fonts/DejaVuSans-Bold.ttf fonts/DejaVu-LICENSE.txt licenses/LICENSE licenses/THIRD-PARTY-NOTICES.md; do
+  [ -s "$game/$file" ] || fail "the package lacks $file"
+done
 
 printed=$(env -i "$game/tessel" --version | head -n 1)
 [ "$printed" = "$version" ] || fail "tessel --version printed '$printed', the package is $version"
@@ -40,6 +43,8 @@ env -i DISPLAY="$display" HOME="$work/home" "$game/tessel" --silent --screenshot
   || fail "the packaged game did not run: $(tail -n 5 "$work/log")"
 [ -s "$work/menu.png" ] || fail "no screenshot of the main menu"
 grep -q "game server: embedded at http://127.0.0.1:" "$work/log" || fail "the embedded server did not start: $(tail -n 5 "$work/log")"
+# The shipped font, not the system's: the package carries its own.
+grep -qF "font: DejaVuSans.ttf, DejaVuSans-Bold.ttf in $game/fonts" "$work/log" || fail "the game did not use its shipped font: $(grep -m 1 'font:' "$work/log")"
 env -i HOME="$work/home" PATH=/usr/bin:/bin sh "$game/uninstall.sh" >/dev/null
 [ ! -e "$entry" ] || fail "uninstall.sh left the desktop entry"
 

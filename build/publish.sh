@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Makes the player packages in artifacts/, each holding the game with its embedded server, its platform's Raylib
-# library and nothing else. The linux-x64 package is one native program compiled ahead of time (NativeAOT, set in
+# library, the fonts it ships (fonts/) and the licences (licenses/), and nothing else. The linux-x64 package is one native program compiled ahead of time (NativeAOT, set in
 # src/Tessel.Desktop's project): no JIT compiler and no assemblies at run time, so it starts sooner and keeps less
 # memory at rest. Native compilation needs the target's own system and linker, so the Windows and macOS packages,
 # made here on Linux, are self-contained ReadyToRun instead (their assemblies carry precompiled code beside the IL).
@@ -60,6 +60,12 @@ publish() { # publish <rid> <folder> [extra msbuild properties...]; PROJECT pick
   find "$folder" -name '*.pdb' -delete
 }
 
+# Tessel's licence and the notices of what ships, in every package (the fonts bring their own licence in fonts/).
+licenses() { # licenses <folder>
+  mkdir -p "$1/licenses"
+  cp LICENSE THIRD-PARTY-NOTICES.md build/package/notices/* "$1/licenses/"
+}
+
 for rid in "${rids[@]}"; do
   name=tessel-$version-$rid
   [ "$rid" != server ] || name=tessel-server-$version-linux-x64
@@ -71,6 +77,7 @@ for rid in "${rids[@]}"; do
       PROJECT=src/Tessel.Server publish linux-x64 "$dir" -p:TesselNativeServer=true
       # Static web assets: the server serves none. Native symbols, should the build write them, stay out too.
       rm -f "$dir/Tessel.Server.staticwebassets.endpoints.json" "$dir"/*.dbg
+      licenses "$dir"
       tar -C "$stage/server" -czf "$out/$name.tar.gz" "$name"
       ;;
     linux-*)
@@ -79,12 +86,14 @@ for rid in "${rids[@]}"; do
       mkdir -p "$dir/icons"
       cp "$stage"/icon/tessel-*.png "$dir/icons/"
       install -m 755 build/package/install.sh build/package/uninstall.sh "$dir/"
+      licenses "$dir"
       tar -C "$stage/$rid" -czf "$out/$name.tar.gz" "$name"
       ;;
     win-*)
       dir=$stage/$rid/$name
       publish "$rid" "$dir" -p:TesselIcon="$stage/icon/tessel.ico"
       cp "$stage/icon/tessel.ico" "$dir/"
+      licenses "$dir"
       rm -f "$out/$name.zip"
       zip_folder "$dir" "$out/$name.zip"
       ;;
@@ -93,6 +102,7 @@ for rid in "${rids[@]}"; do
       publish "$rid" "$app/Contents/MacOS"
       mkdir -p "$app/Contents/Resources"
       cp "$stage/icon/tessel.icns" "$app/Contents/Resources/"
+      licenses "$app/Contents/Resources"
       sed "s/@VERSION@/$version/g" build/package/Info.plist.in > "$app/Contents/Info.plist"
       rm -f "$out/$name.zip"
       zip_folder "$app" "$out/$name.zip"

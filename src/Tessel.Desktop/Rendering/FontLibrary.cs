@@ -62,6 +62,7 @@ internal sealed class FontLibrary : IDisposable
             _bold = bold is null ? _regular : Family.Of(bold, fallbacks);
             usesBuiltInFont = false;
             log.Info($"font: {Path.GetFileName(regular.path)}{(bold is null ? "" : ", " + Path.GetFileName(bold.path))}"
+                     + $" in {Path.GetDirectoryName(regular.path)}"
                      + (fallbacks.Count > 0 ? $", fallback {Path.GetFileName(fallbacks[0].path)}" : ""));
         }
     }
