@@ -7,6 +7,7 @@ namespace Tessel.Benchmarks;
 /// <summary>
 /// Encoding a 1 KiB JSON request payload and decoding a 1 KiB JSON reply body, in each payload mode: apart, as the
 /// pair one exchange of the game costs, and the server's side of the same exchange.
+/// Goal: the game's pair at most 30 µs in each mode (docs/PERFORMANCE.md).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
