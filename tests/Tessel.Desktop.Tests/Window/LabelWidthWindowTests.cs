@@ -15,8 +15,7 @@ namespace Tessel.Desktop.Tests.Window;
 /// The widths a headless layout works with are the ones the real window draws: a piece placed right after a label
 /// by its headless width lands where the window's own pen puts the next character.
 /// </summary>
-[Collection(SceneTest.Collection)]
-public sealed partial class LabelWidthWindowTests(XvfbServer xvfb) : IClassFixture<XvfbServer>, IDisposable
+public sealed partial class LabelWidthWindowTests(XvfbServer xvfb) : SceneTest, IClassFixture<XvfbServer>, IDisposable
 {
     // Twice the canvas: a player's window of 720 x 1280 pixels.
     private const int WindowWidth = 720, WindowHeight = 1280;
