@@ -83,6 +83,8 @@ for rid in "${rids[@]}"; do
     linux-*)
       dir=$stage/$rid/$name
       publish "$rid" "$dir"
+      # Native symbols left in obj/ by a publish without -p:DebugType=none would be copied in: they stay out.
+      rm -f "$dir"/*.dbg
       mkdir -p "$dir/icons"
       cp "$stage"/icon/tessel-*.png "$dir/icons/"
       install -m 755 build/package/install.sh build/package/uninstall.sh "$dir/"
