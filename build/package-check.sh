@@ -21,7 +21,7 @@ mkdir -p "$work/unpacked" "$work/home"
 tar -C "$work/unpacked" -xzf "$archive"
 game=$work/unpacked/tessel-$version-linux-x64
 [ ! -e "$game/Tessel.Server" ] || fail "the package carries the server's own program"
-[ -z "$(find "$game" -name '*.pdb' | head -n 1)" ] || fail "the package carries .pdb files"
+[ -z "$(find "$game" -name '*.pdb' -o -name '*.dbg' | head -n 1)" ] || fail "the package carries debug symbols (.pdb, .dbg)"
 for file in fonts/DejaVuSans.ttf fonts/DejaVuSans-Bold.ttf fonts/DejaVu-LICENSE.txt licenses/LICENSE licenses/THIRD-PARTY-NOTICES.md; do
   [ -s "$game/$file" ] || fail "the package lacks $file"
 done
