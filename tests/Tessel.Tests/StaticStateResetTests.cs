@@ -9,10 +9,10 @@ using Tessel.Tests.Scene;
 namespace Tessel.Tests;
 
 /// <summary>
-/// Every static field of the game and the engine that holds state is cleared by the one reset
-/// (<see cref="SingleInstances.ResetAll"/>), so no run starts with what an earlier one left: each mutable field is
-/// set to another value and must be back to its fresh value after the reset, and each static readonly collection
-/// that a play writes must be back to its fresh contents.
+/// Every static field of the game and of its libraries (the engine, the protocol) that holds state is cleared by
+/// the one reset (<see cref="SingleInstances.ResetAll"/>), so no run starts with what an earlier one left: each
+/// mutable field is set to another value and must be back to its fresh value after the reset, and each static
+/// readonly collection that a play writes must be back to its fresh contents.
 /// </summary>
 public sealed class StaticStateResetTests : SceneTest
 {
@@ -28,9 +28,19 @@ public sealed class StaticStateResetTests : SceneTest
         ["Tessel.Scripts.Map.t_spareRandom"] = "a spare generator handed back for reuse, reseeded before every draw",
         ["Tessel.Scripts.LevelsScript.SharedNames"] = "the level names made once: the same text in every run",
         ["BaseNet`1.creating"] = "set only while the service's instance is built, and cleared by the same call",
+        ["PayloadCodec.threadCipher"] = "each thread's AES object, checked against the codec's key at every use",
+        ["GzipCoding.gzipOutput"] = "each thread's gzip buffer, emptied at every use",
     };
 
-    private static readonly Assembly[] Assemblies = [typeof(GameScene).Assembly, typeof(Engine).Assembly];
+    // The game and every library of ours it references (the engine, the protocol, ...), so a library split off
+    // the game stays checked.
+    private static readonly Assembly[] Assemblies =
+    [
+        typeof(GameScene).Assembly,
+        .. typeof(GameScene).Assembly.GetReferencedAssemblies()
+            .Where(static name => name.Name!.StartsWith("Tessel.", StringComparison.Ordinal))
+            .Select(Assembly.Load),
+    ];
 
     [Fact]
     public void Every_mutable_static_field_is_back_to_its_fresh_value_after_the_reset()
