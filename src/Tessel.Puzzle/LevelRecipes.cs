@@ -40,6 +40,10 @@ public class LevelRecipes
         0 => PrepareLevelCollectionEasy(levelIndex),
         1 => PrepareLevelCollectionNormal(levelIndex),
         2 => PrepareLevelCollectionHard(levelIndex),
+        BoardNames.DailyCollection => PrepareSized(collectionIndex, levelIndex, DailyPuzzle.Nodes, DailyPuzzle.Changes),
+        >= BoardNames.FirstEndlessCollection and <= BoardNames.LastEndlessCollection =>
+            PrepareSized(collectionIndex, levelIndex, EndlessTracks.OfCollection(collectionIndex)!.nodes,
+                EndlessTracks.OfCollection(collectionIndex)!.nodes),
         _ => PrepareLevelGeneric(collectionIndex, levelIndex),
     };
 
@@ -64,6 +68,7 @@ public class LevelRecipes
 
         if (types is not null)
         {
+            map.seed = LevelSeeds.For(map.collectionIndex, map.index);
             map.GenerateRandom(nodes);
             map.RandomizeMap(nodes - 1, types);
         }
@@ -81,8 +86,19 @@ public class LevelRecipes
     private Map PrepareGrowing(int collectionIndex, int levelIndex, int nodes)
     {
         Map map = CreateMap(collectionIndex, levelIndex);
+        map.seed = LevelSeeds.For(map.collectionIndex, map.index);
         map.GenerateRandom(nodes);
         map.RandomizeMap(nodes, allChanges);
+        return map;
+    }
+
+    // Dailies and endless boards: a fixed size, every change over the five moving or turning types.
+    private Map PrepareSized(int collectionIndex, int levelIndex, int nodes, int changes)
+    {
+        Map map = CreateMap(collectionIndex, levelIndex);
+        map.seed = LevelSeeds.For(map.collectionIndex, map.index);
+        map.GenerateRandom(nodes);
+        map.RandomizeMap(changes, allChanges);
         return map;
     }
 
@@ -95,6 +111,7 @@ public class LevelRecipes
         int k = (int)Math.Min(typeCount, allChanges.Count);
 
         Map map = CreateMap(collectionIndex, levelIndex);
+        map.seed = LevelSeeds.For(map.collectionIndex, map.index);
         map.GenerateRandom(nodes);
         map.RandomizeMap(nodes - 1, allChanges.GetRange(0, k));
         return map;
@@ -105,7 +122,9 @@ public class LevelRecipes
     {
         index = levelIndex,
         collectionIndex = collectionIndex,
-        name = LevelName(levelIndex),
+        name = collectionIndex is >= BoardNames.DailyCollection and <= BoardNames.LastEndlessCollection
+            ? BoardNames.For(collectionIndex, levelIndex)
+            : LevelName(levelIndex),
     };
 
     private static string LevelName(int levelIndex)

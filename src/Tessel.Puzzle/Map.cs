@@ -25,6 +25,9 @@ public class Map : IClonable<Map>
     public int moves3stars;
     public int moves2stars;
 
+    /// <summary>The seed the recipes chose for this board; when absent the map draws from <see cref="SeedFor"/>.</summary>
+    public int? seed;
+
     public Map()
     {
         nodes = new Node?[Size, Size];
@@ -42,7 +45,7 @@ public class Map : IClonable<Map>
         unchecked(NameHash.Compute(name) + (collectionIndex * 1000) + index);
 
     // Made on the first draw, so the recipes can set the identity first; every later draw continues one sequence.
-    private SubtractiveRandom Randomizer => m_random ??= new SubtractiveRandom(SeedFor(name, collectionIndex, index));
+    private SubtractiveRandom Randomizer => m_random ??= new SubtractiveRandom(seed ?? SeedFor(name, collectionIndex, index));
 
     /// <summary>A deep copy for play. Its node list comes out in reading order; the generator is not copied.</summary>
     public Map Clone()
@@ -54,6 +57,7 @@ public class Map : IClonable<Map>
             collectionIndex = collectionIndex,
             moves3stars = moves3stars,
             moves2stars = moves2stars,
+            seed = seed,
         };
         copy.nodesList.Capacity = nodesList.Count;
         copy.solution.Capacity = solution.Count;

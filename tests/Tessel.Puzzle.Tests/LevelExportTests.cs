@@ -23,13 +23,14 @@ public class LevelExportTests
 
     // The fixture above holds a few readable boards; these digests pin every board a player can reach, so that a
     // reordered type list or a shifted table row in the middle of a collection cannot slip through. The values were
-    // checked against a separate implementation of the generator and recipes. To see what changed after a
-    // deliberate change: tessel levels --collection C --from 0 --to N | sha256sum.
+    // checked against a separate implementation of the generator and recipes, then moved once on purpose when
+    // repeated seeds were made distinct (DistinctSeedTests pins which boards that changed). To see what changed after
+    // a deliberate change: tessel levels --collection C --from 0 --to N | sha256sum.
     [Theory]
-    [InlineData(0, 59, "82890e91498dda733171001a5758034a26b686375dc69cad046295707716ea74")]
-    [InlineData(1, 119, "45646d69b4da6e4e267ea664a185f439a4f504a60ee8d065305c39f80bbc52a6")]
-    [InlineData(2, 119, "bb56d297de0e98863124e828952f9f8559d4a732f56955c33fe4b49333b5d4a6")]
-    [InlineData(4, 40, "950b04384546ce04d131258b0714271afa9c614e5a7658d10dac6681277a6754")]
+    [InlineData(0, 59, "887f1716d994ed1a501198516c2f64eeccef7c18b0a4d06f45a2e54c48e3bd65")]
+    [InlineData(1, 119, "9189255f85ec33f168ef82620d62c5f3007fe94faf6ea2f4fec69abd1fa59be3")]
+    [InlineData(2, 119, "82e928793ff0f77d68a326a7d4e6782c8b74691b95889b37000a7d8eb6adb6e7")]
+    [InlineData(4, 40, "44609032dd71491b3a5a9656d7868935b38edb5ce4a2c61df7d49d07ed202ddc")]
     public void Every_board_of_a_collection_is_pinned(int collection, int last, string sha256)
     {
         string output = Print(collection, 0, last, LevelExportFormat.Json);
