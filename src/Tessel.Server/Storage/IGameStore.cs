@@ -45,6 +45,16 @@ public interface IGameStore : IAsyncDisposable
 
     void AddToKeyRing(string name, string xml);
 
+    /// <summary>
+    /// Records a daily solution the server has checked. A solution made under an idempotency key keeps the key: the
+    /// same key again with the same account, day and steps records nothing and gives <see cref="DailyOutcome.Replayed"/>;
+    /// with anything else it gives <see cref="DailyOutcome.KeyConflict"/>.
+    /// </summary>
+    Task<DailyOutcome> SubmitDailyAsync(long accountId, DailySubmission submission, string? idempotencyKey, CancellationToken ct = default);
+
+    /// <summary>The day's best players (at most top of them), the account's own rank and its streak, from one snapshot.</summary>
+    Task<DailyStanding> ReadDailyAsync(long accountId, DateOnly day, int top, CancellationToken ct = default);
+
     /// <summary>Runs work while no other server process on this database runs work of its own here.</summary>
     Task RunAloneAsync(Func<Task> work, CancellationToken ct = default);
 }

@@ -10,7 +10,7 @@ namespace Tessel.Server.Storage;
 /// transaction, committed before the reply; nothing that several processes must agree on lives in memory here.
 /// The pool size and every other connection setting come from the connection string.
 /// </summary>
-public sealed class PostgresGameStore : IGameStore
+public sealed partial class PostgresGameStore : IGameStore
 {
     /// <summary>The advisory lock taken while the schema is migrated, so two processes starting at once migrate once.</summary>
     private const long MigrationLock = 0x7E55E1_0001;
@@ -444,5 +444,6 @@ public sealed class PostgresGameStore : IGameStore
             name text NOT NULL,
             xml text NOT NULL);
         """,
+        DailySchema,
     ];
 }

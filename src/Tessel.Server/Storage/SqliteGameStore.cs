@@ -11,7 +11,7 @@ namespace Tessel.Server.Storage;
 /// a write is acknowledged only after its commit is on disk, and many clients share each disk sync.
 /// Reads use pooled connections beside it; the database runs in WAL mode so they never wait for the writer.
 /// </summary>
-public sealed class SqliteGameStore : IGameStore
+public sealed partial class SqliteGameStore : IGameStore
 {
     private const int MaxBatch = 512;
 
@@ -604,7 +604,7 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <summary>Step n takes the schema from version n to n + 1. Never edit a step that has shipped; add one.</summary>
-    private static readonly string[] Migrations = [Schema, SchemaV2];
+    private static readonly string[] Migrations = [Schema, SchemaV2, DailySchema];
 
     /// <summary>Idempotency keys of balance changes, unique for the ledger's life, and the payment page's key ring.</summary>
     private const string SchemaV2 = """
