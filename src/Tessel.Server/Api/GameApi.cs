@@ -12,8 +12,10 @@ namespace Tessel.Server.Api;
 /// What each game endpoint does, given the request's clear pairs and its decoded payload. Every answer is a reply
 /// object for the game; nothing a caller sends can make it throw.
 /// </summary>
-internal sealed partial class GameApi(IGameStore store, GameRules rules, string appId, ILogger<GameApi> log)
+internal sealed partial class GameApi(IGameStore store, GameRules rules, string appId, ILogger<GameApi> log, TimeProvider? clock = null)
 {
+    private readonly DailyApi daily = new(store, clock ?? TimeProvider.System, log);
+
     public const string Login = "/login";
     public const string PayResult = "/sync/payresult";
     public const string ShopList = "/shop/list";
@@ -23,7 +25,7 @@ internal sealed partial class GameApi(IGameStore store, GameRules rules, string 
     public const string AccountCreate = "/account/create";
     public const string AccountUpdatePwd = "/account/updatepwd";
 
-    public static readonly string[] Endpoints = [Login, PayResult, ShopList, GemCost, GemAdd, ShopBuy, AccountCreate, AccountUpdatePwd];
+    public static readonly string[] Endpoints = [Login, PayResult, ShopList, GemCost, GemAdd, ShopBuy, AccountCreate, AccountUpdatePwd, DailyApi.Submit, DailyApi.Board];
 
     private const int MaxDeviceIdLength = 256;
     private const int MaxIdempotencyKeyLength = 128;
@@ -93,6 +95,10 @@ internal sealed partial class GameApi(IGameStore store, GameRules rules, string 
             GemCost => await ChangeGemsAsync(endpoint, account, payload!, spend: true, idempotencyKey, ct),
             GemAdd => await ChangeGemsAsync(endpoint, account, payload!, spend: false, idempotencyKey, ct),
             ShopBuy => await ShopBuyAsync(account, payload, ct),
+            DailyApi.Submit => TryReadIdempotencyKey(idempotencyKey, out string? key)
+                ? await daily.SubmitAsync(account, payload!, key, ct)
+                : Refuse(endpoint, Refusals.BadIdempotencyKey),
+            DailyApi.Board => await daily.BoardAsync(account, payload!, ct),
             _ => Refuse(endpoint, Refusals.Malformed),
         };
     }
@@ -268,6 +274,14 @@ internal sealed partial class GameApi(IGameStore store, GameRules rules, string 
         LogRefused(endpoint, message);
         return ApiReply.Refused(message);
     }
+
+    /// <summary>A string member of a payload, or null when it is missing, not a string or not text.</summary>
+    public static string? StringMember(JsonObject payload, string name) =>
+        TryGetString(payload, name, out string? value) ? value : null;
+
+    /// <summary>An integer member of a payload, or null when it is missing or not an integer.</summary>
+    public static long? IntegerMember(JsonObject payload, string name) =>
+        TryGetInteger(payload, name, out long value) ? value : null;
 
     private static bool TryGetString(JsonObject payload, string name, out string? value)
     {

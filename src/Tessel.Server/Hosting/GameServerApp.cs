@@ -51,7 +51,7 @@ internal static partial class GameServerApp
         builder.Services.AddSingleton(protocol);
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton<IGameStore>(_ => database.Open());
-        builder.Services.AddSingleton(sp => new GameApi(sp.GetRequiredService<IGameStore>(), rules, protocol.AppId, sp.GetRequiredService<ILogger<GameApi>>()));
+        builder.Services.AddSingleton(sp => new GameApi(sp.GetRequiredService<IGameStore>(), rules, protocol.AppId, sp.GetRequiredService<ILogger<GameApi>>(), sp.GetService<TimeProvider>()));
         // Anti-forgery keys live in the game database, shared by every server process on it. They are kept unencrypted:
         // whoever can read that database can already change every balance in it. One application name for all
         // processes, whatever folder each runs in.
