@@ -11,8 +11,13 @@ public class LevelsCommandTests
     [InlineData(new[] { "levels", "--collection", "0", "--from", "5", "--to", "3" }, "levels: --from (5) is greater than --to (3)")]
     [InlineData(new[] { "levels", "--collection", "0", "--from", "-1" }, "levels: --from must not be negative (got -1)")]
     [InlineData(new[] { "levels", "-c", "1", "--format", "yaml" }, "levels: unknown format \"yaml\"; use \"json\" or \"text\"")]
-    [InlineData(new[] { "levels", "--collection", "one" }, "Cannot parse argument 'one' for option '--collection' as expected type 'System.Int32'.")]
-    [InlineData(new[] { "levels", "--from", "2" }, "Option '--collection' is required.")]
+    [InlineData(new[] { "levels", "--collection", "one" }, "levels: --collection takes a collection index (got \"one\")")]
+    [InlineData(new[] { "levels", "--from", "2" }, "levels: give one of --collection, --daily or --endless")]
+    [InlineData(new[] { "levels", "-c", "1", "--daily", "2027-01-02" }, "levels: give one of --collection, --daily or --endless")]
+    [InlineData(new[] { "levels", "--daily", "2026-12-31" }, "levels: --daily takes a date from 2027-01-01 as YYYY-MM-DD (got \"2026-12-31\")")]
+    [InlineData(new[] { "levels", "--daily", "2027-01-05", "--to", "2027-01-02" }, "levels: --from (4) is greater than --to (1)")]
+    [InlineData(new[] { "levels", "--endless", "huge" }, "levels: unknown endless track \"huge\"; use small, medium or large")]
+    [InlineData(new[] { "levels", "-c", "0", "--to", "two" }, "levels: --to takes a level index (got \"two\")")]
     [InlineData(new[] { "levels", "-c", "0", "--colour" }, "Unrecognized command or argument '--colour'.")]
     public void Bad_arguments_give_one_line_on_stderr_and_exit_code_two(string[] args, string message)
     {
@@ -53,6 +58,17 @@ public class LevelsCommandTests
         Assert.Empty(output.ToString());
     }
 
+
+    [Theory]
+    [InlineData(new[] { "levels", "--daily", "2027-01-01", "--to", "2027-01-03" }, new[] { "Daily 2027-01-01", "Daily 2027-01-02", "Daily 2027-01-03" })]
+    [InlineData(new[] { "levels", "--endless", "large", "--from", "4", "--to", "5" }, new[] { "Endless 5", "Endless 6" })]
+    public void Prints_dailies_and_endless_boards_as_json_lines(string[] args, string[] names)
+    {
+        StringWriter output = new();
+        Assert.Equal(0, Program.Run(args, new InvocationConfiguration { Output = output, Error = new StringWriter() }));
+        string[] lines = output.ToString().TrimEnd('\n').Split('\n');
+        Assert.Equal(names, lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()));
+    }
 
     [Fact]
     public void Prints_the_levels_the_recipes_make()
