@@ -131,7 +131,9 @@ public class Map : IClonable<Map>
         solution.Capacity = solution.Count + nodesList.Count;
         foreach (Node node in nodesList)
         {
-            solution.Add(node.Clone());
+            Node solved = node.Clone();
+            solution.Add(solved);
+            node.twin = solved;
         }
     }
 

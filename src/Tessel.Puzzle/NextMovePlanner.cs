@@ -54,6 +54,49 @@ public static class NextMovePlanner
         Plan(board, twins) is { Count: > 0 } plan ? plan[0] : null;
 
     /// <summary>
+    /// Pairs every node of a board with its twin on the solved board: the twin it was generated with where it knows
+    /// one, otherwise an unpaired node of the solution of the same kind it can reach (its own cell first, then the
+    /// fewest taps), so a board restored from a save still gets a plan. Look-alike nodes may so trade places; any
+    /// such pairing stands for a solved board.
+    /// </summary>
+    public static Dictionary<Node, Node> Pair(Map board)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        Dictionary<Node, Node> twins = new(ReferenceEqualityComparer.Instance);
+        HashSet<Node> taken = new(ReferenceEqualityComparer.Instance);
+        foreach (Node node in board.nodesList)
+        {
+            if (node.twin is { } twin && taken.Add(twin)) twins[node] = twin;
+        }
+
+        foreach (Node node in board.nodesList)
+        {
+            if (twins.ContainsKey(node)) continue;
+            Node? best = null;
+            int bestCost = int.MaxValue;
+            foreach (Node candidate in board.solution)
+            {
+                if (taken.Contains(candidate) || candidate.nodeType != node.nodeType) continue;
+                bool here = candidate.x == node.x && candidate.y == node.y;
+                if (!here && !(NodeKinds.Moves(node.nodeType)
+                    && NodeKinds.MayHeadFor(node.nodeType, node.x, node.y, candidate.x, candidate.y))) continue;
+                int taps = TapsToMatch(node, candidate);
+                if (taps < 0 || (taps > 0 && !NodeKinds.Turns(node.nodeType))) continue;
+                int cost = taps + (here ? 0 : 1);
+                if (cost < bestCost) (best, bestCost) = (candidate, cost);
+            }
+
+            if (best is not null)
+            {
+                taken.Add(best);
+                twins[node] = best;
+            }
+        }
+
+        return twins;
+    }
+
+    /// <summary>
     /// Pairs the nodes of a board cloned for play with their twins in the prepared map's solution: the prepared
     /// map lists its nodes in the order of its solution, and the clone keeps every node on its cell.
     /// </summary>
@@ -142,7 +185,7 @@ public static class NextMovePlanner
                 if (twins.TryGetValue(node, out Node? twin))
                 {
                     s.target[i] = (twin.x * Map.Size) + twin.y;
-                    s.taps[i] = NodeKinds.Turns(node.nodeType) ? TapsToMatch(node, twin) : 0;
+                    s.taps[i] = NodeKinds.Turns(node.nodeType) ? Math.Max(0, TapsToMatch(node, twin)) : 0;
                 }
                 else
                 {
@@ -238,7 +281,7 @@ public static class NextMovePlanner
         }
     }
 
-    // The fewest clockwise quarter turns that give the node its twin's links; 0 when no number of turns does.
+    // The fewest clockwise quarter turns that give the node its twin's links; -1 when no number of turns does.
     private static int TapsToMatch(Node node, Node twin)
     {
         int top = node.linksTop, right = node.linksRight, bottom = node.linksBottom, left = node.linksLeft;
@@ -253,7 +296,7 @@ public static class NextMovePlanner
             (top, right, bottom, left) = (left, top, right, bottom);
         }
 
-        return 0;
+        return -1;
     }
 
     // Below one link is no link, whatever the stored value.

@@ -17,6 +17,12 @@ public class Node
 
     public NodeType nodeType;
 
+    /// <summary>
+    /// This node's place on the solved board, set when the board is generated; a clone shares it, so a board cloned
+    /// for play still knows where each of its nodes belongs (the clone lists its nodes in another order).
+    /// </summary>
+    public Node? twin;
+
     public Node()
     {
         x = 0;
@@ -47,5 +53,6 @@ public class Node
         linksBottom = linksBottom,
         linksLeft = linksLeft,
         nodeType = nodeType,
+        twin = twin,
     };
 }

@@ -12,12 +12,50 @@ public sealed class PlaySession
 {
     private readonly MoveHistory _history = new();
 
+    // The next-move planner's pairing of every node with its place on the solved board, made once, and its plan
+    // from the board as it stands (null until asked for, or after a move off the plan).
+    private readonly Dictionary<Node, Node> _twins;
+    private IReadOnlyList<Move>? _plan;
+    private bool _planned;
+
     /// <summary>Starts a play of a board as it stands, at 0 moves.</summary>
     public PlaySession(Map map)
     {
         ArgumentNullException.ThrowIfNull(map);
         this.map = map;
         _history.Start(map);
+        _twins = NextMovePlanner.Pair(map);
+    }
+
+    /// <summary>
+    /// The next move of a plan from the board as it stands to a solved board, or null when none is needed or found.
+    /// Following it never lengthens the plan that remains; it counts nothing.
+    /// </summary>
+    public Move? NextMove()
+    {
+        if (isSolved) return null;
+        if (!_planned)
+        {
+            _plan = NextMovePlanner.Plan(map, _twins);
+            _planned = true;
+        }
+
+        return _plan is { Count: > 0 } plan ? plan[0] : null;
+    }
+
+    /// <summary>How many moves the plan from the board as it stands takes, or null when none was found.</summary>
+    public int? PlanLength()
+    {
+        NextMove();
+        return _plan?.Count;
+    }
+
+    // A tap or drop that was the plan's first keeps the rest of the plan; anything else plans afresh when asked.
+    private void Replan(PlayAction action, Move move)
+    {
+        bool followed = _planned && _plan is { Count: > 0 } && action is PlayAction.Tap or PlayAction.Drop && _plan[0] == move;
+        _plan = followed ? NextMovePlanner.After(_plan, move, map, _twins) : null;
+        _planned = followed;
     }
 
     /// <summary>
@@ -104,6 +142,8 @@ public sealed class PlaySession
         }
 
         _history.Start(map);
+        _plan = null;
+        _planned = false;
         moves = 0;
         isSolved = false;
         stars = 0;
@@ -117,6 +157,7 @@ public sealed class PlaySession
 
     private PlayResult Counted(PlayAction action, Move move)
     {
+        Replan(action, move);
         moves++;
         bool solves = map.CheckLevelCompleted();
         if (solves)

@@ -83,6 +83,7 @@ public sealed partial class GameScene
         cursor.markColor = Palette.gold;
         cursor.refusedColor = Palette.textFaint;
         keys.cursor = cursor;
+        NextMoveMark.Build(engine, board, assets.aids.ring, assets.aids.mark, assets.ui.sliderFill, assets.ui.restart, Palette.gold);
     }
 
     /// <summary>A small tag on a button's top-right corner: a coin and the action's cost.</summary>

@@ -68,6 +68,15 @@ public class MapScript : Component, ILevelScript<Map>
     /// <summary>Whether the board was solved by the last move; it takes no more moves until the next load.</summary>
     public bool isSolved => _session is { isSolved: true };
 
+    /// <summary>
+    /// The next move of the plan from the board as it stands, marked once the hint has shown the solution, until the
+    /// player moves; null when nothing is marked. Raised with every change of the mark.
+    /// </summary>
+    public event Action<Move?>? nextMoveMarked;
+
+    /// <summary>The move marked now, if any.</summary>
+    public Move? markedMove { get; private set; }
+
     /// <summary>Whether the hint hides the board now.</summary>
     public bool isHintShowing => _hint is { isRunning: true };
 
@@ -177,6 +186,7 @@ public class MapScript : Component, ILevelScript<Map>
         _boardNumber++;
         // A hint still showing does not carry over either: the new board starts in view.
         EndHint();
+        Mark(null);
 
         if (levelTitleText is not null)
         {
@@ -331,6 +341,7 @@ public class MapScript : Component, ILevelScript<Map>
     // The views follow what the session changed: the node a move touched, or every node after a restart.
     private void OnMoved(PlayResult result)
     {
+        Mark(null);
         Move move = result.move;
         Node? touched = result.action == PlayAction.Restart
             ? null
@@ -446,11 +457,19 @@ public class MapScript : Component, ILevelScript<Map>
         hintNodesContainer?.SetActive(false);
     }
 
-    /// <summary>Waits, then shows the board again and hides the solution.</summary>
+    /// <summary>Waits, then shows the board again, hides the solution and marks the next move from the board.</summary>
     public IEnumerator HideHint(WaitForSeconds waitTime)
     {
         yield return waitTime;
         nodesContainer?.SetActive(true);
         hintNodesContainer?.SetActive(false);
+        if (IsCurrent(_session) && !_session!.isSolved) Mark(_session.NextMove());
+    }
+
+    private void Mark(Move? move)
+    {
+        if (move == markedMove) return;
+        markedMove = move;
+        nextMoveMarked?.Invoke(move);
     }
 }
