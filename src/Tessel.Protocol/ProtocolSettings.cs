@@ -120,7 +120,11 @@ public sealed record ProtocolSettings
         }
     }
 
-    /// <summary>Loads the file when it exists; otherwise creates random settings for <paramref name="masterUrl"/> and saves them there.</summary>
+    /// <summary>
+    /// Loads the file when it exists; otherwise creates random settings for <paramref name="masterUrl"/> and saves
+    /// them there, atomically and without replacing: when several processes start together on one folder, the first
+    /// file made is the one every process uses.
+    /// </summary>
     public static ProtocolSettings LoadOrCreate(string path, string masterUrl, bool useAes = true)
     {
         if (File.Exists(path))
@@ -128,8 +132,8 @@ public sealed record ProtocolSettings
             return Load(path);
         }
         ProtocolSettings created = CreateRandom(masterUrl, useAes);
-        created.Save(path);
-        return created;
+        created.Validate();
+        return PrivateFile.TryCreate(path, created.ToJson()) ? created : Load(path);
     }
 
     public static ProtocolSettings Parse(string json)
@@ -153,7 +157,11 @@ public sealed record ProtocolSettings
 
     public string ToJson() => JsonSerializer.Serialize(this, ProtocolSettingsJson.Default.ProtocolSettings);
 
-    /// <summary>Writes the file atomically. It holds the key, so on Unix only the owner may read it.</summary>
+    /// <summary>
+    /// Writes the file atomically. It holds the key, so on Unix only the owner may read it. Its one temporary name
+    /// is for a rewrite by the one process that owns the file (the embedded server, which holds its database's
+    /// lock); a file several processes may create at once is made by <see cref="LoadOrCreate"/>.
+    /// </summary>
     public void Save(string path)
     {
         Validate();
@@ -161,7 +169,7 @@ public sealed record ProtocolSettings
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir))
         {
-            Directory.CreateDirectory(dir);
+            PrivateFile.CreateFolder(dir);
         }
         string temp = full + ".tmp";
         FileStreamOptions options = new() { Mode = FileMode.Create, Access = FileAccess.Write };

@@ -53,7 +53,12 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
     {
         options ??= new EmbeddedServerOptions();
         string folder = Path.GetFullPath(dataDir);
-        Directory.CreateDirectory(folder);
+        // The folder holds the device key, the protocol key and every account: its owner's only.
+        PrivateFile.CreateFolder(folder);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         string protocolPath = options.ProtocolSettingsPath ?? Path.Combine(folder, ProtocolFileName);
         string databasePath = options.Database ?? Path.Combine(folder, DatabaseFileName);
 
@@ -70,6 +75,7 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
             ["urls"] = "http://127.0.0.1:0",
             ["protocol"] = protocolPath,
             ["db"] = databasePath,
+            ["Game:DeviceKeyFile"] = Path.Combine(folder, GameServerApp.DefaultDeviceKeyFile),
         };
         GameRules rules = options.Rules ?? new GameRules();
         values["Game:StartingGems"] = rules.StartingGems.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -82,7 +88,7 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
 
-        WebApplication app = await GameServerApp.BuildAsync(builder, options.UseAesForNewSettings);
+        WebApplication app = await GameServerApp.BuildAsync(builder, options.UseAesForNewSettings, options.PostgresDriver);
         try
         {
             await app.StartAsync(ct);

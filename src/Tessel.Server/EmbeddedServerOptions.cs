@@ -15,8 +15,11 @@ public sealed class EmbeddedServerOptions
     public string? ProtocolSettingsPath { get; set; }
 
     /// <summary>Another database than the data folder's "tessel-server.db": a SQLite file, or a PostgreSQL
-    /// connection (a postgres:// address or the keyword form), as the "db" setting takes it.</summary>
+    /// connection (a postgres:// address or the keyword form, with <see cref="PostgresDriver"/>), as the "db" setting takes it.</summary>
     public string? Database { get; set; }
+
+    /// <summary>The driver for a PostgreSQL <see cref="Database"/>; the game carries none, so its server is SQLite only.</summary>
+    public Storage.IDatabaseDriver? PostgresDriver { get; set; }
 
     /// <summary>Where the server's log goes; nowhere unless set.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }

@@ -8,7 +8,8 @@ namespace Tessel.Server;
 /// <summary>The standalone server: ASP.NET Core's usual configuration, plus variables with the prefix TESSEL_.</summary>
 public static class GameServerProgram
 {
-    public static async Task<int> RunAsync(string[] args)
+    /// <summary>Runs the server; postgres is the PostgreSQL driver (the standalone program's, which the game does not carry).</summary>
+    public static async Task<int> RunAsync(string[] args, Storage.IDatabaseDriver? postgres = null)
     {
         // The content root is the program's own folder, so its appsettings.json (ASP.NET Core's own logging at
         // Warning, not a line per request) is read wherever the server is started from. Relative paths given to
@@ -21,7 +22,7 @@ public static class GameServerProgram
         WebApplication app;
         try
         {
-            app = await GameServerApp.BuildAsync(builder);
+            app = await GameServerApp.BuildAsync(builder, postgres: postgres);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or FormatException
             or System.Data.Common.DbException or TimeoutException or System.Net.Sockets.SocketException)

@@ -1,1 +1,1 @@
-return await Tessel.Server.GameServerProgram.RunAsync(args);
+return await Tessel.Server.GameServerProgram.RunAsync(args, Tessel.Server.Storage.PostgresDatabase.Driver);

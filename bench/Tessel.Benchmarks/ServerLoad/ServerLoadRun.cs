@@ -266,7 +266,7 @@ public static partial class ServerLoadRun
     /// </summary>
     private static async Task<Result> MeasureStoreAsync(string db, string appId, int callers, int warmup, int seconds)
     {
-        await using IGameStore store = DatabaseTarget.Parse(db).Open();
+        await using IGameStore store = DatabaseTarget.Parse(db, PostgresDatabase.Driver).Open();
         await store.InitializeAsync(GoodsCatalog.Default(appId));
         string run = Guid.NewGuid().ToString("N")[..8];
         var accounts = new (string Uid, string Hash)[callers];

@@ -12,7 +12,7 @@ namespace Tessel.Server.Api;
 /// What each game endpoint does, given the request's clear pairs and its decoded payload. Every answer is a reply
 /// object for the game; nothing a caller sends can make it throw.
 /// </summary>
-internal sealed partial class GameApi(IGameStore store, GameRules rules, string appId, ILogger<GameApi> log, TimeProvider? clock = null)
+internal sealed partial class GameApi(IGameStore store, GameRules rules, string appId, StoreIdentity identity, ILogger<GameApi> log, TimeProvider? clock = null)
 {
     private readonly DailyApi daily = new(store, clock ?? TimeProvider.System, log);
 
@@ -120,7 +120,8 @@ internal sealed partial class GameApi(IGameStore store, GameRules rules, string 
         }
 
         string token = LoginTokens.NewToken();
-        Account account = await store.LoginAsync(device, LoginTokens.Hash(token), rules.StartingGems, rules.NicknamePrefix, ct);
+        // Stored and looked up as its keyed hash: a copy of the database holds no identifier that logs anyone in.
+        Account account = await store.LoginAsync(identity.StoredDeviceId(device), LoginTokens.Hash(token), rules.StartingGems, rules.NicknamePrefix, ct);
         LogLogin(account.Uid);
         return ApiReply.Accepted(w =>
         {
@@ -129,6 +130,8 @@ internal sealed partial class GameApi(IGameStore store, GameRules rules, string 
             w.WriteString("token", token);
             w.WriteString("nickname", account.Nickname);
             w.WriteNumber("gem", account.Gem);
+            // The database's own identity: one server to the client whatever port or process answers.
+            w.WriteString("serverid", identity.ServerId);
             w.WriteEndObject();
         });
     }

@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
+using Tessel.Server.Storage;
 using Tessel.Server.Wire;
 
 namespace Tessel.Server.Api;
@@ -61,6 +62,13 @@ internal static partial class GameEndpoints
         {
             return;
         }
+        // Text no database can keep (a NUL; the body is strict UTF-8, so it carries no broken UTF-16) never gets near one.
+        if (!StoredText.IsClean(body) || !ctx.Request.Headers[IdempotencyHeader].All(v => v is not null && StoredText.IsClean(v)))
+        {
+            LogMalformed(log, endpoint, "text a database cannot keep");
+            ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
 
         string reply;
         if (!RequestEnvelope.TryRead(body, out RequestEnvelope? envelope, out string? problem))
@@ -81,14 +89,39 @@ internal static partial class GameEndpoints
                 LogMalformed(log, endpoint, "payload cannot be decoded");
                 reply = ApiReply.Refused(Refusals.Unreadable);
             }
+            else if (!StoredText.IsClean(payload))
+            {
+                LogMalformed(log, endpoint, "payload text a database cannot keep");
+                ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
             else
             {
-                reply = await api.HandleAsync(endpoint, envelope, payload, ctx.Request.Headers[IdempotencyHeader], ct);
+                try
+                {
+                    reply = await api.HandleAsync(endpoint, envelope, payload, ctx.Request.Headers[IdempotencyHeader], ct);
+                }
+                catch (StoreUnavailableException e)
+                {
+                    // Not applied, or applied with the answer lost: the client retries under the same key to learn which.
+                    LogUnavailable(log, endpoint, e.Message);
+                    await WriteReplyAsync(ctx, protocol, ApiReply.Refused(Refusals.NotAppliedOrUnknown), StatusCodes.Status503ServiceUnavailable, ct);
+                    return;
+                }
             }
         }
 
+        await WriteReplyAsync(ctx, protocol, reply, StatusCodes.Status200OK, ct);
+    }
+
+    private static async Task WriteReplyAsync(HttpContext ctx, ServerProtocol protocol, string reply, int status, CancellationToken ct)
+    {
         byte[] bytes = protocol.Codec.EncodeReplyBody(reply);
-        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        ctx.Response.StatusCode = status;
+        if (status == StatusCodes.Status503ServiceUnavailable)
+        {
+            ctx.Response.Headers.RetryAfter = "1";
+        }
         // Table-mode replies are a gzip stream the game inflates itself: no Content-Encoding, or a client would inflate it twice.
         ctx.Response.ContentType = protocol.UseAes ? "text/plain; charset=utf-8" : "application/octet-stream";
         ctx.Response.ContentLength = bytes.Length;
@@ -212,4 +245,7 @@ internal static partial class GameEndpoints
 
     [LoggerMessage(Level = LogLevel.Information, Message = "refused {Endpoint}: {Problem}")]
     private static partial void LogMalformed(ILogger log, string endpoint, string problem);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Endpoint} answered 503: {Problem}")]
+    private static partial void LogUnavailable(ILogger log, string endpoint, string problem);
 }

@@ -18,4 +18,8 @@ internal static class Refusals
     public const string NoPasswords = "Passwords are not used";
     public const string BadIdempotencyKey = "Invalid request key";
     public const string IdempotencyKeyReused = "This request key was already used for another change";
+
+    /// <summary>With status 503: the database did not answer in time, so the change was not applied or its fate is
+    /// unknown; a retry under the same idempotency key settles which.</summary>
+    public const string NotAppliedOrUnknown = "not applied or unknown";
 }

@@ -22,11 +22,18 @@ internal static partial class GameServerApp
     public const string DefaultDatabaseFile = "tessel-server.db";
     public const string DefaultDataFolder = "server-data";
 
-    public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, bool createProtocolWithAes = true)
+    public const string DefaultDeviceKeyFile = "device.key";
+
+    /// <summary>Builds the server; postgres is the PostgreSQL driver, which only the standalone program carries.</summary>
+    public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, bool createProtocolWithAes = true, IDatabaseDriver? postgres = null)
     {
         ConfigurationManager config = builder.Configuration;
         string protocolPath = NonEmpty(config["protocol"]) ?? Path.Combine(DefaultDataFolder, DefaultProtocolFile);
-        DatabaseTarget database = DatabaseTarget.Parse(NonEmpty(config["db"]) ?? NonEmpty(config["Game:Database"]) ?? Path.Combine(DefaultDataFolder, DefaultDatabaseFile));
+        DatabaseTarget database = DatabaseTarget.Parse(NonEmpty(config["db"]) ?? NonEmpty(config["Game:Database"]) ?? Path.Combine(DefaultDataFolder, DefaultDatabaseFile), postgres);
+        // The device key lives beside the protocol settings unless placed elsewhere; never in the database.
+        var deviceKey = new DeviceKeyFile(NonEmpty(config["Game:DeviceKeyFile"])
+            ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(protocolPath))!, DefaultDeviceKeyFile));
+        StoreDeadlines deadlines = ReadDeadlines(config["Game:DatabaseDeadline"]);
         var rules = new GameRules();
         config.GetSection("Game").Bind(rules);
         rules.Validate();
@@ -50,8 +57,11 @@ internal static partial class GameServerApp
         builder.Services.AddSingleton(rules);
         builder.Services.AddSingleton(protocol);
         builder.Services.AddSingleton(database);
-        builder.Services.AddSingleton<IGameStore>(_ => database.Open());
-        builder.Services.AddSingleton(sp => new GameApi(sp.GetRequiredService<IGameStore>(), rules, protocol.AppId, sp.GetRequiredService<ILogger<GameApi>>(), sp.GetService<TimeProvider>()));
+        builder.Services.AddSingleton<IGameStore>(_ => database.Open(deadlines));
+        StoreIdentity? identity = null;
+        builder.Services.AddSingleton(sp => new GameApi(sp.GetRequiredService<IGameStore>(), rules, protocol.AppId,
+            identity ?? throw new InvalidOperationException("the store answers requests only once initialised"), sp.GetRequiredService<ILogger<GameApi>>(),
+            sp.GetService<TimeProvider>()));
         // Anti-forgery keys live in the game database, shared by every server process on it. They are kept unencrypted:
         // whoever can read that database can already change every balance in it. One application name for all
         // processes, whatever folder each runs in.
@@ -76,7 +86,17 @@ internal static partial class GameServerApp
 
         WebApplication app = builder.Build();
         IGameStore store = app.Services.GetRequiredService<IGameStore>();
-        await store.InitializeAsync(GoodsCatalog.Default(protocol.AppId));
+        try
+        {
+            identity = await store.InitializeAsync(GoodsCatalog.Default(protocol.AppId), deviceKey);
+        }
+        catch
+        {
+            // A refused start (another device key, say) closes the database again: a host that goes on, as the
+            // game does offline, must not keep its lock.
+            await app.DisposeAsync();
+            throw;
+        }
         if (!keyRingOnFirstUse)
         {
             await app.Services.GetRequiredService<KeyRing>().EnsureAsync();
@@ -88,7 +108,9 @@ internal static partial class GameServerApp
         // Failures reach the caller as a bare status; details stay in the server's log.
         app.UseExceptionHandler(error => error.Run(ctx =>
         {
-            ctx.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            // A database that did not answer (the payment page's calls, say) is the database's fault, not the server's.
+            bool unavailable = ctx.Features.Get<Microsoft.AspNetCore.Diagnostics.IExceptionHandlerFeature>()?.Error is StoreUnavailableException;
+            ctx.Response.StatusCode = unavailable ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status500InternalServerError;
             return Task.CompletedTask;
         }));
 
@@ -98,10 +120,12 @@ internal static partial class GameServerApp
             soon.CancelAfter(HealthTimeout);
             try
             {
-                IReadOnlyList<Goods> goods = await store.ListGoodsAsync(soon.Token);
+                // Waited for apart from the store's own cancellation, which a frozen database may not answer either.
+                IReadOnlyList<Goods> goods = await store.ListGoodsAsync(soon.Token).WaitAsync(HealthTimeout, ct);
                 return Results.Json(new HealthReport("ok", goods.Count), HealthReportJson.Default.HealthReport);
             }
-            catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or OperationCanceledException or IOException or InvalidOperationException)
+            catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or OperationCanceledException or IOException or InvalidOperationException
+                or StoreUnavailableException)
             {
                 // The database does not answer: a load balancer should send players elsewhere.
                 return Results.Json(new HealthReport("unavailable", null), HealthReportJson.Default.HealthReport, statusCode: StatusCodes.Status503ServiceUnavailable);
@@ -114,7 +138,23 @@ internal static partial class GameServerApp
         return app;
     }
 
-    private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(5);
+    // Under the 5 s a load balancer's probe allows, whatever the database does.
+    private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(4);
+
+    /// <summary>Game:DatabaseDeadline, in seconds (5 unless set); connecting gets 2 s of it at most.</summary>
+    private static StoreDeadlines ReadDeadlines(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return StoreDeadlines.Default;
+        }
+        if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double seconds) || !(seconds is >= 0.1 and <= 300))
+        {
+            throw new InvalidOperationException("Game:DatabaseDeadline must be a number of seconds from 0.1 to 300.");
+        }
+        TimeSpan call = TimeSpan.FromSeconds(seconds);
+        return new StoreDeadlines(call, call < StoreDeadlines.Default.Connect ? call : StoreDeadlines.Default.Connect);
+    }
 
     private static bool RemoveHostedService(IServiceCollection services, string typeName)
     {

@@ -23,7 +23,7 @@ internal static partial class PaymentEndpoints
     {
         string nonce = PaymentPage.NewNonce();
         string roleId = ctx.Request.Query["roleid"].ToString();
-        Account? account = roleId.Length is > 0 and <= 64 ? await store.FindAccountAsync(roleId, ctx.RequestAborted) : null;
+        Account? account = IsUid(roleId) ? await store.FindAccountAsync(roleId, ctx.RequestAborted) : null;
         if (account is null)
         {
             await WriteAsync(ctx, nonce, StatusCodes.Status404NotFound, PaymentPage.Error(nonce, "Player not found",
@@ -56,7 +56,7 @@ internal static partial class PaymentEndpoints
         string roleId = One(form["roleid"]);
         string orderKey = One(form["order"]);
         bool goodsOk = int.TryParse(One(form["goods"]), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int goodsId);
-        Account? account = roleId.Length is > 0 and <= 64 ? await store.FindAccountAsync(roleId, ctx.RequestAborted) : null;
+        Account? account = IsUid(roleId) ? await store.FindAccountAsync(roleId, ctx.RequestAborted) : null;
         Goods? goods = goodsOk ? (await store.ListGoodsAsync(ctx.RequestAborted)).FirstOrDefault(g => g.Id == goodsId) : null;
         if (account is null || goods is null || !IsOrderKey(orderKey))
         {
@@ -85,6 +85,9 @@ internal static partial class PaymentEndpoints
     }
 
     private static string One(StringValues values) => values.Count == 1 ? values[0] ?? string.Empty : string.Empty;
+
+    // Uids are decimal numbers: nothing else is looked up, so no other text reaches the store.
+    private static bool IsUid(string uid) => uid.Length is > 0 and <= 64 && uid.All(char.IsAsciiDigit);
 
     private static bool IsOrderKey(string key) => key.Length == 32 && key.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
 

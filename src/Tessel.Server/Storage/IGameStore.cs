@@ -6,10 +6,15 @@ namespace Tessel.Server.Storage;
 /// </summary>
 public interface IGameStore : IAsyncDisposable
 {
-    /// <summary>Creates the tables when missing and seeds the goods when there are none.</summary>
-    Task InitializeAsync(IReadOnlyList<Goods> seedGoods, CancellationToken ct = default);
+    /// <summary>
+    /// Creates or migrates the tables, seeds the goods when there are none, makes the database's server identity once,
+    /// and settles its device key (<see cref="DeviceKeyFile.Settle"/>): a database whose identifiers were stored plain
+    /// has them hashed in the transaction that records the key's fingerprint. Without a key file (tools that log
+    /// nobody in) the key is left alone. Runs under the database's migration lock, without a deadline.
+    /// </summary>
+    Task<StoreIdentity> InitializeAsync(IReadOnlyList<Goods> seedGoods, DeviceKeyFile? deviceKey = null, CancellationToken ct = default);
 
-    /// <summary>Finds or creates the account of a device and replaces its token hash.</summary>
+    /// <summary>Finds or creates the account of a device (its stored form, <see cref="StoreIdentity.StoredDeviceId"/>) and replaces its token hash.</summary>
     Task<Account> LoginAsync(string deviceId, string tokenHash, long startingGems, string nicknamePrefix, CancellationToken ct = default);
 
     Task<Account?> FindAccountAsync(string uid, CancellationToken ct = default);

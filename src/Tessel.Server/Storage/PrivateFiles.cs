@@ -12,6 +12,16 @@ internal static class PrivateFiles
 
     public static readonly string[] Companions = ["", "-wal", "-shm", "-journal"];
 
+    /// <summary>Makes the database's folder when it is missing, 0700 on Unix.</summary>
+    public static void PrepareFolder(string databasePath)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(databasePath));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            PrivateFile.CreateFolder(folder);
+        }
+    }
+
     /// <summary>Makes the folder (when missing) and the database file exist with owner-only modes, and tightens files left by older servers.</summary>
     public static void Prepare(string databasePath)
     {

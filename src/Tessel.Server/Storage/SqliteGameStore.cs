@@ -27,15 +27,39 @@ public sealed partial class SqliteGameStore : IGameStore
     // Held open for the store's life: the kernel drops the lock when the process ends, however it ends.
     private readonly FileStream lockFile;
 
-    public SqliteGameStore(string databasePath, TimeProvider? time = null)
+    private readonly StoreDeadlines deadlines;
+
+    public SqliteGameStore(string databasePath, TimeProvider? time = null, StoreDeadlines? deadlines = null)
     {
         this.time = time ?? TimeProvider.System;
-        PrivateFiles.Prepare(databasePath);
-        lockFile = TakeLock(databasePath);
+        this.deadlines = deadlines ?? StoreDeadlines.Default;
+        // SQLite names its journal and lock after the path it opens, so every name of one file must lead to one path:
+        // links are resolved first, and a file with a second hard link (which nothing can resolve) is refused.
+        string given = Path.GetFullPath(databasePath);
+        PrivateFiles.PrepareFolder(given);
+        string real = File.Exists(given)
+            ? DatabaseFile.RealPath(given)
+            : Path.Combine(DatabaseFile.RealPath(Path.GetDirectoryName(given)!), Path.GetFileName(given));
+        // The lock comes before anything opens the database, so a second server never touches it.
+        lockFile = TakeLock(given, real);
+        try
+        {
+            PrivateFiles.Prepare(real);
+            if (DatabaseFile.LinkCount(real) is > 1 and int links)
+            {
+                throw new InvalidOperationException(
+                    $"the database {given} has {links} hard links; SQLite keeps its journal beside the name it is opened by, so two names of one file lose changes (keep one name)");
+            }
+        }
+        catch
+        {
+            lockFile.Dispose();
+            throw;
+        }
 
         var builder = new SqliteConnectionStringBuilder
         {
-            DataSource = databasePath,
+            DataSource = real,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
             DefaultTimeout = 30,
@@ -50,6 +74,7 @@ public sealed partial class SqliteGameStore : IGameStore
 
         builder.Pooling = true;
         builder.Mode = SqliteOpenMode.ReadWrite;
+        builder.DefaultTimeout = Math.Max(1, (int)Math.Ceiling(this.deadlines.Call.TotalSeconds));
         readConnectionString = builder.ToString();
         writerLoop = Task.Factory.StartNew(RunWriter, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
@@ -57,9 +82,20 @@ public sealed partial class SqliteGameStore : IGameStore
     /// <summary>The schema version this build writes; see <see cref="Migrations"/>.</summary>
     public static int SchemaVersion => Migrations.Length;
 
-    public Task InitializeAsync(IReadOnlyList<Goods> seedGoods, CancellationToken ct = default) => Write(c =>
+    public Task<StoreIdentity> InitializeAsync(IReadOnlyList<Goods> seedGoods, DeviceKeyFile? deviceKey = null, CancellationToken ct = default) => Write(c =>
     {
         Migrate(c);
+        string serverId = ReadMeta(c, ServerIdName) ?? WriteMeta(c, ServerIdName, StoreIdentity.NewServerId());
+        byte[]? key = null;
+        if (deviceKey is not null)
+        {
+            (key, bool fresh) = deviceKey.Settle(ReadMeta(c, DeviceKeyName));
+            if (fresh)
+            {
+                HashDeviceIds(c, key);
+                WriteMeta(c, DeviceKeyName, DeviceKeyFile.Fingerprint(key));
+            }
+        }
         using var count = c.CreateCommand();
         count.CommandText = "SELECT COUNT(*) FROM goods;";
         if (Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
@@ -79,8 +115,54 @@ public sealed partial class SqliteGameStore : IGameStore
                 insert.ExecuteNonQuery();
             }
         }
-        return true;
-    }, ct);
+        return new StoreIdentity(serverId, key);
+    }, ct, deadline: false);
+
+    private const string ServerIdName = "server_id";
+    private const string DeviceKeyName = "device_key_fingerprint";
+
+    private static string? ReadMeta(SqliteConnection c, string name)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT value FROM server_meta WHERE name = $n;";
+        cmd.Parameters.AddWithValue("$n", name);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    private static string WriteMeta(SqliteConnection c, string name, string value)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "INSERT INTO server_meta(name, value) VALUES($n, $v);";
+        cmd.Parameters.AddWithValue("$n", name);
+        cmd.Parameters.AddWithValue("$v", value);
+        cmd.ExecuteNonQuery();
+        return value;
+    }
+
+    /// <summary>Replaces every plain device identifier with its keyed hash, in the caller's transaction.</summary>
+    private static void HashDeviceIds(SqliteConnection c, byte[] key)
+    {
+        var rows = new List<(long Id, string Device)>();
+        using (var read = c.CreateCommand())
+        {
+            read.CommandText = "SELECT id, device_id FROM accounts;";
+            using SqliteDataReader r = read.ExecuteReader();
+            while (r.Read())
+            {
+                rows.Add((r.GetInt64(0), r.GetString(1)));
+            }
+        }
+        using var update = c.CreateCommand();
+        update.CommandText = "UPDATE accounts SET device_id = $d WHERE id = $id;";
+        SqliteParameter device = update.Parameters.Add("$d", SqliteType.Text);
+        SqliteParameter id = update.Parameters.Add("$id", SqliteType.Integer);
+        foreach ((long rowId, string plain) in rows)
+        {
+            device.Value = DeviceKeyFile.Hash(key, plain);
+            id.Value = rowId;
+            update.ExecuteNonQuery();
+        }
+    }
 
     public Task<Account> LoginAsync(string deviceId, string tokenHash, long startingGems, string nicknamePrefix, CancellationToken ct = default) => Write(c =>
     {
@@ -411,9 +493,9 @@ public sealed partial class SqliteGameStore : IGameStore
     /// locks. The lock file is opened exclusively (an advisory lock on Unix), which the kernel releases when the
     /// process dies.
     /// </summary>
-    private static FileStream TakeLock(string databasePath)
+    private static FileStream TakeLock(string databasePath, string realPath)
     {
-        string path = Path.GetFullPath(databasePath) + ".lock";
+        string path = realPath + ".lock";
         try
         {
             var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
@@ -433,12 +515,34 @@ public sealed partial class SqliteGameStore : IGameStore
     /// <summary>A fresh random order key: 128 bits as 32 lowercase hexadecimal digits.</summary>
     public static string NewOrderKey() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
-    private Task<T> Write<T>(Func<SqliteConnection, T> work, CancellationToken ct)
+    /// <summary>
+    /// Queues a write for the writer loop. With a deadline, a write still queued when it passes (or when the caller
+    /// gives up) is never run, and the caller learns it was not applied; one already running is waited for, since
+    /// its outcome is about to be known.
+    /// </summary>
+    /// (Internal, so a test can hold the writer busy.)
+    internal Task<T> Write<T>(Func<SqliteConnection, T> work, CancellationToken ct, bool deadline = true)
     {
         ct.ThrowIfCancellationRequested();
         var op = new WriteOp<T>(work);
         ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(op), this);
-        return op.Task;
+        return deadline ? WaitWithinDeadlineAsync(op, ct) : op.Task;
+    }
+
+    private async Task<T> WaitWithinDeadlineAsync<T>(WriteOp<T> op, CancellationToken ct)
+    {
+        try
+        {
+            return await op.Task.WaitAsync(deadlines.Call, ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is TimeoutException or OperationCanceledException && !op.Task.IsCompleted)
+        {
+            if (op.TryAbandon())
+            {
+                throw new StoreUnavailableException("the database did not take the change within its deadline; it was not applied", e);
+            }
+            return await op.Task.ConfigureAwait(false);
+        }
     }
 
     private async Task RunWriter()
@@ -450,7 +554,15 @@ public sealed partial class SqliteGameStore : IGameStore
             batch.Clear();
             while (batch.Count < MaxBatch && reader.TryRead(out WriteOp? op))
             {
-                batch.Add(op);
+                // A write whose caller stopped waiting is dropped here, before anything of it runs.
+                if (op.TryStart())
+                {
+                    batch.Add(op);
+                }
+            }
+            if (batch.Count == 0)
+            {
+                continue;
             }
             RunBatch(batch);
         }
@@ -604,7 +716,14 @@ public sealed partial class SqliteGameStore : IGameStore
     }
 
     /// <summary>Step n takes the schema from version n to n + 1. Never edit a step that has shipped; add one.</summary>
-    private static readonly string[] Migrations = [Schema, SchemaV2, DailySchema];
+    private static readonly string[] Migrations = [Schema, SchemaV2, SchemaV3, DailySchema];
+
+    /// <summary>What the database says of itself: its server identity and its device key's fingerprint.</summary>
+    private const string SchemaV3 = """
+        CREATE TABLE server_meta(
+            name TEXT PRIMARY KEY,
+            value TEXT NOT NULL);
+        """;
 
     /// <summary>Idempotency keys of balance changes, unique for the ledger's life, and the payment page's key ring.</summary>
     private const string SchemaV2 = """
@@ -665,6 +784,18 @@ public sealed partial class SqliteGameStore : IGameStore
 
     private abstract class WriteOp
     {
+        private const int Queued = 0;
+        private const int Running = 1;
+        private const int Abandoned = 2;
+
+        private int state;
+
+        /// <summary>Claimed by the writer loop; false when the caller gave up first.</summary>
+        public bool TryStart() => Interlocked.CompareExchange(ref state, Running, Queued) == Queued;
+
+        /// <summary>Claimed by the caller that stops waiting; false when the writer took it first.</summary>
+        public bool TryAbandon() => Interlocked.CompareExchange(ref state, Abandoned, Queued) == Queued;
+
         public abstract void Run(SqliteConnection c);
 
         public abstract void Fault(Exception e);

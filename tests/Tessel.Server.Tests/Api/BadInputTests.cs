@@ -36,7 +36,6 @@ public class BadInputTests : ServerSuite
             ("payload uuid of another user", "Wrong user"),
             ("payload uuid missing", "Wrong user"),
             ("payload uuid as number", "Wrong user"),
-            ("payload uuid not text", "Wrong user"),
         ];
         foreach (bool mode in new[] { true, false })
         {
@@ -83,7 +82,6 @@ public class BadInputTests : ServerSuite
             "payload uuid of another user" => identity + "&encryptdata=" + Coded(JsonText.Write(new JsonObject { ["gem"] = 10, ["uuid"] = other.Uid })),
             "payload uuid missing" => identity + "&encryptdata=" + Coded("{\"gem\":10}"),
             "payload uuid as number" => identity + "&encryptdata=" + Coded("{\"gem\":10,\"uuid\":" + me.Uid + "}"),
-            "payload uuid not text" => identity + "&encryptdata=" + Coded("{\"gem\":10,\"uuid\":\"\\ud800\"}"),
             _ => throw new ArgumentOutOfRangeException(nameof(name), name),
         };
 
@@ -151,15 +149,68 @@ public class BadInputTests : ServerSuite
         Assert.Equal(5, GameClient.Gem(await bystander.LoginAsync()));
     }
 
-    [SkippableFact]
-    public async Task A_login_payload_string_that_is_no_text_still_gets_a_readable_reply()
+    // A NUL, or UTF-16 that is no text (a surrogate without its pair, only reachable through a JSON escape, since
+    // the body itself must be UTF-8), in anything that could reach the store: refused outright, nothing changed.
+    [SkippableTheory]
+    [InlineData("/gem/add", "NUL in uuid")]
+    [InlineData("/gem/add", "NUL in token")]
+    [InlineData("/gem/add", "NUL in deviceid")]
+    [InlineData("/gem/add", "NUL in appid")]
+    [InlineData("/gem/add", "NUL in os")]
+    [InlineData("/gem/add", "NUL in plat")]
+    [InlineData("/gem/add", "NUL in encryptdata")]
+    [InlineData("/gem/add", "NUL in another pair")]
+    [InlineData("/gem/add", "escaped NUL in payload uuid")]
+    [InlineData("/gem/add", "lone surrogate in payload uuid")]
+    [InlineData("/gem/add", "escaped NUL in a nested payload string")]
+    [InlineData("/gem/add", "escaped NUL in a payload member name")]
+    [InlineData("/gem/add", "NUL in Idempotency-Key")]
+    [InlineData("/sync/payresult", "NUL in uuid")]
+    [InlineData("/shop/list", "NUL in uuid")]
+    [InlineData("/login", "NUL in deviceid")]
+    [InlineData("/login", "lone surrogate in login payload appid")]
+    [InlineData("/login", "escaped NUL in login payload openid")]
+    public async Task Text_no_database_can_keep_is_refused_with_400(string path, string name)
     {
-        await using RunningServer server = await StartServerAsync(useAes: true);
-        GameClient client = server.NewClient();
-        string body = $"appid={client.Appid}&os=2&plat=1&deviceid={client.DeviceId}&encryptdata="
-            + client.Codec.EncodeRequestPayload("{\"appid\":\"\\udc00\",\"openid\":1}");
-        // The envelope's appid is the one that counts; the payload's is checked only when it is readable text.
-        Assert.True(GameClient.IsAccepted(await client.PostRawAsync("/login", body)));
+        await using RunningServer server = await StartServerAsync(useAes: true, new GameRules { StartingGems = 40 });
+        GameClient me = await server.LoggedInClientAsync();
+        string Coded(string json) => me.Codec.EncodeRequestPayload(json);
+        string Envelope(string appid, string os, string plat, string device, string token, string uuid) =>
+            path == "/login" ? $"appid={appid}&os={os}&plat={plat}&deviceid={device}" : $"appid={appid}&os={os}&plat={plat}&deviceid={device}&token={token}&uuid={uuid}";
+        string identity = Envelope(me.Appid, "2", "1", me.DeviceId, me.Token!, me.Uid!);
+        string good = path == "/login"
+            ? Coded(JsonText.Write(new JsonObject { ["appid"] = me.Appid, ["openid"] = "1" }))
+            : Coded(JsonText.Write(new JsonObject { ["gem"] = 10, ["uuid"] = me.Uid }));
+        string gem = "{\"gem\":10,\"uuid\":\"" + me.Uid + "\"";
+        string[] keys = [];
+
+        string body = name switch
+        {
+            "NUL in uuid" => Envelope(me.Appid, "2", "1", me.DeviceId, me.Token!, me.Uid + "\0") + "&encryptdata=" + good,
+            "NUL in token" => Envelope(me.Appid, "2", "1", me.DeviceId, me.Token + "\0", me.Uid!) + "&encryptdata=" + good,
+            "NUL in deviceid" => Envelope(me.Appid, "2", "1", me.DeviceId + "\0", me.Token!, me.Uid!) + "&encryptdata=" + good,
+            "NUL in appid" => Envelope(me.Appid + "\0", "2", "1", me.DeviceId, me.Token!, me.Uid!) + "&encryptdata=" + good,
+            "NUL in os" => Envelope(me.Appid, "2\0", "1", me.DeviceId, me.Token!, me.Uid!) + "&encryptdata=" + good,
+            "NUL in plat" => Envelope(me.Appid, "2", "\01", me.DeviceId, me.Token!, me.Uid!) + "&encryptdata=" + good,
+            "NUL in encryptdata" => identity + "&encryptdata=" + good + "\0",
+            "NUL in another pair" => identity + "&encryptdata=" + good + "&note=a\0b",
+            "escaped NUL in payload uuid" => identity + "&encryptdata=" + Coded("{\"gem\":10,\"uuid\":\"" + me.Uid + "\\u0000\"}"),
+            "lone surrogate in payload uuid" => identity + "&encryptdata=" + Coded("{\"gem\":10,\"uuid\":\"\\ud800\"}"),
+            "escaped NUL in a nested payload string" => identity + "&encryptdata=" + Coded(gem + ",\"x\":[{\"y\":\"\\u0000\"}]}"),
+            "escaped NUL in a payload member name" => identity + "&encryptdata=" + Coded(gem + ",\"a\\u0000\":1}"),
+            "NUL in Idempotency-Key" => identity + "&encryptdata=" + good,
+            "lone surrogate in login payload appid" => identity + "&encryptdata=" + Coded("{\"appid\":\"\\udc00\",\"openid\":\"1\"}"),
+            "escaped NUL in login payload openid" => identity + "&encryptdata=" + Coded("{\"appid\":\"" + me.Appid + "\",\"openid\":\"\\u0000\"}"),
+            _ => throw new ArgumentOutOfRangeException(nameof(name), name),
+        };
+        if (name == "NUL in Idempotency-Key")
+        {
+            keys = ["key\0one"];
+        }
+
+        HttpResponseMessage response = await me.PostBytesAsync(path, Encoding.UTF8.GetBytes(body), keys);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(41, GameClient.Gem(await me.GemAsync("/gem/add", 1)));
     }
 
     [SkippableTheory]

@@ -20,7 +20,8 @@ public class GameEndpointTests : ServerSuite
         JsonObject first = await client.LoginAsync();
         Assert.True(GameClient.IsAccepted(first), first.ToJsonString());
         JsonNode data = first["data"]!;
-        Assert.Equal(["uid", "token", "nickname", "gem"], data.AsObject().Select(m => m.Key));
+        Assert.Equal(["uid", "token", "nickname", "gem", "serverid"], data.AsObject().Select(m => m.Key));
+        Assert.Matches("^[0-9a-f]{32}$", data.GetString("serverid"));
         string uid = data.GetString("uid");
         string token = data.GetString("token");
         Assert.StartsWith("Tester", data.GetString("nickname"), StringComparison.Ordinal);
@@ -30,6 +31,7 @@ public class GameEndpointTests : ServerSuite
         JsonObject second = await client.LoginAsync();
         Assert.Equal(uid, second["data"].GetString("uid"));
         Assert.NotEqual(token, second["data"].GetString("token"));
+        Assert.Equal(data.GetString("serverid"), second["data"].GetString("serverid"));
         Assert.Equal(150, GameClient.Gem(second));
 
         GameClient stale = server.NewClient("device-A");
@@ -50,7 +52,7 @@ public class GameEndpointTests : ServerSuite
         string token = client.Token!;
         await server.Server.StopAsync();
 
-        await using (Tessel.Server.Storage.IGameStore stored = Tessel.Server.Storage.DatabaseTarget.Parse(server.Server.DatabasePath).Open())
+        await using (Tessel.Server.Storage.IGameStore stored = Tessel.Server.Storage.DatabaseTarget.Parse(server.Server.DatabasePath, Tessel.Server.Storage.PostgresDatabase.Driver).Open())
         {
             string expected = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
             Assert.Equal(expected, (await stored.FindAccountAsync(client.Uid!))!.TokenHash);
@@ -201,5 +203,67 @@ public class GameEndpointTests : ServerSuite
         HttpResponseMessage response = await server.Http.GetAsync(server.BaseAddress + "/health");
         Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
         Assert.Contains("\"status\":\"ok\"", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    // The device identifier is the account's only login: what a copy of the database holds must log nobody in.
+    [SkippableFact]
+    public async Task Device_identifiers_read_from_a_copy_of_the_database_give_new_accounts_never_an_existing_one()
+    {
+        await using RunningServer server = await StartServerAsync(useAes: true, new GameRules { StartingGems = 7 });
+        string[] uids = new string[3];
+        for (int i = 0; i < uids.Length; i++)
+        {
+            uids[i] = (await server.LoggedInClientAsync("player-device-" + i)).Uid!;
+        }
+
+        List<string> stored = await ReadStoredDeviceIdsAsync(server);
+        Assert.Equal(uids.Length, stored.Count);
+        foreach (string value in stored)
+        {
+            Assert.DoesNotContain("player-device", value, StringComparison.Ordinal);
+            GameClient thief = await server.LoggedInClientAsync(value);
+            Assert.DoesNotContain(thief.Uid, uids);
+            Assert.Equal(7, GameClient.Gem(await thief.LoginAsync()));
+        }
+        // The players themselves still reach their own accounts.
+        Assert.Equal(uids[1], (await server.LoggedInClientAsync("player-device-1")).Uid);
+    }
+
+    private async Task<List<string>> ReadStoredDeviceIdsAsync(RunningServer server)
+    {
+        var values = new List<string>();
+        if (Store == StoreKind.Postgres)
+        {
+            await using var c = new Npgsql.NpgsqlConnection(server.Server.DatabasePath);
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand("SELECT device_id FROM accounts ORDER BY id;", c);
+            await using Npgsql.NpgsqlDataReader r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync())
+            {
+                values.Add(r.GetString(0));
+            }
+            return values;
+        }
+        // A copy of the files, as a backup or a stolen disk holds them.
+        using var copy = new TempFolder();
+        foreach (string suffix in new[] { "", "-wal", "-shm" })
+        {
+            if (File.Exists(server.Server.DatabasePath + suffix))
+            {
+                File.Copy(server.Server.DatabasePath + suffix, copy.File("copy.db" + suffix));
+            }
+        }
+        await using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + copy.File("copy.db") + ";Pooling=False"))
+        {
+            await c.OpenAsync();
+            using Microsoft.Data.Sqlite.SqliteCommand cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT device_id FROM accounts ORDER BY id;";
+            using Microsoft.Data.Sqlite.SqliteDataReader r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync())
+            {
+                values.Add(r.GetString(0));
+            }
+        }
+        return values;
     }
 }

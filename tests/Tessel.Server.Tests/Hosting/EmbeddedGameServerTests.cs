@@ -34,6 +34,78 @@ public sealed class EmbeddedGameServerTests
         }
     }
 
+    // The client names its server by this identity: the same across the port that changes at every start, another
+    // for another database.
+    [Fact]
+    public async Task The_server_id_belongs_to_the_database_and_survives_a_restart_on_a_new_port()
+    {
+        using var folder = new TempFolder();
+        using var other = new TempFolder();
+        var ids = new List<string>();
+        var ports = new List<string>();
+        foreach (string data in new[] { folder.Path, folder.Path, other.Path })
+        {
+            await using EmbeddedGameServer server = await EmbeddedGameServer.StartAsync(data);
+            using var http = new HttpClient();
+            JsonObject login = await new GameClient(http, server.BaseAddress, server.Settings, "id-device").LoginAsync();
+            ids.Add((string)login["data"]!["serverid"]!);
+            ports.Add(server.BaseAddress);
+        }
+        Assert.All(ids, id => Assert.Matches("^[0-9a-f]{32}$", id));
+        Assert.NotEqual(ports[0], ports[1]);
+        Assert.Equal(ids[0], ids[1]);
+        Assert.NotEqual(ids[0], ids[2]);
+    }
+
+    // The game embeds this assembly: the PostgreSQL client stays with the standalone program.
+    [Fact]
+    public void The_embedded_server_references_no_PostgreSQL_client()
+    {
+        string[] references = typeof(EmbeddedGameServer).Assembly.GetReferencedAssemblies().Select(a => a.Name!).ToArray();
+        Assert.Contains("Microsoft.Data.Sqlite", references);
+        Assert.DoesNotContain(references, name => name.StartsWith("Npgsql", StringComparison.Ordinal) || name == "Tessel.Server.Postgres");
+    }
+
+    [Fact]
+    public async Task A_start_refused_for_another_device_key_closes_the_database_and_a_later_start_finds_the_accounts()
+    {
+        using var folder = new TempFolder();
+        string key = Path.Combine(folder.Path, "device.key");
+        string uid;
+        await using (EmbeddedGameServer first = await EmbeddedGameServer.StartAsync(folder.Path))
+        {
+            using var http = new HttpClient();
+            uid = (string)(await new GameClient(http, first.BaseAddress, first.Settings, "kept-device").LoginAsync())["data"]!["uid"]!;
+        }
+        string kept = File.ReadAllText(key);
+        File.WriteAllText(key, Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)));
+        InvalidOperationException e = await Assert.ThrowsAsync<InvalidOperationException>(() => EmbeddedGameServer.StartAsync(folder.Path));
+        Assert.Contains("does not belong to this database", e.Message, StringComparison.Ordinal);
+
+        // The refused start let go of the database's lock: in this same process the right key starts again.
+        File.WriteAllText(key, kept);
+        await using EmbeddedGameServer again = await EmbeddedGameServer.StartAsync(folder.Path);
+        using var client = new HttpClient();
+        Assert.Equal(uid, (string)(await new GameClient(client, again.BaseAddress, again.Settings, "kept-device").LoginAsync())["data"]!["uid"]!);
+    }
+
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_data_folder_and_the_device_key_are_the_owners_only()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix file modes");
+        using var folder = new TempFolder();
+        string data = Path.Combine(folder.Path, "server");
+        // A folder an older game made open to everyone is closed at the next start.
+        Directory.CreateDirectory(data);
+        File.SetUnixFileMode(data, (UnixFileMode)0b111_101_101);
+        await using (EmbeddedGameServer server = await EmbeddedGameServer.StartAsync(data))
+        {
+        }
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data, "device.key")));
+    }
+
     [Fact]
     public async Task A_restart_on_the_same_folder_keeps_the_key_the_accounts_and_the_balances()
     {

@@ -37,6 +37,9 @@ public sealed class ManyProcessesTests
         // Phase 1: 8 clients × 500 mixed adds and costs on one account, each request to the other process than the last.
         var owner = new GameClient(http, a.BaseAddress, settings, "shared-device");
         Assert.Equal(Start, GameClient.Gem(await owner.LoginAsync()));
+        // One database, one server to the client, whichever process answers.
+        JsonObject viaB = await new GameClient(http, b.BaseAddress, settings, "shared-device").LoginAsync();
+        Assert.Equal(Assert.IsType<string>((string?)(await owner.LoginAsync())["data"]!["serverid"]), (string?)viaB["data"]!["serverid"]);
         long net = await RunClientsAsync(http, settings, owner, [a.BaseAddress, b.BaseAddress], clients: 8, requests: 500, killAfter: null);
         (long balance, IReadOnlyList<LedgerEntry> entries) = await Ledger.ReadAsync(db.InProcess, owner.Uid!);
         Assert.Equal(Start + net, balance);
@@ -86,23 +89,33 @@ public sealed class ManyProcessesTests
         Assert.Null((await onB.PayResultAsync())["data"]);
     }
 
-    [Fact]
-    public async Task A_second_server_process_on_one_SQLite_file_stops_with_one_line()
+    // By the same name or through a symbolic link: the lock sits beside the file's real path, so both meet it.
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_second_server_process_on_one_SQLite_file_stops_with_one_line(bool throughSymbolicLink)
     {
+        Skip.If(throughSymbolicLink && OperatingSystem.IsWindows(), "symbolic links need rights on Windows");
         using var folder = new TempFolder();
         string protocol = folder.File("protocol.json");
         string db = folder.File("game.db");
         ProtocolSettings.CreateRandom("http://127.0.0.1:5080").Save(protocol);
         using ServerProcess first = await ServerProcess.StartAsync(protocol, db);
+        string second = db;
+        if (throughSymbolicLink)
+        {
+            second = folder.File("another-name.db");
+            File.CreateSymbolicLink(second, db);
+        }
 
-        ProcessStartInfo info = ServerProcess.StartInfo(["--urls", "http://127.0.0.1:0", "--protocol", protocol, "--db", db]);
-        using Process second = Process.Start(info)!;
-        Task<string> stdout = second.StandardOutput.ReadToEndAsync();
-        string error = await second.StandardError.ReadToEndAsync();
-        await second.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        Assert.Equal(2, second.ExitCode);
+        ProcessStartInfo info = ServerProcess.StartInfo(["--urls", "http://127.0.0.1:0", "--protocol", protocol, "--db", second]);
+        using Process refused = Process.Start(info)!;
+        Task<string> stdout = refused.StandardOutput.ReadToEndAsync();
+        string error = await refused.StandardError.ReadToEndAsync();
+        await refused.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(2, refused.ExitCode);
         Assert.Equal(
-            $"Tessel.Server cannot start: the database {db} is in use by another server process; a SQLite database serves one process (use PostgreSQL for several)",
+            $"Tessel.Server cannot start: the database {second} is in use by another server process; a SQLite database serves one process (use PostgreSQL for several)",
             Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.DoesNotContain("Now listening", await stdout, StringComparison.Ordinal);
 
@@ -112,6 +125,32 @@ public sealed class ManyProcessesTests
         first.Kill();
         using ServerProcess next = await ServerProcess.StartAsync(protocol, db);
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(next.BaseAddress + "/health")).StatusCode);
+    }
+
+    // Processes of one deployment started together on a fresh folder: one of them makes the settings file and
+    // the device key, and every process serves with those very files.
+    [Fact]
+    public async Task Two_processes_started_together_on_a_fresh_folder_share_one_settings_file()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        for (int round = 0; round < 10; round++)
+        {
+            using var folder = new TempFolder();
+            string protocol = Path.Combine(folder.Path, "fresh", "protocol.json");
+            ServerProcess[] servers = await Task.WhenAll(
+                ServerProcess.StartAsync(protocol, folder.File("a.db")),
+                ServerProcess.StartAsync(protocol, folder.File("b.db")));
+            using ServerProcess a = servers[0];
+            using ServerProcess b = servers[1];
+            ProtocolSettings settings = ProtocolSettings.Load(protocol);
+            foreach (ServerProcess server in servers)
+            {
+                // In AES mode a process with another key could not read this login at all.
+                JsonObject login = await new GameClient(http, server.BaseAddress, settings, "round-" + round).LoginAsync();
+                Assert.True(GameClient.IsAccepted(login), $"round {round}: {login.ToJsonString()}");
+            }
+            Assert.Equal(["device.key", "protocol.json"], Directory.GetFiles(Path.GetDirectoryName(protocol)!).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
     }
 
     [SkippableFact]

@@ -108,4 +108,81 @@ public sealed class StandaloneProgramTests
         Assert.StartsWith("Tessel.Server cannot start: ", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
         Assert.DoesNotContain("Sw0rdf1sh", error + await output, StringComparison.Ordinal);
     }
+
+    // Text with "=" or ";" is a connection the operator meant: when it is none, the start stops, and neither the
+    // error, the log nor a file name holds the password.
+    [Theory]
+    [InlineData("Host=127.0.0.1;Username=tessel;Password=Sw0rdf1sh-p4ss;Bogus Keyword=1")]
+    [InlineData("Username=tessel;Password=Sw0rdf1sh-p4ss;Database=tessel")]
+    [InlineData("Host=127.0.0.1;Port=notaport;Password=Sw0rdf1sh-p4ss")]
+    [InlineData("user=tessel password=Sw0rdf1sh-p4ss dbname=tessel")]
+    [InlineData("Sw0rdf1sh-p4ss;")]
+    public async Task A_db_setting_that_is_no_connection_stops_the_server_with_one_line_and_never_the_password(string db)
+    {
+        using var folder = new TempFolder();
+        ProcessStartInfo info = ServerProcess.StartInfo(["--urls", "http://127.0.0.1:0", "--protocol", folder.File("p.json"), "--db", db], folder.Path);
+        using Process process = Process.Start(info)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        string error = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(2, process.ExitCode);
+        Assert.StartsWith("Tessel.Server cannot start: the db setting", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+        Assert.DoesNotContain("Sw0rdf1sh", error + await output, StringComparison.Ordinal);
+        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(folder.Path, "*", SearchOption.AllDirectories), name => name.Contains("Sw0rdf1sh", StringComparison.Ordinal));
+    }
+
+    // The database keeps the device key's fingerprint: a process with another key, or none, would hash every device
+    // identifier differently and hand out fresh accounts, so it does not start.
+    [Theory]
+    [InlineData("another key")]
+    [InlineData("no key file")]
+    [InlineData("not a key")]
+    public async Task A_device_key_that_is_not_the_databases_stops_the_server_with_one_line(string change)
+    {
+        using var folder = new TempFolder();
+        string protocol = folder.File("protocol.json");
+        string key = folder.File("device.key");
+        using (ServerProcess first = await ServerProcess.StartAsync(protocol, folder.File("game.db")))
+        {
+            first.Kill();
+        }
+        Assert.True(File.Exists(key));
+        switch (change)
+        {
+            case "another key":
+                File.WriteAllText(key, Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)) + "\n");
+                break;
+            case "no key file":
+                File.Delete(key);
+                break;
+            default:
+                File.WriteAllText(key, "hunter2\n");
+                break;
+        }
+        ProcessStartInfo info = ServerProcess.StartInfo(["--urls", "http://127.0.0.1:0", "--protocol", protocol, "--db", folder.File("game.db")], folder.Path);
+        using Process process = Process.Start(info)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        string error = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(2, process.ExitCode);
+        string line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Tessel.Server cannot start: the device key file " + key, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("Now listening", await output, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_servers_folder_and_its_key_files_are_the_owners_only()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix file modes");
+        using var folder = new TempFolder();
+        string data = Path.Combine(folder.Path, "server-data");
+        WebApplicationBuilder builder = WebApplication.CreateBuilder(["--urls", "http://127.0.0.1:0", "--protocol", Path.Combine(data, "protocol.json"), "--db", Path.Combine(data, "tessel-server.db")]);
+        await using (WebApplication app = await GameServerApp.BuildAsync(builder))
+        {
+        }
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data, "protocol.json")));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data, "device.key")));
+    }
 }

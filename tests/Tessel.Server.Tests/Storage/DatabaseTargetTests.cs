@@ -21,9 +21,9 @@ public sealed class DatabaseTargetTests
     [MemberData(nameof(PostgresCases))]
     public void PostgreSQL_addresses_and_keywords_become_a_connection(string value, string? host, string? database, int port, string? user, string? password, string? keyword)
     {
-        DatabaseTarget target = DatabaseTarget.Parse(value);
+        DatabaseTarget target = DatabaseTarget.Parse(value, PostgresDatabase.Driver);
         Assert.True(target.IsPostgres);
-        Npgsql.NpgsqlConnectionStringBuilder b = target.Postgres!;
+        Npgsql.NpgsqlConnectionStringBuilder b = PostgresDatabase.Connection(target);
         Assert.Equal((host, database, port, user, password), (b.Host, b.Database, b.Port, b.Username, b.Password));
         if (keyword is not null)
         {
@@ -37,11 +37,10 @@ public sealed class DatabaseTargetTests
     [InlineData("server-data/tessel-server.db")]
     [InlineData("/var/lib/tessel/game.db")]
     [InlineData("C:\\games\\tessel.db")]
-    [InlineData("game=1.db")]
     [InlineData("postgres-backup.db")]
     public void Anything_else_is_a_SQLite_file(string value)
     {
-        DatabaseTarget target = DatabaseTarget.Parse(value);
+        DatabaseTarget target = DatabaseTarget.Parse(value, PostgresDatabase.Driver);
         Assert.False(target.IsPostgres);
         Assert.Equal(value, target.SqlitePath);
     }
@@ -52,12 +51,30 @@ public sealed class DatabaseTargetTests
     [InlineData("postgres://u@h/db?no_such_option=1")]
     [InlineData("postgres://u@[::1/db")]
     public void A_broken_PostgreSQL_address_is_refused_with_a_reason(string value) =>
-        Assert.Throws<FormatException>(() => DatabaseTarget.Parse(value));
+        Assert.Throws<FormatException>(() => DatabaseTarget.Parse(value, PostgresDatabase.Driver));
+
+    // Text with "=" or ";" is meant as a connection: when it is not a usable one it is refused, never taken for a
+    // file name (which would put the password into a file name and the log), and the refusal holds none of it.
+    [Theory]
+    [InlineData("Host=db;Database=tessel;Password=hunter2;Bogus Keyword=1")]
+    [InlineData("Host=db;Password=hunter2;Port=notaport")]
+    [InlineData("Database=tessel;Username=u;Password=hunter2")]
+    [InlineData("Password=hunter2;")]
+    [InlineData("game=hunter2.db")]
+    public void Text_with_equals_or_semicolons_that_is_no_connection_is_refused_without_the_password(string value)
+    {
+        FormatException e = Assert.Throws<FormatException>(() => DatabaseTarget.Parse(value, PostgresDatabase.Driver));
+        Assert.DoesNotContain("hunter2", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_the_PostgreSQL_driver_a_connection_is_refused_not_taken_for_a_file() =>
+        Assert.Throws<FormatException>(() => DatabaseTarget.Parse("Host=h;Database=d"));
 
     [Fact]
     public void The_description_for_the_log_never_holds_the_password()
     {
-        string described = DatabaseTarget.Parse("Host=h;Database=d;Username=u;Password=hunter2;Maximum Pool Size=7").Describe();
+        string described = DatabaseTarget.Parse("Host=h;Database=d;Username=u;Password=hunter2;Maximum Pool Size=7", PostgresDatabase.Driver).Describe();
         Assert.Equal("PostgreSQL u@h:5432/d (pool of at most 7)", described);
     }
 }

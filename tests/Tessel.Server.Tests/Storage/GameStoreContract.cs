@@ -15,7 +15,7 @@ public abstract class GameStoreContract
 
     protected static async Task<IGameStore> OpenAsync(string database)
     {
-        IGameStore store = DatabaseTarget.Parse(database).Open();
+        IGameStore store = DatabaseTarget.Parse(database, PostgresDatabase.Driver).Open();
         await store.InitializeAsync(GoodsCatalog.Default("530000"));
         return store;
     }

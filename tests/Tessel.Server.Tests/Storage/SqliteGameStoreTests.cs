@@ -84,6 +84,142 @@ public sealed class SqliteGameStoreTests
         }
     }
 
+    [Fact]
+    public async Task Plain_device_identifiers_are_hashed_once_when_the_key_is_recorded_and_a_wrong_key_is_refused()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("g.db");
+        await using (var plain = new SqliteGameStore(path))
+        {
+            // A database from before keyed identifiers: plain ones, stored as the device sent them.
+            await plain.InitializeAsync(GoodsCatalog.Default("530000"));
+            await plain.LoginAsync("device-one", "h", 10, "P");
+            await plain.LoginAsync("device-two", "h", 20, "P");
+        }
+        var key = new DeviceKeyFile(folder.File("device.key"));
+        string first;
+        await using (var store = new SqliteGameStore(path))
+        {
+            StoreIdentity identity = await store.InitializeAsync(GoodsCatalog.Default("530000"), key);
+            first = identity.ServerId;
+            Assert.Equal(("10000001", 10L), Pick(await store.LoginAsync(identity.StoredDeviceId("device-one"), "h2", 0, "P")));
+            Assert.Equal(("10000002", 20L), Pick(await store.LoginAsync(identity.StoredDeviceId("device-two"), "h2", 0, "P")));
+        }
+        Assert.DoesNotContain("device-one", await ReadDeviceIdsAsync(path));
+        await using (var again = new SqliteGameStore(path))
+        {
+            // Hashed once: a second start with the same key finds the same accounts, and the same server.
+            StoreIdentity identity = await again.InitializeAsync(GoodsCatalog.Default("530000"), key);
+            Assert.Equal(first, identity.ServerId);
+            Assert.Equal("10000001", (await again.LoginAsync(identity.StoredDeviceId("device-one"), "h3", 0, "P")).Uid);
+        }
+        await using (var wrong = new SqliteGameStore(path))
+        {
+            var other = new DeviceKeyFile(folder.File("other.key"));
+            InvalidOperationException e = await Assert.ThrowsAsync<InvalidOperationException>(() => wrong.InitializeAsync(GoodsCatalog.Default("530000"), other));
+            Assert.Contains("is missing", e.Message, StringComparison.Ordinal);
+            Assert.False(File.Exists(other.Path), "a key was made for a database that has one");
+        }
+    }
+
+    // A change that waited past its deadline behind a busy writer is dropped before it runs: the caller's "not
+    // applied" is the truth, and its retry under the same key applies it once.
+    [Fact]
+    public async Task A_change_still_queued_at_its_deadline_is_never_run()
+    {
+        using var folder = new TempFolder();
+        await using var store = new SqliteGameStore(folder.File("g.db"), deadlines: new StoreDeadlines(TimeSpan.FromMilliseconds(200), TimeSpan.FromMilliseconds(200)));
+        await store.InitializeAsync(GoodsCatalog.Default("530000"));
+        Account a = await store.LoginAsync("dev", "h", 10, "P");
+
+        using var running = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        Task<int> busy = store.Write(_ =>
+        {
+            running.Set();
+            release.Wait();
+            return 1;
+        }, CancellationToken.None, deadline: false);
+        running.Wait();
+        Task<BalanceChange> late = store.ChangeBalanceAsync(a.Id, 5, "add", 1000, "late-key");
+        await Assert.ThrowsAsync<StoreUnavailableException>(() => late);
+        release.Set();
+        await busy;
+
+        Assert.Equal(10, (await store.FindAccountAsync(a.Uid))!.Gem);
+        Assert.DoesNotContain(await store.ReadLedgerAsync(a.Id), e => e.IdempotencyKey == "late-key");
+        Assert.Equal(new BalanceChange(BalanceOutcome.Applied, 15), await store.ChangeBalanceAsync(a.Id, 5, "add", 1000, "late-key"));
+        Assert.Equal(new BalanceChange(BalanceOutcome.Replayed, 15), await store.ChangeBalanceAsync(a.Id, 5, "add", 1000, "late-key"));
+    }
+
+    private static (string, long) Pick(Account a) => (a.Uid, a.Gem);
+
+    private static async Task<List<string>> ReadDeviceIdsAsync(string path)
+    {
+        await using var c = new SqliteConnection("Data Source=" + path + ";Mode=ReadOnly;Pooling=False");
+        await c.OpenAsync();
+        using SqliteCommand cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT device_id FROM accounts;";
+        using SqliteDataReader r = await cmd.ExecuteReaderAsync();
+        var list = new List<string>();
+        while (await r.ReadAsync())
+        {
+            list.Add(r.GetString(0));
+        }
+        return list;
+    }
+
+    // SQLite names its journal and lock after the path it opens: a second name of the same file must meet the first
+    // one's lock, or two servers write one file with two journals.
+    [SkippableTheory]
+    [InlineData("a symbolic link to the file")]
+    [InlineData("a symbolic link to its folder")]
+    [InlineData("a path through dot-dot")]
+    public async Task A_second_store_reaching_the_file_by_another_name_is_refused_as_in_use(string how)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "symbolic links need rights on Windows");
+        using var folder = new TempFolder();
+        string path = Path.Combine(folder.Path, "real", "g.db");
+        await using SqliteGameStore first = await OpenAsync(path);
+        string other = how switch
+        {
+            "a symbolic link to the file" => File.CreateSymbolicLink(folder.File("link.db"), path).FullName,
+            "a symbolic link to its folder" => Path.Combine(Directory.CreateSymbolicLink(folder.File("linked"), Path.Combine(folder.Path, "real")).FullName, "g.db"),
+            _ => Path.Combine(folder.Path, "real", "..", "real", "g.db"),
+        };
+        InvalidOperationException e = Assert.Throws<InvalidOperationException>(() => new SqliteGameStore(other));
+        Assert.Contains("is in use by another server process", e.Message, StringComparison.Ordinal);
+        // The first one goes on serving.
+        Assert.Equal(5, (await first.ListGoodsAsync()).Count);
+    }
+
+    [SkippableFact]
+    public async Task A_database_file_with_a_second_hard_link_is_refused_at_start()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the link count is read on Linux");
+        using var folder = new TempFolder();
+        string path = folder.File("g.db");
+        await using (SqliteGameStore store = await OpenAsync(path))
+        {
+            await store.LoginAsync("dev", "h", 1, "P");
+        }
+        using (var ln = System.Diagnostics.Process.Start("ln", [path, folder.File("twin.db")])!)
+        {
+            await ln.WaitForExitAsync();
+            Assert.Equal(0, ln.ExitCode);
+        }
+        foreach (string name in new[] { path, folder.File("twin.db") })
+        {
+            InvalidOperationException e = Assert.Throws<InvalidOperationException>(() => new SqliteGameStore(name));
+            Assert.Contains("has 2 hard links", e.Message, StringComparison.Ordinal);
+        }
+        // Refused before anything opened it: no journal of either name.
+        Assert.False(File.Exists(folder.File("twin.db-wal")));
+        File.Delete(folder.File("twin.db"));
+        await using SqliteGameStore single = await OpenAsync(path);
+        Assert.NotNull(await single.FindAccountAsync("10000001"));
+    }
+
     private static readonly string[] DatabaseFiles = ["", "-wal", "-shm"];
 
     [SkippableFact]

@@ -8,7 +8,7 @@ internal static class Ledger
 {
     public static async Task<(long Balance, IReadOnlyList<LedgerEntry> Entries)> ReadAsync(string database, string uid)
     {
-        await using IGameStore store = DatabaseTarget.Parse(database).Open();
+        await using IGameStore store = DatabaseTarget.Parse(database, PostgresDatabase.Driver).Open();
         return await ReadAsync(store, uid);
     }
 

@@ -42,6 +42,75 @@ internal sealed class PostgresServer
     /// <summary>The shared server, or why there is none (the tests that need it skip with that reason).</summary>
     public static Task<(PostgresServer? Server, string Why)> GetAsync() => Shared.Value;
 
+    /// <summary>
+    /// A server of the caller's own, for a test that stops, freezes or restarts it (which the shared one must never
+    /// see); the caller stops it with <see cref="Stop"/>.
+    /// </summary>
+    public static Task<(PostgresServer? Server, string Why)> StartOwnAsync() => StartAsync();
+
+    /// <summary>Stops the postmaster and every backend with SIGSTOP, as a hung machine would: connections stay open, nothing answers.</summary>
+    public void Freeze()
+    {
+        int postmaster = PostmasterPid();
+        // The postmaster first, so it starts no backend meanwhile.
+        Signal("STOP", postmaster);
+        foreach (int child in Children(postmaster))
+        {
+            Signal("STOP", child);
+        }
+    }
+
+    public void Thaw()
+    {
+        int postmaster = PostmasterPid();
+        foreach (int child in Children(postmaster))
+        {
+            Signal("CONT", child);
+        }
+        Signal("CONT", postmaster);
+    }
+
+    /// <summary>Restarts the server as an operator would (fast shutdown: every connection is ended), on the same port.</summary>
+    public void Restart()
+    {
+        (int code, string output) = Tool("pg_ctl", ["-D", dataDir, "-l", Path.Combine(Folder, "server.log"), "-m", "fast", "-w", "-t", "60", "restart"]);
+        if (code != 0)
+        {
+            throw new InvalidOperationException("pg_ctl restart failed: " + output);
+        }
+    }
+
+    private int PostmasterPid() => int.Parse(File.ReadLines(Path.Combine(dataDir, "postmaster.pid")).First(), System.Globalization.CultureInfo.InvariantCulture);
+
+    private static List<int> Children(int parent)
+    {
+        var children = new List<int>();
+        foreach (string dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid))
+            {
+                continue;
+            }
+            try
+            {
+                // The parent is the second field after the command, which is in parentheses and may hold spaces.
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                string[] rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (int.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture) == parent)
+                {
+                    children.Add(pid);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Gone meanwhile.
+            }
+        }
+        return children;
+    }
+
+    private static void Signal(string signal, int pid) => Run("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)], null);
+
     /// <summary>A fresh, empty database of its own, for one test.</summary>
     public async Task<string> NewDatabaseAsync()
     {
@@ -141,7 +210,7 @@ internal sealed class PostgresServer
         return (null, "the private PostgreSQL did not start: " + log.Trim());
     }
 
-    private void Stop()
+    public void Stop()
     {
         Tool("pg_ctl", ["-D", dataDir, "-m", "immediate", "-w", "stop"]);
         Remove(Folder);

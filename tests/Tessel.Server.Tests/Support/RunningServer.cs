@@ -34,6 +34,7 @@ internal sealed class RunningServer : IAsyncDisposable
                 UseAesForNewSettings = useAes,
                 Rules = rules,
                 Database = store == StoreKind.Sqlite ? null : database.InProcess,
+                PostgresDriver = Tessel.Server.Storage.PostgresDatabase.Driver,
             });
             return new RunningServer(folder, server, ProtocolSettings.Load(server.ProtocolSettingsPath));
         }

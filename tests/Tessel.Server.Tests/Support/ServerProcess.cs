@@ -28,7 +28,8 @@ internal sealed partial class ServerProcess : IDisposable
     public static ProcessStartInfo StartInfo(IEnumerable<string> args, string? workingDirectory = null)
     {
         string? native = Environment.GetEnvironmentVariable("TESSEL_TEST_SERVER") is { Length: > 0 } named ? Path.GetFullPath(named) : null;
-        string dll = typeof(EmbeddedGameServer).Assembly.Location;
+        // The standalone program beside the server's library in the test's output.
+        string dll = Path.Combine(Path.GetDirectoryName(typeof(EmbeddedGameServer).Assembly.Location)!, "Tessel.Server.dll");
         var info = new ProcessStartInfo(native ?? "dotnet")
         {
             WorkingDirectory = workingDirectory ?? Path.GetDirectoryName(native ?? dll)!,

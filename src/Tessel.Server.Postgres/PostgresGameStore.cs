@@ -21,10 +21,22 @@ public sealed partial class PostgresGameStore : IGameStore
     private const string UniqueViolation = "23505";
 
     private readonly NpgsqlDataSource source;
+    private readonly StoreDeadlines deadlines;
 
-    public PostgresGameStore(string connectionString)
+    public PostgresGameStore(string connectionString, StoreDeadlines? deadlines = null)
     {
+        this.deadlines = deadlines ?? StoreDeadlines.Default;
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // Deadlines of their own unless the connection sets them: connecting, and each statement.
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!given.ContainsKey("Timeout"))
+        {
+            builder.Timeout = Math.Max(1, (int)Math.Ceiling(this.deadlines.Connect.TotalSeconds));
+        }
+        if (!given.ContainsKey("Command Timeout"))
+        {
+            builder.CommandTimeout = Math.Max(1, (int)Math.Ceiling(this.deadlines.Call.TotalSeconds));
+        }
         // Statements are few and repeated: prepare them once per connection unless the connection says how many.
         if (builder.MaxAutoPrepare == 0)
         {
@@ -35,13 +47,19 @@ public sealed partial class PostgresGameStore : IGameStore
         // The payment page's key ring is read synchronously by the framework, which multiplexing does not allow.
         builder.Multiplexing = false;
         source = NpgsqlDataSource.Create(builder);
+        // The start waits as long as it must: for another process's migration to end, or its own to hash every
+        // device identifier of a large table.
+        initConnection = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { CommandTimeout = 0, Pooling = false }.ConnectionString;
     }
+
+    private readonly string initConnection;
 
     public static int SchemaVersion => Migrations.Length;
 
-    public async Task InitializeAsync(IReadOnlyList<Goods> seedGoods, CancellationToken ct = default)
+    public async Task<StoreIdentity> InitializeAsync(IReadOnlyList<Goods> seedGoods, DeviceKeyFile? deviceKey = null, CancellationToken ct = default)
     {
-        await using NpgsqlConnection c = await source.OpenConnectionAsync(ct);
+        await using var c = new NpgsqlConnection(initConnection);
+        await c.OpenAsync(ct);
         await using NpgsqlTransaction tx = await c.BeginTransactionAsync(ct);
         await ExecAsync(c, "SELECT pg_advisory_xact_lock($1);", ct, MigrationLock);
         await ExecAsync(c, "CREATE TABLE IF NOT EXISTS schema_version(version integer NOT NULL);", ct);
@@ -75,12 +93,122 @@ public sealed partial class PostgresGameStore : IGameStore
                 }
             }
         }
+        string serverId = await ReadMetaAsync(c, ServerIdName, ct) ?? await WriteMetaAsync(c, ServerIdName, StoreIdentity.NewServerId(), ct);
+        byte[]? key = null;
+        if (deviceKey is not null)
+        {
+            // Under the migration lock: of processes starting together on a database without a key, one makes it.
+            (key, bool fresh) = deviceKey.Settle(await ReadMetaAsync(c, DeviceKeyName, ct));
+            if (fresh)
+            {
+                await HashDeviceIdsAsync(c, key, ct);
+                await WriteMetaAsync(c, DeviceKeyName, DeviceKeyFile.Fingerprint(key), ct);
+            }
+        }
         await tx.CommitAsync(ct);
+        return new StoreIdentity(serverId, key);
     }
 
-    public async Task<Account> LoginAsync(string deviceId, string tokenHash, long startingGems, string nicknamePrefix, CancellationToken ct = default)
+    private const string ServerIdName = "server_id";
+    private const string DeviceKeyName = "device_key_fingerprint";
+
+    private static async Task<string?> ReadMetaAsync(NpgsqlConnection c, string name, CancellationToken ct)
     {
-        await using NpgsqlConnection c = await source.OpenConnectionAsync(ct);
+        await using var cmd = new NpgsqlCommand("SELECT value FROM server_meta WHERE name = $1;", c);
+        Add(cmd, name);
+        return await cmd.ExecuteScalarAsync(ct) as string;
+    }
+
+    private static async Task<string> WriteMetaAsync(NpgsqlConnection c, string name, string value, CancellationToken ct)
+    {
+        await ExecAsync(c, "INSERT INTO server_meta(name, value) VALUES($1, $2);", ct, name, value);
+        return value;
+    }
+
+    /// <summary>Replaces every plain device identifier with its keyed hash, in the caller's transaction.</summary>
+    private static async Task HashDeviceIdsAsync(NpgsqlConnection c, byte[] key, CancellationToken ct)
+    {
+        var rows = new List<(long Id, string Device)>();
+        await using (var read = new NpgsqlCommand("SELECT id, device_id FROM accounts;", c))
+        await using (NpgsqlDataReader r = await read.ExecuteReaderAsync(ct))
+        {
+            while (await r.ReadAsync(ct))
+            {
+                rows.Add((r.GetInt64(0), r.GetString(1)));
+            }
+        }
+        foreach ((long id, string plain) in rows)
+        {
+            await ExecAsync(c, "UPDATE accounts SET device_id = $2 WHERE id = $1;", ct, id, DeviceKeyFile.Hash(key, plain));
+        }
+    }
+
+    /// <summary>
+    /// Runs one call with the store's deadline. A connection broken under it (the database restarted) is retried
+    /// once, with the pool's idle connections dropped, when nothing was sent yet or the call may safely run twice
+    /// (a read, or a change under an idempotency key). A call past its deadline is cancelled, which rolls its
+    /// transaction back, and like a broken connection reaches the caller as <see cref="StoreUnavailableException"/>:
+    /// not applied, or not known to be.
+    /// </summary>
+    private async Task<T> RunAsync<T>(Func<NpgsqlConnection, CancellationToken, Task<T>> work, bool safeToRepeat, CancellationToken ct)
+    {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        deadline.CancelAfter(deadlines.Call);
+        try
+        {
+            // The client library's cancellation waits for a frozen server a while longer; the caller does not.
+            return await RunWithRetryAsync(work, safeToRepeat, deadline.Token, ct).WaitAsync(deadlines.Call + TimeSpan.FromSeconds(0.5), ct).ConfigureAwait(false);
+        }
+        catch (TimeoutException e)
+        {
+            throw new StoreUnavailableException("the database did not answer within its deadline", e);
+        }
+    }
+
+    private async Task<T> RunWithRetryAsync<T>(Func<NpgsqlConnection, CancellationToken, Task<T>> work, bool safeToRepeat, CancellationToken deadline, CancellationToken caller)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            bool sending = false;
+            try
+            {
+                await using NpgsqlConnection c = await source.OpenConnectionAsync(deadline).ConfigureAwait(false);
+                sending = true;
+                return await work(c, deadline).ConfigureAwait(false);
+            }
+            catch (Exception e) when (Broken(e) && attempt == 0 && (!sending || safeToRepeat) && !deadline.IsCancellationRequested)
+            {
+                // Every idle connection of the pool went down with the one that broke.
+                source.Clear();
+            }
+            catch (Exception e) when (Unavailable(e) || e is OperationCanceledException && !caller.IsCancellationRequested)
+            {
+                throw new StoreUnavailableException("the database did not answer within its deadline, or its connection broke", e);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A connection that broke or timed out, or a server going down or not yet up: not the statement's own fault.
+    /// Every failure of the client library that is not the server's answer to a statement is the connection's.
+    /// </summary>
+    private static bool Broken(Exception e) => e switch
+    {
+        PostgresException pg => pg.SqlState is "57P01" or "57P02" or "57P03" || pg.SqlState.StartsWith("08", StringComparison.Ordinal),
+        NpgsqlException => true,
+        IOException or System.Net.Sockets.SocketException or TimeoutException => true,
+        _ => false,
+    };
+
+    /// <summary>The database could not do it now (too many connections, a lock not granted, a server going down): a 503, not a fault of ours.</summary>
+    private static bool Unavailable(Exception e) => Broken(e) || e is PostgresException { IsTransient: true };
+
+    // A login run twice replaces the token hash twice and creates the account once: safe to repeat.
+    public Task<Account> LoginAsync(string deviceId, string tokenHash, long startingGems, string nicknamePrefix, CancellationToken ct = default) =>
+        RunAsync((c, t) => LoginAsync(c, deviceId, tokenHash, startingGems, nicknamePrefix, t), safeToRepeat: true, ct);
+
+    private static async Task<Account> LoginAsync(NpgsqlConnection c, string deviceId, string tokenHash, long startingGems, string nicknamePrefix, CancellationToken ct)
+    {
         await using NpgsqlTransaction tx = await c.BeginTransactionAsync(ct);
         // Race-free across processes: the identity column numbers the account, the unique device identifier decides
         // between creating and updating, and xmax = 0 tells which one happened.
@@ -108,18 +236,18 @@ public sealed partial class PostgresGameStore : IGameStore
         return account;
     }
 
-    public async Task<Account?> FindAccountAsync(string uid, CancellationToken ct = default)
+    public Task<Account?> FindAccountAsync(string uid, CancellationToken ct = default) => RunAsync(async (c, t) =>
     {
-        await using NpgsqlConnection c = await source.OpenConnectionAsync(ct);
         await using var cmd = new NpgsqlCommand("SELECT id, uid, device_id, nickname, gem, token_hash FROM accounts WHERE uid = $1;", c);
         Add(cmd, uid);
-        await using NpgsqlDataReader r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? ReadAccount(r) : null;
-    }
+        await using NpgsqlDataReader r = await cmd.ExecuteReaderAsync(t);
+        return await r.ReadAsync(t) ? ReadAccount(r) : null;
+    }, safeToRepeat: true, ct);
 
-    public async Task<IReadOnlyList<Goods>> ListGoodsAsync(CancellationToken ct = default)
+    public Task<IReadOnlyList<Goods>> ListGoodsAsync(CancellationToken ct = default) => RunAsync(ListGoodsAsync, safeToRepeat: true, ct);
+
+    private static async Task<IReadOnlyList<Goods>> ListGoodsAsync(NpgsqlConnection c, CancellationToken ct)
     {
-        await using NpgsqlConnection c = await source.OpenConnectionAsync(ct);
         await using var cmd = new NpgsqlCommand("SELECT id, appid, type, price_cents, gem, productid FROM goods ORDER BY sort, id;", c);
         await using NpgsqlDataReader r = await cmd.ExecuteReaderAsync(ct);
         var list = new List<Goods>();
@@ -176,9 +304,12 @@ public sealed partial class PostgresGameStore : IGameStore
         FROM (SELECT 1) AS one LEFT JOIN acc ON true LEFT JOIN seen AS s ON true;
         """;
 
-    private async Task<BalanceChange> TryChangeBalanceAsync(string sql, NpgsqlParameter account, string? tokenHash, long delta, string reason, long maxBalance, string? idempotencyKey, CancellationToken ct)
+    // A change under a key applies once however often it runs; one without a key is repeated only when nothing was sent.
+    private Task<BalanceChange> TryChangeBalanceAsync(string sql, NpgsqlParameter account, string? tokenHash, long delta, string reason, long maxBalance, string? idempotencyKey, CancellationToken ct) =>
+        RunAsync((c, t) => TryChangeBalanceAsync(c, sql, account, tokenHash, delta, reason, maxBalance, idempotencyKey, t), safeToRepeat: idempotencyKey is not null, ct);
+
+    private static async Task<BalanceChange> TryChangeBalanceAsync(NpgsqlConnection c, string sql, NpgsqlParameter account, string? tokenHash, long delta, string reason, long maxBalance, string? idempotencyKey, CancellationToken ct)
     {
-        await using NpgsqlConnection c = await source.OpenConnectionAsync(ct);
         await using var cmd = new NpgsqlCommand(sql, c);
         cmd.Parameters.Add(account);
         cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = delta });
@@ -209,9 +340,12 @@ public sealed partial class PostgresGameStore : IGameStore
         return new BalanceChange(delta < 0 ? BalanceOutcome.NotEnough : BalanceOutcome.OverLimit, now);
     }
 
-    public async Task<PaymentResult?> TakePaymentResultAsync(long accountId, CancellationToken ct = default)
+    // Taken twice, a result would go to a reply nobody reads: repeated only when nothing was sent.
+    public Task<PaymentResult?> TakePaymentResultAsync(long accountId, CancellationToken ct = default) =>
+        RunAsync((c, t) => TakePaymentResultAsync(c, accountId, t), safeToRepeat: false, ct);
+
+    private static async Task<PaymentResult?> TakePaymentResultAsync(NpgsqlConnection c, long accountId, CancellationToken ct)
     {
-        await using NpgsqlConnection c = await source.OpenConnectionAsync(ct);
         // SKIP LOCKED: when two processes poll for one player at once, a result goes to exactly one of them.
         await using var cmd = new NpgsqlCommand("""
             WITH taken AS (
@@ -230,14 +364,17 @@ public sealed partial class PostgresGameStore : IGameStore
         return new PaymentResult(r.GetInt64(1), r.GetInt64(0));
     }
 
-    public async Task<Order> CreateOrderAsync(long accountId, int goodsId, CancellationToken ct = default)
+    public Task<Order> CreateOrderAsync(long accountId, int goodsId, CancellationToken ct = default)
     {
         string key = SqliteGameStore.NewOrderKey();
-        await using NpgsqlConnection c = await source.OpenConnectionAsync(ct);
-        await using var cmd = new NpgsqlCommand("INSERT INTO orders(order_key, account_id, goods_id, status, created_at) VALUES($1, $2, $3, 'open', now()) RETURNING id;", c);
-        Add(cmd, key, accountId, goodsId);
-        long id = (long)(await cmd.ExecuteScalarAsync(ct))!;
-        return new Order(id, key, accountId, goodsId, false);
+        // Run twice, it would open a second order: repeated only when nothing was sent.
+        return RunAsync(async (c, t) =>
+        {
+            await using var cmd = new NpgsqlCommand("INSERT INTO orders(order_key, account_id, goods_id, status, created_at) VALUES($1, $2, $3, 'open', now()) RETURNING id;", c);
+            Add(cmd, key, accountId, goodsId);
+            long id = (long)(await cmd.ExecuteScalarAsync(t))!;
+            return new Order(id, key, accountId, goodsId, false);
+        }, safeToRepeat: false, ct);
     }
 
     public async Task<PayResult> PayAsync(string orderKey, long accountId, Goods goods, long maxBalance, CancellationToken ct = default)
@@ -256,10 +393,12 @@ public sealed partial class PostgresGameStore : IGameStore
         }
     }
 
-    /// <summary>One try; null when another payment under the same new key got in first (the next try sees it).</summary>
-    private async Task<PayResult?> TryPayAsync(string orderKey, long accountId, Goods goods, long maxBalance, CancellationToken ct)
+    /// <summary>One try; null when another payment under the same new key got in first (the next try sees it). The order key makes it safe to repeat.</summary>
+    private Task<PayResult?> TryPayAsync(string orderKey, long accountId, Goods goods, long maxBalance, CancellationToken ct) =>
+        RunAsync((c, t) => TryPayAsync(c, orderKey, accountId, goods, maxBalance, t), safeToRepeat: true, ct);
+
+    private static async Task<PayResult?> TryPayAsync(NpgsqlConnection c, string orderKey, long accountId, Goods goods, long maxBalance, CancellationToken ct)
     {
-        await using NpgsqlConnection c = await source.OpenConnectionAsync(ct);
         await using NpgsqlTransaction tx = await c.BeginTransactionAsync(ct);
         long? balance;
         await using (var read = new NpgsqlCommand("SELECT gem FROM accounts WHERE id = $1;", c))
@@ -325,19 +464,18 @@ public sealed partial class PostgresGameStore : IGameStore
         return new PayResult(PayOutcome.Paid, after.Value);
     }
 
-    public async Task<IReadOnlyList<LedgerEntry>> ReadLedgerAsync(long accountId, CancellationToken ct = default)
+    public Task<IReadOnlyList<LedgerEntry>> ReadLedgerAsync(long accountId, CancellationToken ct = default) => RunAsync<IReadOnlyList<LedgerEntry>>(async (c, t) =>
     {
-        await using NpgsqlConnection c = await source.OpenConnectionAsync(ct);
         await using var cmd = new NpgsqlCommand("SELECT id, account_id, delta, balance_after, reason, ref, idem_key FROM ledger WHERE account_id = $1 ORDER BY id;", c);
         Add(cmd, accountId);
-        await using NpgsqlDataReader r = await cmd.ExecuteReaderAsync(ct);
+        await using NpgsqlDataReader r = await cmd.ExecuteReaderAsync(t);
         var list = new List<LedgerEntry>();
-        while (await r.ReadAsync(ct))
+        while (await r.ReadAsync(t))
         {
             list.Add(new LedgerEntry(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6)));
         }
         return list;
-    }
+    }, safeToRepeat: true, ct);
 
     public IReadOnlyList<string> ReadKeyRing()
     {
@@ -443,6 +581,12 @@ public sealed partial class PostgresGameStore : IGameStore
             id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
             name text NOT NULL,
             xml text NOT NULL);
+        """,
+        // What the database says of itself: its server identity and its device key's fingerprint.
+        """
+        CREATE TABLE server_meta(
+            name text PRIMARY KEY,
+            value text NOT NULL);
         """,
         DailySchema,
     ];
