@@ -13,6 +13,9 @@ public sealed partial class Engine
     private readonly List<IAnimationStepper> _animationSnapshot = [];
     private readonly List<AudioSource> _loopingSources = [];
 
+    /// <summary>The player's motion setting, which tweens and clips follow.</summary>
+    public MotionSettings motion { get; } = new();
+
     /// <summary>The running tweens; stepped every frame after LateUpdate.</summary>
     public TweenManager tweens { get; private set; } = null!;
 

@@ -30,6 +30,46 @@ public sealed partial class Engine
         set => ui.backgroundColor = value;
     }
 
+    private System.Numerics.Vector2 _canvasSize = CanvasViewport.ReferenceSize;
+
+    /// <summary>
+    /// The canvases' size in units: the host sets it from the window before each frame, so the screens lay
+    /// themselves out for the window's size and shape (never smaller than the reference rectangle).
+    /// </summary>
+    public System.Numerics.Vector2 canvasSize
+    {
+        get => _canvasSize;
+        set
+        {
+            if (!(value.X > 0) || !(value.Y > 0) || value == _canvasSize) return;
+            _canvasSize = value;
+            layoutStamp++;
+            foreach (var root in _roots)
+                if (root.isAlive && root.GetComponent<Canvas>() is not null) root.transform.sizeDelta = value;
+        }
+    }
+
+    private float _textScale = 1f;
+
+    /// <summary>
+    /// The player's text size as a factor on every label's own size (1, 1.25, 1.5); a label grows only as far as
+    /// its rectangle allows, and screens that lay themselves out look at <see cref="layoutStamp"/> to reflow.
+    /// </summary>
+    public float textScale
+    {
+        get => _textScale;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 3f) : 1f;
+            if (v == _textScale) return;
+            _textScale = v;
+            layoutStamp++;
+        }
+    }
+
+    /// <summary>Counts the changes that ask screens to lay themselves out again: the canvas's size, the text size.</summary>
+    public int layoutStamp { get; private set; }
+
     /// <summary>Sizes text as the host's renderer draws it (an estimate in headless runs).</summary>
     public ITextMeasurer textMeasurer { get; private set; } = null!;
 

@@ -260,7 +260,8 @@ internal sealed class DesktopHost : IDisposable
             // Frames that draw nothing end without Raylib's frame timer, so the step's time is measured here.
             float dt = _options.fixedTimeStep ? FixedFrame : (float)Stopwatch.GetElapsedTime(tickStart, now).TotalSeconds;
             tickStart = now;
-            var viewport = CanvasViewport.Fit(CanvasViewport.ReferenceSize, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+            var viewport = CanvasViewport.Follow(new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+            _engine.canvasSize = viewport.canvasSize;
 
             ReadInput(viewport);
             long t0 = Stopwatch.GetTimestamp();

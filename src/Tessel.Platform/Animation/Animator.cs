@@ -105,7 +105,8 @@ public sealed class Animator : Component, IAnimationStepper
         if (TryTransition()) return;
         if (_enteredFrame == engine.time.frameCount) return;
         float dt = (unscaledTime ? unscaledDeltaTime : deltaTime) * speed * _current!.speed;
-        if (_playback.Advance(gameObject, dt, engine.log) && _current.next is { } next && isActiveAndEnabled)
+        bool ended = engine.motion.reduced ? _playback.Settle(gameObject, engine.log) : _playback.Advance(gameObject, dt, engine.log);
+        if (ended && _current.next is { } next && isActiveAndEnabled)
             Enter(next);
     }
 

@@ -71,6 +71,20 @@ internal sealed class ClipPlayback
         return false;
     }
 
+    /// <summary>
+    /// For less motion: a clip that ends jumps to its end (true, as it ends now); a loop holds its first pose.
+    /// </summary>
+    public bool Settle(GameObject target, Log log)
+    {
+        if (clip is null || finished) return false;
+        if (clip.loop && clip.length > 0)
+        {
+            Sample(target, 0, log);
+            return false;
+        }
+        return Advance(target, Math.Max(1f, clip.length - time + 1f), log);
+    }
+
     private void Sample(GameObject target, float t, Log log)
     {
         try { clip!.Sample(target, t); }

@@ -89,6 +89,11 @@ public sealed class SimpleAnimation : Component, IAnimationStepper
     void IAnimationStepper.StepAnimation(float deltaTime, float unscaledDeltaTime)
     {
         if (!_playing || _startedFrame == engine.time.frameCount) return;
+        if (engine.motion.reduced)
+        {
+            if (_playback.Settle(gameObject, engine.log)) _playing = false;
+            return;
+        }
         float dt = (unscaledTime ? unscaledDeltaTime : deltaTime) * speed;
         if (_playback.Advance(gameObject, dt, engine.log)) _playing = false;
     }

@@ -81,11 +81,15 @@ public sealed class HeadlessHost : IDisposable
 
     public IPreferences prefs { get; }
 
-    /// <summary>The simulated window in pixels; changing it changes <see cref="viewport"/>.</summary>
+    /// <summary>The simulated window in pixels; changing it changes <see cref="viewport"/> and the canvas's size, as a resize does.</summary>
     public Vector2 windowSize
     {
         get => viewport.windowSize;
-        set => viewport = CanvasViewport.Fit(CanvasViewport.ReferenceSize, value);
+        set
+        {
+            viewport = CanvasViewport.Follow(value);
+            engine.canvasSize = viewport.canvasSize;
+        }
     }
 
     /// <summary>Where the canvas sits in the simulated window.</summary>

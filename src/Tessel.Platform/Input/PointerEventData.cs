@@ -13,7 +13,10 @@ public sealed class PointerEventData
     /// <summary>Where the pointer is now.</summary>
     public Vector2 position { get; internal set; }
 
-    /// <summary>The movement this event carries (see the handler interfaces).</summary>
+    /// <summary>
+    /// The movement this event carries (see the handler interfaces); for drag handlers in the units of the dragged
+    /// object's parent, which are canvas units unless that parent is drawn scaled.
+    /// </summary>
     public Vector2 delta { get; internal set; }
 
     /// <summary>Where the current press started.</summary>

@@ -311,6 +311,27 @@ public sealed class PointerInput
     private void Execute(GameObject? target, Handler h)
     {
         if (target is null || !target.isAlive) return;
+        // A drag's movement is handed over in the units of the dragged object's parent, so a piece inside a group
+        // drawn larger (a board scaled to fill a wide window) still keeps up with the pointer.
+        var canvasDelta = _data.delta;
+        if (h is Handler.BeginDrag or Handler.Drag or Handler.EndDrag && target.parent is { } parent)
+        {
+            var m = parent.transform.localToWorld;
+            float scale = MathF.Sqrt((m.M11 * m.M11) + (m.M12 * m.M12));
+            if (scale > 0 && float.IsFinite(scale) && MathF.Abs(scale - 1f) > 1e-4f) _data.delta = canvasDelta / scale;
+        }
+        try
+        {
+            Dispatch(target, h);
+        }
+        finally
+        {
+            _data.delta = canvasDelta;
+        }
+    }
+
+    private void Dispatch(GameObject target, Handler h)
+    {
         var list = target.componentList;
         // By index: a handler may add components to its own object.
         for (int i = 0; i < list.Count; i++)

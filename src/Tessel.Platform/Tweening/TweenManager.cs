@@ -6,6 +6,9 @@ namespace Tessel.Platform.Tweening;
 /// </summary>
 public sealed class TweenManager
 {
+    // Longer than any tween or sequence the game makes.
+    private const float ReducedStep = 1e6f;
+
     private readonly List<Tween> _active = [];
 
     internal TweenManager(Engine engine) => this.engine = engine;
@@ -76,7 +79,8 @@ public sealed class TweenManager
         {
             var t = _active[i];
             if (t.inSequence || !t.isActive || t.createdFrame == frame) continue;
-            t.Advance(t.unscaledTime ? unscaledDeltaTime : deltaTime);
+            // Less motion: the change lands whole, with its completion, in the first frame it is stepped.
+            t.Advance(engine.motion.reduced ? ReducedStep : t.unscaledTime ? unscaledDeltaTime : deltaTime);
         }
         int kept = 0;
         for (int i = 0; i < _active.Count; i++)

@@ -5,8 +5,8 @@ using Tessel.Platform.Scene;
 namespace Tessel.Platform.UI;
 
 /// <summary>
-/// The root of a UI tree. Its rectangle is the reference canvas (360 × 640 units), which the host scales to fit the
-/// window with letterboxing. Several canvases draw in the order of <see cref="sortingOrder"/>, then scene order.
+/// The root of a UI tree. Its rectangle is the engine's canvas size: at least the reference rectangle (360 × 640
+/// units), longer on the side where the window has room, scaled uniformly into the window. Several canvases draw in the order of <see cref="sortingOrder"/>, then scene order.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -14,14 +14,14 @@ public sealed class Canvas : Component
 
     public static Vector2 ReferenceSize => CanvasViewport.ReferenceSize;
 
-    /// <summary>Builds a top-level object "Canvas" (or another name) of the reference size with a canvas on it.</summary>
+    /// <summary>Builds a top-level object "Canvas" (or another name) of the engine's canvas size with a canvas on it.</summary>
     public static Canvas Create(Engine engine, string name = "Canvas")
     {
         ArgumentNullException.ThrowIfNull(engine);
         var obj = engine.CreateObject(name);
         obj.transform.pivot = new Vector2(0.5f, 0.5f);
         obj.transform.anchoredPosition = Vector2.Zero;
-        obj.transform.sizeDelta = CanvasViewport.ReferenceSize;
+        obj.transform.sizeDelta = engine.canvasSize;
         return obj.AddComponent<Canvas>();
     }
 

@@ -22,8 +22,31 @@ public sealed class Text : Graphic
     /// <summary>The typeface; null uses the renderer's default face.</summary>
     public Font? font { get; set; }
 
-    /// <summary>The width of the text on one line, as the renderer will draw it, in canvas units.</summary>
-    public float preferredWidth => string.IsNullOrEmpty(text) ? 0 : engine.textMeasurer.MeasureText(text, fontSize, null, bold).X;
+    private string? _fittedText;
+    private float _fittedScale, _fittedWidth, _fittedSize;
+
+    /// <summary>The width of the text on one line at the player's text size, in canvas units.</summary>
+    public float preferredWidth => string.IsNullOrEmpty(text) ? 0 : engine.textMeasurer.MeasureText(text, fontSize * engine.textScale, null, bold).X;
+
+    /// <summary>
+    /// The size the text is drawn at: its own size times the player's text size, as far as a single line still fits
+    /// the rectangle's width (never below its own size), so a larger text never runs into its neighbours.
+    /// </summary>
+    public float drawnFontSize
+    {
+        get
+        {
+            float scale = engine.textScale;
+            float wanted = fontSize * scale;
+            if (!(scale > 1f) || wrap || string.IsNullOrEmpty(text)) return wanted;
+            float width = transform.rect.width;
+            if (ReferenceEquals(text, _fittedText) && scale == _fittedScale && width == _fittedWidth) return _fittedSize;
+            float measured = engine.textMeasurer.MeasureText(text, wanted, null, bold).X;
+            float size = measured > width && measured > 0 ? MathF.Max(fontSize, wanted * width / measured) : wanted;
+            (_fittedText, _fittedScale, _fittedWidth, _fittedSize) = (text, scale, width, size);
+            return size;
+        }
+    }
 
     protected internal override void Draw(IRenderer renderer, float groupAlpha)
     {
@@ -36,7 +59,7 @@ public sealed class Text : Graphic
             text = text,
             transform = rt.localToWorld,
             rect = rt.rect,
-            fontSize = fontSize,
+            fontSize = drawnFontSize,
             color = c,
             alignment = alignment,
             wrap = wrap,

@@ -84,6 +84,14 @@ public sealed partial class GameScene
         cursor.refusedColor = Palette.textFaint;
         keys.cursor = cursor;
         NextMoveMark.Build(engine, board, assets.aids.ring, assets.aids.mark, assets.ui.sliderFill, assets.ui.restart, Palette.gold);
+
+        var layout = screen.AddComponent<GameScreenLayout>();
+        layout.board = board.transform;
+        layout.titleRow = titleRow.transform;
+        layout.moves = moves.transform;
+        layout.hintCaption = caption.transform;
+        layout.keysLine = keysLine.transform;
+        layout.buttons = [hintButton.transform, undo.transform, restart.transform];
     }
 
     /// <summary>A small tag on a button's top-right corner: a coin and the action's cost.</summary>
