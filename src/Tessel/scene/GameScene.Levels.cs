@@ -33,8 +33,9 @@ public sealed partial class GameScene
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.cellSize = LevelButtonSize;
         grid.spacing = new Vector2(10, 12);
-        grid.constraint = GridConstraint.FixedColumnCount;
-        grid.constraintCount = 5;
+        // As many columns as the window's width holds (five in a portrait window), the block centred.
+        grid.constraint = GridConstraint.Flexible;
+        grid.childAlignment = TextAnchor.UpperCenter;
         grid.padding = new RectOffset(0, 0, 4, 24);
         content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
         scroll.content = content.transform;
