@@ -17,6 +17,9 @@ public sealed partial class Engine
     /// <summary>Switches between a window and fullscreen soon (F11 asks this); the host takes the request after the frame.</summary>
     public void RequestFullscreenToggle() => fullscreenTogglesRequested++;
 
+    /// <summary>Whether the window fills the screen, as the host last reported it (switches asked for not counted).</summary>
+    public bool fullscreen { get; set; }
+
     /// <summary>Fullscreen switches asked for and not yet taken by the host.</summary>
     public int fullscreenTogglesRequested { get; private set; }
 

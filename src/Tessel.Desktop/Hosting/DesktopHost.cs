@@ -42,6 +42,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly RedrawGate _redraw;
     private readonly KeyboardFeed _keys = new();
     private bool _windowOpen;
+    private readonly WindowPlacement? _placement;
 
     private DesktopHost(DesktopOptions options, Action<Engine, NetworkConfiguration> scene, TextWriter output, Log log)
     {
@@ -60,6 +61,7 @@ internal sealed class DesktopHost : IDisposable
         var fonts = Task.Run(() => FontFaces.Load(FontLocator.Locate(options.font), log));
         // And the window's icon, which the main thread used to paint between opening the window and the scene.
         var icon = Task.Run(WindowIcon.Paint);
+        _placement = options.playsGame ? WindowPlacement.Load(folder, log) : null;
         OpenWindow(icon);
         _windowOpen = true;
         _audio = new NullAudioDevice();
@@ -212,7 +214,9 @@ internal sealed class DesktopHost : IDisposable
         }
         // A smaller window asked for on the command line stays possible.
         Raylib.SetWindowMinSize((int)(Math.Min(w, DesktopOptions.MinimumWidth) * scale), (int)(Math.Min(h, DesktopOptions.MinimumHeight) * scale));
-        if (_options.fullscreen) Raylib.ToggleBorderlessWindowed();
+        // The window the last run left, unless the command line asked for a size.
+        bool restored = _options.window is null && _placement?.Restore() == true;
+        if (_options.fullscreen || (restored && _placement!.stored!.Value.fullscreen)) Raylib.ToggleBorderlessWindowed();
         Raylib.SetTargetFPS(_options.benchFrames is null ? 60 : 0);
         if (!MouseButtonHook.TryInstall(out var problem))
             _log.Info($"input: clicks shorter than a frame may be missed ({problem})");
@@ -363,6 +367,8 @@ internal sealed class DesktopHost : IDisposable
     private void ApplyHostRequests()
     {
         for (int n = _engine.TakeFullscreenToggles(); n > 0; n--) Raylib.ToggleBorderlessWindowed();
+        _engine.fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        _placement?.Track(_engine.fullscreen);
     }
 
     /// <summary>Reads the frame just drawn (before it is shown) and writes it as a PNG.</summary>
@@ -421,6 +427,7 @@ internal sealed class DesktopHost : IDisposable
             _audio.Dispose();
             MouseButtonHook.Uninstall();
             KeyHook.Uninstall();
+            if (_windowOpen) _placement?.Flush();
             if (_windowOpen) Raylib.CloseWindow();
             _windowOpen = false;
             _fileLog?.Dispose();

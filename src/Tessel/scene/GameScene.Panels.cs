@@ -61,16 +61,19 @@ public sealed partial class GameScene
     private Image Star(GameObject row, string name, Vector2 at, float size)
     {
         var image = SceneKit.Picture(engine, name, row, assets.badges.silverStar, SceneKit.Centre, at, new Vector2(size, size));
-        image.gameObject.AddComponent<RotateThis>();
+        Spin(image.gameObject);
         return image;
     }
+
+    // A slow turn that stands still while the player asks for less motion.
+    private static void Spin(GameObject obj) => obj.AddComponent<StillWhenMotionReduced>().spin = obj.AddComponent<RotateThis>();
 
     private void BuildMessages()
     {
         var collection = Popup("CollectionComplete", new Vector2(290, 250), out var panel);
         flow.collectionComplete = collection;
         var emblem = SceneKit.Picture(engine, "Emblem", panel, assets.badges.goldStar, SceneKit.Top, new Vector2(0, -50), new Vector2(52, 52));
-        emblem.gameObject.AddComponent<RotateThis>();
+        Spin(emblem.gameObject);
         flow.collectionCompleteTitle = Label("Title", panel, "", 23, Palette.text, SceneKit.Top, new Vector2(0, -104), new Vector2(270, 32), bold: true);
         flow.collectionCompleteText = Label("Text", panel, "", SmallSize, Palette.textMuted, SceneKit.Top, new Vector2(0, -144), new Vector2(260, 40));
         flow.collectionCompleteText.wrap = true;
@@ -85,7 +88,7 @@ public sealed partial class GameScene
         {
             float size = i == 1 ? 56 : 42;
             var star = SceneKit.Picture(engine, "Star" + (i + 1), trophy, assets.badges.goldStar, SceneKit.Centre, new Vector2((i - 1) * 48, i == 1 ? 4 : -6), new Vector2(size, size));
-            star.gameObject.AddComponent<RotateThis>();
+            Spin(star.gameObject);
         }
 
         flow.gameCompleteTitle = Label("Title", panel, "Every level solved!", 23, Palette.text, SceneKit.Top, new Vector2(0, -112), new Vector2(270, 32), bold: true);
@@ -110,7 +113,7 @@ public sealed partial class GameScene
 
     private void BuildSettings()
     {
-        var overlay = Popup("Settings", new Vector2(300, 420), out var panel);
+        var overlay = Popup("Settings", new Vector2(300, 590), out var panel);
         flow.settings = overlay;
         Label("Title", panel, "Settings", 24, Palette.text, SceneKit.Top, new Vector2(0, -42), new Vector2(200, 34), bold: true);
         Label("Version", panel, GameVersion.Text, 12, Palette.textFaint, SceneKit.Bottom, new Vector2(0, 16), new Vector2(200, 18));
@@ -127,7 +130,9 @@ public sealed partial class GameScene
         Label("VolumeLabel", panel, "Volume", 17, Palette.text, SceneKit.TopLeft, new Vector2(84, -274), new Vector2(120, 28), TextAnchor.MiddleLeft);
         var volume = VolumeSlider(panel, new Vector2(-108, -274));
 
-        var unlockButton = TextButton("UnlockAll", panel, "Unlock all levels", assets.ui.buttonSecondary, null, SceneKit.Top, new Vector2(0, -356), new Vector2(244, 50));
+        BuildDisplaySettings(panel);
+
+        var unlockButton = TextButton("UnlockAll", panel, "Unlock all levels", assets.ui.buttonSecondary, null, SceneKit.Top, new Vector2(0, -524), new Vector2(244, 50));
         // The panel is still inactive while it is built: the label is found among inactive children too.
         var unlockLabel = unlockButton.GetComponentInChildren<Text>(includeInactive: true)!;
         var confirm = BuildUnlockConfirm(() =>
@@ -146,6 +151,37 @@ public sealed partial class GameScene
         musicToggle.onValueChanged.AddListener(settingsManager.SetMusic);
         vibrateToggle.onValueChanged.AddListener(settingsManager.SetVibrate);
         volume.onValueChanged.AddListener(settingsManager.SetVolume);
+    }
+
+    // Full screen (beside its key), less motion, and the text size as three choices in a row.
+    private void BuildDisplaySettings(GameObject panel)
+    {
+        var display = panel.AddComponent<DisplaySettings>();
+        display.fullscreenToggle = SwitchRow(panel, "Fullscreen", "Full screen (F11)", -330);
+        display.reduceMotionToggle = SwitchRow(panel, "ReduceMotion", "Reduce motion", -386);
+
+        Label("TextSizeLabel", panel, "Text size", 17, Palette.text, SceneKit.TopLeft, new Vector2(69, -442), new Vector2(90, 28), TextAnchor.MiddleLeft);
+        var sizes = DisplaySettings.TextSizes;
+        var buttons = new Button[sizes.Length];
+        var labels = new Text[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            float x = -49 - ((sizes.Length - 1 - i) * 54);
+            string text = sizes[i].ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+            buttons[i] = SceneKit.Button(engine, "TextSize" + sizes[i].ToString(System.Globalization.CultureInfo.InvariantCulture), panel, assets.ui.buttonSecondary,
+                SceneKit.TopRight, new Vector2(x, -442), new Vector2(50, 36));
+            labels[i] = Label("Label", buttons[i].gameObject, text, 13, Palette.text, SceneKit.Centre, new Vector2(0, 1), new Vector2(46, 30), bold: true);
+        }
+        display.textSizeButtons = buttons;
+        display.showTextSize = chosen =>
+        {
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                bool on = sizes[i] == chosen;
+                if (buttons[i].targetGraphic is Image image) image.sprite = on ? assets.ui.buttonPrimary : assets.ui.buttonSecondary;
+                labels[i].color = on ? Palette.text : Palette.textMuted;
+            }
+        };
     }
 
     /// <summary>Opening every level cannot be undone, so it is asked first; the panel comes over the settings.</summary>
