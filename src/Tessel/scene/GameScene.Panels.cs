@@ -156,7 +156,9 @@ public sealed partial class GameScene
     // Full screen (beside its key), less motion, and the text size as three choices in a row.
     private void BuildDisplaySettings(GameObject panel)
     {
-        var display = panel.AddComponent<DisplaySettings>();
+        // On the managers, awake from the start: the stored sizes and motion apply before any screen shows.
+        var display = settingsManager.gameObject.AddComponent<DisplaySettings>();
+        displaySettings = display;
         display.fullscreenToggle = SwitchRow(panel, "Fullscreen", "Full screen (F11)", -330);
         display.reduceMotionToggle = SwitchRow(panel, "ReduceMotion", "Reduce motion", -386);
 

@@ -59,6 +59,7 @@ public sealed partial class GameScene
     public CollectionsScript collectionsScreen { get; private set; } = null!;
     public MapScript board { get; private set; } = null!;
     public StarsScript stars { get; private set; } = null!;
+    public DisplaySettings displaySettings { get; private set; } = null!;
 
     /// <summary>The scene <c>tessel</c> plays, with every sound synthesised, on the network the host launched.</summary>
     public static void Build(Engine engine, NetworkConfiguration network) => Build(engine, new GameAssets(SoundLibrary.Create()), network);
