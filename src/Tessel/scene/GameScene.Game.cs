@@ -70,7 +70,9 @@ public sealed partial class GameScene
         restart.onClick.AddListener(flow.ReplayLevel);
 
         // The keys, once, in the space between the board and the buttons.
-        var keysLine = Label("KeysLine", screen, KeysLineText, 11, Palette.textMuted, SceneKit.Top, new Vector2(0, -503), new Vector2(352, 24));
+        var keysLine = Label("KeysLine", screen, KeysLineText, 11, Palette.textMuted, SceneKit.Top, new Vector2(0, -503), new Vector2(344, 30));
+        // One line where it fits, two in a narrow window or at a large text size.
+        keysLine.wrap = true;
         var keys = screen.AddComponent<BoardKeys>();
         keys.board = board;
         keys.flow = flow;

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Tessel.Platform.Graphics;
+using Tessel.Platform.Hosting;
+using Tessel.Platform.Scene;
+using Tessel.Scene;
+using Tessel.Tests.Puzzle.View;
+
+namespace Tessel.Tests.Scene;
+
+/// <summary>
+/// Every screen and panel, in a portrait and a landscape window, at the smallest and the largest text size: the
+/// drawn texts, measured as the renderer measures them, stay inside the window and never run into each other.
+/// </summary>
+public class LayoutSweepTests
+{
+    public static TheoryData<string, int, int, int> Cases()
+    {
+        var data = new TheoryData<string, int, int, int>();
+        string[] screens = ["menu", "collections", "levels:1", "game:1:6", "game:3:81", "hint:3:81", "complete:1:15", "game-complete", "settings", "quit", "statistics"];
+        (int w, int h)[] windows = [(450, 800), (1280, 720), (360, 360), (900, 600)];
+        foreach (var screen in screens)
+            foreach (var (w, h) in windows)
+                foreach (int size in new[] { 100, 150 })
+                    data.Add(screen, w, h, size);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void No_text_overlaps_another_or_is_cut_by_the_window(string screen, int width, int height, int textSize)
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-sweep-").FullName;
+        try
+        {
+            using var host = new HeadlessHost(dataFolder: dir, windowSize: new Vector2(width, height));
+            GameScene scene = null!;
+            host.Load(engine => scene = GameScene.Build(engine, BoardStage.Assets));
+            host.RunFor(0.1f);
+            scene.displaySettings.SetTextSize(textSize);
+            if (screen == "statistics")
+            {
+                scene.flow.OpenStatistics();
+            }
+            else
+            {
+                Assert.True(StartScreen.TryParse(screen, out var start, out var problem), problem);
+                StartScreenScript.Open(scene, start);
+            }
+            // Long enough for popups to grow in, coins to land and the solved board to settle.
+            host.RunFor(4f);
+
+            var texts = Visible(host.Render(), host.engine);
+            Assert.NotEmpty(texts);
+            var canvas = host.engine.canvasSize;
+            foreach (var t in texts)
+            {
+                Assert.True(t.box.xMin >= -0.5f && t.box.yMin >= -0.5f && t.box.xMax <= canvas.X + 0.5f && t.box.yMax <= canvas.Y + 0.5f,
+                    $"\"{t.text}\" at {t.box} is cut by the {canvas.X:0}x{canvas.Y:0} canvas");
+            }
+            for (int i = 0; i < texts.Count; i++)
+            {
+                for (int j = i + 1; j < texts.Count; j++)
+                {
+                    var a = texts[i].box;
+                    var b = texts[j].box;
+                    float across = MathF.Min(a.xMax, b.xMax) - MathF.Max(a.xMin, b.xMin);
+                    float down = MathF.Min(a.yMax, b.yMax) - MathF.Max(a.yMin, b.yMin);
+                    Assert.False(across > 1f && down > 1f, $"\"{texts[i].text}\" at {a} overlaps \"{texts[j].text}\" at {b}");
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>The texts a player can read: visible, wholly inside their clip, and not under a panel's dim layer.</summary>
+    private static List<(string text, RectF box)> Visible(RecordingRenderer frame, Tessel.Platform.Engine engine)
+    {
+        int dimmedBefore = -1;
+        foreach (var item in frame.items)
+        {
+            if (item.kind == DrawKind.Image && item.isVisible && item.source is Component { gameObject.name: "Dim" }) dimmedBefore = item.order;
+        }
+        var texts = new List<(string, RectF)>();
+        foreach (var item in frame.items)
+        {
+            if (item.kind != DrawKind.Text || !item.isVisible || item.order < dimmedBefore || string.IsNullOrWhiteSpace(item.text)) continue;
+            // A list scrolled under its clip shows part of a row on purpose; only what is wholly shown is read.
+            if (item.clip is { } clip && !(item.bounds.xMin >= clip.xMin - 0.5f && item.bounds.xMax <= clip.xMax + 0.5f
+                && item.bounds.yMin >= clip.yMin - 0.5f && item.bounds.yMax <= clip.yMax + 0.5f)) continue;
+            texts.Add((item.text!, Ink(item, engine)));
+        }
+        return texts;
+    }
+
+    // Where the letters land: the measured block placed in the text's rectangle by its alignment.
+    private static RectF Ink(DrawRecord item, Tessel.Platform.Engine engine)
+    {
+        var rect = item.bounds;
+        var size = engine.textMeasurer.MeasureText(item.text!, item.fontSize, item.wrap ? rect.width : null, item.bold);
+        float x = item.alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.xMin,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.xMax - size.X,
+            _ => rect.center.X - (size.X / 2),
+        };
+        float y = item.alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => rect.yMax - size.Y,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rect.yMin,
+            _ => rect.center.Y - (size.Y / 2),
+        };
+        // Line height includes leading above and below the letters; a fifth of an em of it may touch a neighbour.
+        float leading = item.fontSize * 0.1f;
+        return new RectF(x, y + leading, size.X, MathF.Max(0, size.Y - (2 * leading)));
+    }
+}
