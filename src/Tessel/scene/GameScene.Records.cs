@@ -70,10 +70,12 @@ public sealed partial class GameScene
     private void BuildGuide()
     {
         var screen = flow.game!;
-        var pointer = SceneKit.Rect(engine, "GuidePointer", screen, SceneKit.Centre, Vector2.Zero, new Vector2(160, 70));
-        var arrow = SceneKit.Picture(engine, "Arrow", pointer, assets.records.guideArrow, SceneKit.Bottom, new Vector2(0, 18), new Vector2(22, 27));
+        var pointer = SceneKit.Rect(engine, "GuidePointer", screen, SceneKit.Centre, Vector2.Zero, new Vector2(22, 27));
+        var arrow = SceneKit.Picture(engine, "Arrow", pointer, assets.records.guideArrow, SceneKit.Centre, Vector2.Zero, new Vector2(22, 27));
         arrow.raycastTarget = false;
-        var caption = Label("Caption", pointer, "", 16, Palette.gold, SceneKit.Top, new Vector2(0, -12), new Vector2(160, 22), bold: true);
+        // At most two lines, as wide as a few cells; the guide keeps it inside the window.
+        var caption = Label("Caption", pointer, "", 16, Palette.gold, SceneKit.Centre, Vector2.Zero, new Vector2(200, 44), bold: true);
+        caption.wrap = true;
         // Between the keys line and the buttons, clear of both.
         var goal = Label("GuideGoal", screen, "Match every link", 14, Palette.text, SceneKit.Top, new Vector2(0, -519), new Vector2(300, 16), bold: true);
         pointer.SetActive(false);

@@ -7,18 +7,20 @@ using Tessel.Scripts;
 namespace Tessel.Scene;
 
 /// <summary>
-/// The guides of the first levels: on Easy level 1 an arrow points at the node that turns ("Tap to turn it",
-/// with "Match every link" under the board), on Easy level 6, the first with a node that moves, at that node
-/// ("Drag to move it"). Each goes at the player's first move on its level and never shows again.
+/// A guide for each kind of node the player has not met yet: the first board that holds such a kind (however it
+/// was reached) points at that node with a caption ("Tap to turn it", "Drag it along its row"...). The guide goes
+/// at the first move on that board and that kind is remembered as guided. The first board of all also names the
+/// goal under the board ("Match every link"). Arrow and caption stay over the board and wholly inside the window: above the
+/// node where there is room, below it otherwise, the caption slid sideways away from the window's edges.
 /// </summary>
 public class LevelGuide : Component
 {
-    /// <summary>Easy level 1 and Easy level 6, from 0.</summary>
-    public const int TurnLevel = 0, DragLevel = 5;
+    /// <summary>The room kept between the caption and the window's edges.</summary>
+    public const float EdgeRoom = 6;
 
     public MapScript? board;
 
-    /// <summary>The arrow with its caption; placed above the node it points at.</summary>
+    /// <summary>The guide: an "Arrow" picture and the caption as children.</summary>
     public GameObject? marker;
 
     public Text? caption;
@@ -27,42 +29,62 @@ public class LevelGuide : Component
     public GameObject? goal;
 
     private NodeScript? _target;
-    private string? _doneKey;
+    private NodeType _kind;
+    private Map? _dismissedOn;
+    private RectTransform? _arrow;
+
+    /// <summary>The caption for a kind, or null for a kind without a guide (a static node).</summary>
+    public static string? CaptionFor(NodeType kind) => kind switch
+    {
+        NodeType.Rotatable => "Tap to turn it",
+        NodeType.MoveHorizontal => "Drag it along its row",
+        NodeType.MoveVertical => "Drag it along its column",
+        NodeType.Moveable => "Drag it to any empty cell",
+        NodeType.MoveableRotatable => "Tap to turn, drag to move",
+        _ => null,
+    };
+
+    /// <summary>The preference that is 1 once a kind was guided (the turn guide keeps its first key).</summary>
+    public static string DoneKey(NodeType kind) => kind switch
+    {
+        NodeType.Rotatable => RecordKeys.TurnGuideDone,
+        NodeType.MoveHorizontal => "guide.row.done",
+        NodeType.MoveVertical => "guide.column.done",
+        NodeType.Moveable => "guide.anywhere.done",
+        NodeType.MoveableRotatable => "guide.anywhereturn.done",
+        _ => "guide.static.done",
+    };
 
     protected override void OnEnable() => Hide();
 
     protected override void Update()
     {
         var level = board?.level;
-        if (board is null || level is null) return;
-        string? doneKey = level.collectionIndex != 0 ? null : level.index switch
+        if (board is null || level is null || ReferenceEquals(level, _dismissedOn))
         {
-            TurnLevel => RecordKeys.TurnGuideDone,
-            DragLevel => RecordKeys.DragGuideDone,
-            _ => null,
-        };
-        if (doneKey is null || engine.prefs.GetInt(doneKey, 0) == 1)
-        {
-            if (_doneKey is not null) Hide();
+            if (_target is not null) Hide();
             return;
         }
 
-        if (board.playerMoves > 0)
+        if (_target is not null && board.playerMoves > 0)
         {
-            engine.prefs.SetInt(doneKey, 1);
+            engine.prefs.SetInt(DoneKey(_kind), 1);
+            _dismissedOn = level;
             Hide();
             return;
         }
 
         // The views are made again on every load and restart; find the node again when they were.
-        if (_target is null || !IsLive(_target) || !ReferenceEquals(_target.map.level, level) || _doneKey != doneKey)
+        if (_target is null || !IsLive(_target) || !ReferenceEquals(_target.map.level, level))
         {
-            _target = Find(board, turns: doneKey == RecordKeys.TurnGuideDone);
-            if (_target is null) { Hide(); return; }
-            _doneKey = doneKey;
-            Show(doneKey == RecordKeys.TurnGuideDone ? "Tap to turn it" : "Drag to move it", doneKey == RecordKeys.TurnGuideDone);
+            if (_target is not null) Hide();
+            if (board.playerMoves > 0) return;
+            _target = Find(board, out _kind);
+            if (_target is null) return;
+            // The goal is named on the very first board, where the game begins.
+            Show(CaptionFor(_kind)!, withGoal: level.collectionIndex == 0 && level.index == 0);
         }
-        if (marker is not null) marker.transform.position = _target.transform.position + new Vector2(0, 56);
+        Place(_target);
     }
 
     private void Show(string text, bool withGoal)
@@ -75,25 +97,63 @@ public class LevelGuide : Component
     private void Hide()
     {
         _target = null;
-        _doneKey = null;
         marker?.SetActive(false);
         goal?.SetActive(false);
     }
 
-    /// <summary>The first node on the board that turns (or, for the drag guide, that moves).</summary>
-    private static NodeScript? Find(MapScript board, bool turns)
+    // The arrow just off the node's edge (at the board's scale), the caption beyond it, both inside the canvas.
+    private void Place(NodeScript target)
     {
-        var container = board.nodesContainer;
+        if (marker is null || caption is null) return;
+        _arrow ??= marker.Find("Arrow")?.transform;
+        var arrow = _arrow;
+        var window = Root(marker).transform.worldBounds;
+        var corners = target.transform.worldBounds;
+        var node = corners.center;
+        float half = corners.height / 2;
+        var captionSize = caption.transform.rect.size;
+        float arrowHeight = arrow?.rect.height ?? 0;
+
+        float above = node.Y + half + 4 + arrowHeight + 4 + captionSize.Y;
+        // Over the board, clear of the title and moves above it: below the node when it sits in the top rows.
+        float ceiling = MathF.Min(window.yMax - EdgeRoom, board!.transform.worldBounds.yMax);
+        bool up = above <= ceiling;
+        float direction = up ? 1 : -1;
+        float arrowY = node.Y + (direction * (half + 4 + (arrowHeight / 2)));
+        float captionY = node.Y + (direction * (half + 4 + arrowHeight + 4 + (captionSize.Y / 2)));
+        float captionX = Math.Clamp(node.X, window.xMin + EdgeRoom + (captionSize.X / 2), window.xMax - EdgeRoom - (captionSize.X / 2));
+
+        marker.transform.position = new Vector2(node.X, arrowY);
+        if (arrow is not null)
+        {
+            arrow.position = new Vector2(node.X, arrowY);
+            // Drawn pointing down at the node from above; turned over when it sits below.
+            arrow.localRotationZ = up ? 0 : 180;
+        }
+        caption.transform.position = new Vector2(captionX, captionY);
+    }
+
+    private static GameObject Root(GameObject obj)
+    {
+        var top = obj;
+        while (top.parent is { } p) top = p;
+        return top;
+    }
+
+    /// <summary>The first node on the board, in board order, of a kind not guided yet.</summary>
+    private NodeScript? Find(MapScript map, out NodeType kind)
+    {
+        kind = NodeType.Static;
+        var container = map.nodesContainer;
         if (container is null) return null;
         for (int i = 0; i < container.childCount; i++)
         {
             var view = container.GetChild(i).GetComponent<NodeScript>();
             if (view is null || view.isHint) continue;
             var type = view.node.nodeType;
-            bool matches = turns
-                ? type is NodeType.Rotatable or NodeType.MoveableRotatable
-                : type is NodeType.MoveHorizontal or NodeType.MoveVertical or NodeType.Moveable or NodeType.MoveableRotatable;
-            if (matches) return view;
+            if (CaptionFor(type) is null || engine.prefs.GetInt(DoneKey(type), 0) == 1) continue;
+            kind = type;
+            return view;
         }
         return null;
     }

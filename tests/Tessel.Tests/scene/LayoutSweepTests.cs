@@ -11,7 +11,7 @@ namespace Tessel.Tests.Scene;
 /// Every screen and panel, in a portrait and a landscape window, at the smallest and the largest text size: the
 /// drawn texts, measured as the renderer measures them, stay inside the window and never run into each other.
 /// </summary>
-public class LayoutSweepTests
+public class LayoutSweepTests : SceneTest
 {
     public static TheoryData<string, int, int, int> Cases()
     {

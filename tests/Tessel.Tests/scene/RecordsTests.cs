@@ -18,12 +18,12 @@ public class RecordsTests : SceneTest
             OpenLevel(player, 0, 0);
             Assert.True(player.Sees("Tap to turn it"));
             Assert.True(player.Sees("Match every link"));
-            // The arrow points at the node that turns: it sits just above that node's cell.
+            // The arrow points at the node that turns: it sits just off that node's cell, above or below it.
             var turner = player.board.level.nodesList.Single(n => n.nodeType == NodeType.Rotatable);
             var arrow = Assert.Single(player.Look().VisibleImages("guide arrow"));
             var cell = player.Cell(turner.x, turner.y);
             Assert.InRange(arrow.bounds.center.X - cell.X, -1f, 1f);
-            Assert.InRange(arrow.bounds.yMin - cell.Y, 25f, 50f);
+            Assert.InRange(MathF.Min(MathF.Abs(arrow.bounds.yMin - cell.Y), MathF.Abs(arrow.bounds.yMax - cell.Y)), 25f, 50f);
             Assert.False(player.host.prefs.HasKey(RecordKeys.TurnGuideDone));
 
             player.TapCell(turner.x, turner.y);
@@ -42,26 +42,51 @@ public class RecordsTests : SceneTest
         Assert.False(again.Sees("Tap to turn it"));
     }
 
-    [Fact]
-    public void Easy_level_6_points_at_its_moving_node_until_it_moves()
+    [Theory]
+    [InlineData(NodeType.Rotatable, "Tap to turn it")]
+    [InlineData(NodeType.MoveHorizontal, "Drag it along its row")]
+    [InlineData(NodeType.MoveVertical, "Drag it along its column")]
+    [InlineData(NodeType.Moveable, "Drag it to any empty cell")]
+    [InlineData(NodeType.MoveableRotatable, "Tap to turn, drag to move")]
+    public void The_first_board_with_a_kind_not_yet_guided_points_at_that_node_until_the_first_move(NodeType kind, string caption)
     {
         using var player = new Player();
         player.scene.store.UnlockAllLevels();
-        OpenLevel(player, 0, 5);
+        // Every other kind was met already, so this kind's guide is the one its first board shows.
+        foreach (var other in new[] { NodeType.Rotatable, NodeType.MoveHorizontal, NodeType.MoveVertical, NodeType.Moveable, NodeType.MoveableRotatable })
+            if (other != kind) player.host.prefs.SetInt(LevelGuide.DoneKey(other), 1);
+        var (collection, level) = FirstLevelWith(player, kind);
 
-        Assert.True(player.Sees("Drag to move it"));
-        Assert.False(player.Sees("Match every link"));
-        var mover = player.board.level.nodesList.First(n => n.nodeType is NodeType.MoveHorizontal or NodeType.MoveVertical or NodeType.Moveable or NodeType.MoveableRotatable);
+        Assert.True(player.Sees(caption), $"no guide on level {level + 1} of collection {collection + 1}");
+        var node = player.board.level.nodesList.First(n => n.nodeType == kind);
         var arrow = Assert.Single(player.Look().VisibleImages("guide arrow"));
-        Assert.InRange(arrow.bounds.center.X - player.Cell(mover.x, mover.y).X, -1f, 1f);
+        Assert.InRange(arrow.bounds.center.X - player.Cell(node.x, node.y).X, -1f, 1f);
+        var text = player.Look().items.Single(i => i.text == caption && i.isVisible);
+        var canvas = player.host.engine.canvasSize;
+        Assert.True(text.bounds.xMin >= 0 && text.bounds.xMax <= canvas.X && text.bounds.yMin >= 0 && text.bounds.yMax <= canvas.Y, $"{text}");
 
-        player.SolveByHand();
+        player.SolveByHand(1);
         player.host.RunFor(0.05f);
-        Assert.False(player.Sees("Drag to move it"));
-        Assert.Equal(1, player.host.prefs.GetInt(RecordKeys.DragGuideDone, 0));
-        // Other levels never show a guide.
-        OpenLevel(player, 0, 6);
+        Assert.False(player.Sees(caption));
+        Assert.Equal(1, player.host.prefs.GetInt(LevelGuide.DoneKey(kind), 0));
+        // The kind is guided once: its next board shows nothing.
+        player.scene.flow.PlayLevel(collection, level);
+        player.host.RunFor(0.1f);
         Assert.Empty(player.Look().VisibleImages("guide arrow"));
+    }
+
+    private static (int collection, int level) FirstLevelWith(Player player, NodeType kind)
+    {
+        var table = GameScene.CollectionsTable();
+        for (int c = 0; c < table.Length; c++)
+        {
+            for (int l = 0; l < table[c].numLevels; l++)
+            {
+                OpenLevel(player, c, l);
+                if (player.board.level.nodesList.Any(n => n.nodeType == kind)) return (c, l);
+            }
+        }
+        throw new InvalidOperationException($"no board holds a {kind} node");
     }
 
     [Fact]
