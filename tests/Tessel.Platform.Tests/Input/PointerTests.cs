@@ -171,6 +171,20 @@ public sealed class PointerTests : SceneTest, IDisposable
     }
 
     [Fact]
+    public void A_drag_inside_a_group_drawn_larger_moves_in_the_group_s_own_units_so_it_keeps_up_with_the_pointer()
+    {
+        var panel = Ui.Rect(_host.engine, _canvas.gameObject, "Panel", 180, -320, 300, 300);
+        panel.transform.localScale = new Vector3(2, 2, 1);
+        var tile = Ui.Box(_host.engine, panel, "Tile", 150, -150, 40, 40);
+        var drag = tile.gameObject.AddComponent<DragRecorder>();
+
+        var start = tile.transform.worldBounds.center;
+        _host.Drag(start, start + new Vector2(120, -60), steps: 5);
+
+        Assert.Equal(new Vector2(60, -30), drag.moved);
+    }
+
+    [Fact]
     public void A_press_without_release_then_a_new_press_ends_the_first_cleanly()
     {
         var drag = _button.gameObject.AddComponent<DragRecorder>();
