@@ -22,7 +22,7 @@ public sealed partial class GameScene
 
         // The grid scrolls inside a window from below the header to the bottom edge.
         // The bottom strip stays clear of buttons: the identifier label sits there when the game is online.
-        var viewport = SceneKit.Fill(engine, "Scroll", screen, 20, 26, 20, 156);
+        var viewport = SceneKit.Fill(engine, "Scroll", screen, 14, 26, 14, 156);
         SceneKit.AddImage(viewport, null, Color.clear, raycast: true);
         var scroll = viewport.AddComponent<ScrollRect>();
         scroll.horizontal = false;
@@ -36,7 +36,8 @@ public sealed partial class GameScene
         // As many columns as the window's width holds (five in a portrait window), the block centred.
         grid.constraint = GridConstraint.Flexible;
         grid.childAlignment = TextAnchor.UpperCenter;
-        grid.padding = new RectOffset(0, 0, 4, 24);
+        // Room inside the clip on every side for the keyboard's focus ring around the outer buttons.
+        grid.padding = new RectOffset(6, 6, 6, 24);
         content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
         scroll.content = content.transform;
         scroll.viewport = viewport.transform;

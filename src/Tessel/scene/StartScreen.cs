@@ -5,7 +5,7 @@ namespace Tessel.Scene;
 /// <summary>
 /// A screen to open first, named on the command line for documentation and testing. Collections and levels are
 /// numbered as the player sees them, from 1: "menu", "collections", "levels:C", "game:C:L", "hint:C:L",
-/// "complete:C:L" (the level solved, its panel showing), "game-complete", "settings", "quit", "online-shop" (the shop panel; online only).
+/// "complete:C:L" (the level solved, its panel showing), "game-complete", "settings", "quit", "statistics", "online-shop" (the shop panel; online only).
 /// </summary>
 public readonly record struct StartScreen(StartScreenKind kind, int collection = 0, int level = 0)
 {
@@ -30,13 +30,14 @@ public readonly record struct StartScreen(StartScreenKind kind, int collection =
             "game-complete" => (StartScreenKind.GameComplete, 0),
             "settings" => (StartScreenKind.Settings, 0),
             "quit" => (StartScreenKind.Quit, 0),
+            "statistics" => (StartScreenKind.Statistics, 0),
             "online-shop" => (StartScreenKind.Shop, 0),
             _ => (StartScreenKind.Unknown, -1),
         };
 
         if (kind == StartScreenKind.Unknown)
         {
-            problem = $"\"{text}\" is not a screen (menu, collections, levels:C, game:C:L, hint:C:L, complete:C:L, game-complete, settings, quit, online-shop)";
+            problem = $"\"{text}\" is not a screen (menu, collections, levels:C, game:C:L, hint:C:L, complete:C:L, game-complete, settings, quit, statistics, online-shop)";
             return false;
         }
 

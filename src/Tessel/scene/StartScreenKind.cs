@@ -12,6 +12,7 @@ public enum StartScreenKind
     GameComplete,
     Settings,
     Quit,
+    Statistics,
 
     /// <summary>The shop panel over the menu; the menu alone when offline.</summary>
     Shop,

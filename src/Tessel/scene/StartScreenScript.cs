@@ -34,7 +34,7 @@ public class StartScreenScript : Component
         problem = "";
         var table = GameScene.CollectionsTable();
         if (start.kind is StartScreenKind.Menu or StartScreenKind.Collections or StartScreenKind.GameComplete
-            or StartScreenKind.Settings or StartScreenKind.Quit or StartScreenKind.Shop)
+            or StartScreenKind.Settings or StartScreenKind.Quit or StartScreenKind.Shop or StartScreenKind.Statistics)
         {
             return true;
         }
@@ -86,6 +86,9 @@ public class StartScreenScript : Component
                 break;
             case StartScreenKind.Quit:
                 flow.Back();
+                break;
+            case StartScreenKind.Statistics:
+                flow.OpenStatistics();
                 break;
             case StartScreenKind.Shop:
                 scene.OpenShopAfterLogin();

@@ -37,15 +37,8 @@ public class LayoutSweepTests : SceneTest
             host.Load(engine => scene = GameScene.Build(engine, BoardStage.Assets));
             host.RunFor(0.1f);
             scene.displaySettings.SetTextSize(textSize);
-            if (screen == "statistics")
-            {
-                scene.flow.OpenStatistics();
-            }
-            else
-            {
-                Assert.True(StartScreen.TryParse(screen, out var start, out var problem), problem);
-                StartScreenScript.Open(scene, start);
-            }
+            Assert.True(StartScreen.TryParse(screen, out var start, out var problem), problem);
+            StartScreenScript.Open(scene, start);
             // Long enough for popups to grow in, coins to land and the solved board to settle.
             host.RunFor(4f);
 

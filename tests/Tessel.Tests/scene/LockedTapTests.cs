@@ -32,6 +32,20 @@ public class LockedTapTests : SceneTest
     }
 
     [Fact]
+    public void A_locked_level_far_ahead_names_the_first_open_level_still_to_solve()
+    {
+        using var player = new Player();
+        for (int level = 0; level < 6; level++) player.scene.store.OnLevelCompleted(0, level, 3);
+        player.TapText("Play");
+        player.TapText("Easy");
+        var twelfth = player.host.engine.FindObjectsOfType<LevelButtonScript>().Single(b => b.levelIndex == 11 && b.collectionIndex == 0);
+
+        player.host.Tap(Tessel.Platform.Hosting.HeadlessHost.CenterOf(twelfth.gameObject));
+
+        Assert.True(player.Sees("Solve Level 7 first"));
+    }
+
+    [Fact]
     public void A_locked_collection_tips_to_finish_the_one_before_it()
     {
         using var player = new Player();

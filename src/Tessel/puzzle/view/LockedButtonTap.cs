@@ -52,7 +52,7 @@ public class LockedButtonTap : Component, IPointerClickHandler
         if (GetComponent<GameTemplate.Scripts.LevelButtonScript>() is { } level)
         {
             return level.levelIndex > 0
-                ? "Solve Level " + level.levelIndex.ToString(CultureInfo.InvariantCulture) + " first"
+                ? "Solve Level " + (FirstUnsolvedBefore(level.collectionIndex, level.levelIndex) + 1).ToString(CultureInfo.InvariantCulture) + " first"
                 : FinishFirst(table, level.collectionIndex);
         }
 
@@ -62,6 +62,17 @@ public class LockedButtonTap : Component, IPointerClickHandler
         }
 
         return null;
+    }
+
+    // The level that opens the way: the first one before this that is not solved yet (the one before, when all are).
+    private int FirstUnsolvedBefore(int collectionIndex, int levelIndex)
+    {
+        for (int i = 0; i < levelIndex; i++)
+        {
+            var state = (GameTemplate.Scripts.LevelCompletionState)engine.prefs.GetInt(GameTemplate.Scripts.PrefsKeys.Levels.StateKey(collectionIndex, i), 0);
+            if (state != GameTemplate.Scripts.LevelCompletionState.Completed) return i;
+        }
+        return levelIndex - 1;
     }
 
     private static string? FinishFirst(Collection[] table, int collectionIndex) =>
