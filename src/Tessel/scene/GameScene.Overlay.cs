@@ -65,6 +65,10 @@ public sealed partial class GameScene
         const float CoinGap = 6;
         var bar = SceneKit.Rect(engine, "CoinBar", root, SceneKit.Top, new Vector2(0, -38), new Vector2(116, 36));
         SceneKit.AddImage(bar, assets.ui.chip, Color.white, sliced: assets.ui.chip.hasBorder);
+        // A wide window puts the board under the top's middle: the counter goes to the right, left of the corner
+        // button, with room for the activity ring before it and an award's amount after it.
+        var wide = bar.AddComponent<WideWindowPlacement>();
+        wide.widePosition = new Vector2(-204, -38);
         var counter = SceneKit.Fill(engine, "Counter", bar);
         var coin = SceneKit.Picture(engine, "Coin", counter, assets.badges.coin, SceneKit.Centre, Vector2.Zero, new Vector2(24, 24));
         var count = Label("Count", counter, "0", 17, Palette.text, SceneKit.Centre, Vector2.Zero, new Vector2(76, 30), bold: true);

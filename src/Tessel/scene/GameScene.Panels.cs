@@ -113,7 +113,9 @@ public sealed partial class GameScene
 
     private void BuildSettings()
     {
-        var overlay = Popup("Settings", new Vector2(300, 590), out var panel);
+        var overlay = Popup("Settings", new Vector2(300, 536), out var panel);
+        // Lower than the other panels, clear of the coin counter at the top.
+        panel.transform.anchoredPosition = new Vector2(0, -22);
         flow.settings = overlay;
         Label("Title", panel, "Settings", 24, Palette.text, SceneKit.Top, new Vector2(0, -42), new Vector2(200, 34), bold: true);
         Label("Version", panel, GameVersion.Text, 12, Palette.textFaint, SceneKit.Bottom, new Vector2(0, 16), new Vector2(200, 18));
@@ -123,16 +125,16 @@ public sealed partial class GameScene
         close.gameObject.AddComponent<CloseButtonScript>();
         close.onClick.AddListener(flow.CloseSettings);
 
-        var soundToggle = SwitchRow(panel, "Sound", "Sound effects", -106);
-        var musicToggle = SwitchRow(panel, "Music", "Music", -162);
-        var vibrateToggle = SwitchRow(panel, "Vibration", "Vibration", -218);
+        var soundToggle = SwitchRow(panel, "Sound", "Sound effects", -98);
+        var musicToggle = SwitchRow(panel, "Music", "Music", -148);
+        var vibrateToggle = SwitchRow(panel, "Vibration", "Vibration", -198);
 
-        Label("VolumeLabel", panel, "Volume", 17, Palette.text, SceneKit.TopLeft, new Vector2(84, -274), new Vector2(120, 28), TextAnchor.MiddleLeft);
-        var volume = VolumeSlider(panel, new Vector2(-108, -274));
+        Label("VolumeLabel", panel, "Volume", 17, Palette.text, SceneKit.TopLeft, new Vector2(84, -248), new Vector2(120, 28), TextAnchor.MiddleLeft);
+        var volume = VolumeSlider(panel, new Vector2(-108, -248));
 
         BuildDisplaySettings(panel);
 
-        var unlockButton = TextButton("UnlockAll", panel, "Unlock all levels", assets.ui.buttonSecondary, null, SceneKit.Top, new Vector2(0, -524), new Vector2(244, 50));
+        var unlockButton = TextButton("UnlockAll", panel, "Unlock all levels", assets.ui.buttonSecondary, null, SceneKit.Top, new Vector2(0, -470), new Vector2(244, 50));
         // The panel is still inactive while it is built: the label is found among inactive children too.
         var unlockLabel = unlockButton.GetComponentInChildren<Text>(includeInactive: true)!;
         var confirm = BuildUnlockConfirm(() =>
@@ -159,10 +161,10 @@ public sealed partial class GameScene
         // On the managers, awake from the start: the stored sizes and motion apply before any screen shows.
         var display = settingsManager.gameObject.AddComponent<DisplaySettings>();
         displaySettings = display;
-        display.fullscreenToggle = SwitchRow(panel, "Fullscreen", "Full screen (F11)", -330);
-        display.reduceMotionToggle = SwitchRow(panel, "ReduceMotion", "Reduce motion", -386);
+        display.fullscreenToggle = SwitchRow(panel, "Fullscreen", "Full screen (F11)", -298);
+        display.reduceMotionToggle = SwitchRow(panel, "ReduceMotion", "Reduce motion", -348);
 
-        Label("TextSizeLabel", panel, "Text size", 17, Palette.text, SceneKit.TopLeft, new Vector2(69, -442), new Vector2(90, 28), TextAnchor.MiddleLeft);
+        Label("TextSizeLabel", panel, "Text size", 17, Palette.text, SceneKit.TopLeft, new Vector2(69, -398), new Vector2(90, 28), TextAnchor.MiddleLeft);
         var sizes = DisplaySettings.TextSizes;
         var buttons = new Button[sizes.Length];
         var labels = new Text[sizes.Length];
@@ -171,7 +173,7 @@ public sealed partial class GameScene
             float x = -49 - ((sizes.Length - 1 - i) * 54);
             string text = sizes[i].ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
             buttons[i] = SceneKit.Button(engine, "TextSize" + sizes[i].ToString(System.Globalization.CultureInfo.InvariantCulture), panel, assets.ui.buttonSecondary,
-                SceneKit.TopRight, new Vector2(x, -442), new Vector2(50, 36));
+                SceneKit.TopRight, new Vector2(x, -398), new Vector2(50, 36));
             labels[i] = Label("Label", buttons[i].gameObject, text, 13, Palette.text, SceneKit.Centre, new Vector2(0, 1), new Vector2(46, 30), bold: true);
         }
         display.textSizeButtons = buttons;

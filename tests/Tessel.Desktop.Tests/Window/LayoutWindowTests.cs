@@ -148,9 +148,9 @@ public sealed partial class LayoutWindowTests(XvfbServer xvfb) : IClassFixture<X
             using var input = new XTest(Display);
             // Let the panel finish growing in; then Reduce motion, then 150 %, then full screen.
             Thread.Sleep(600);
-            Click(run, input, x + 345, y + 501);
-            Click(run, input, x + 351, y + 571);
-            Click(run, input, x + 345, y + 431);
+            Click(run, input, x + 345, y + 527);
+            Click(run, input, x + 351, y + 589);
+            Click(run, input, x + 345, y + 465);
             Assert.True(WaitFor(() => File.Exists(Path.Combine(data, "window.json")) && File.ReadAllText(Path.Combine(data, "window.json")).Contains("\"fullscreen\":true", StringComparison.Ordinal)),
                 "the full-screen state was not written");
             Stop(run);
