@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessel.Platform.Graphics;
 using GameTemplate.Scripts;
 using Tessel.Assets;
 using Tessel.Platform.Scene;
@@ -73,8 +74,11 @@ public sealed partial class GameScene
         var pointer = SceneKit.Rect(engine, "GuidePointer", screen, SceneKit.Centre, Vector2.Zero, new Vector2(22, 27));
         var arrow = SceneKit.Picture(engine, "Arrow", pointer, assets.records.guideArrow, SceneKit.Centre, Vector2.Zero, new Vector2(22, 27));
         arrow.raycastTarget = false;
-        // At most two lines, as wide as a few cells; the guide keeps it inside the window.
-        var caption = Label("Caption", pointer, "", 16, Palette.gold, SceneKit.Centre, Vector2.Zero, new Vector2(200, 44), bold: true);
+        // At most two lines on a dark chip, so it reads over the tiles; the guide sizes it and keeps it inside the window.
+        var box = SceneKit.Rect(engine, "CaptionBox", pointer, SceneKit.Centre, Vector2.Zero, new Vector2(LevelGuide.CaptionWidth, 48));
+        SceneKit.AddImage(box, assets.ui.chip, new Color(0.05f, 0.07f, 0.14f, 0.92f), sliced: assets.ui.chip.hasBorder);
+        var caption = Label("Caption", box, "", 16, Palette.gold, SceneKit.Centre, Vector2.Zero, Vector2.Zero, bold: true);
+        caption.transform.Stretch(8, 3, 8, 3);
         caption.wrap = true;
         // Between the keys line and the buttons, clear of both.
         var goal = Label("GuideGoal", screen, "Match every link", 14, Palette.text, SceneKit.Top, new Vector2(0, -519), new Vector2(300, 16), bold: true);
@@ -84,6 +88,7 @@ public sealed partial class GameScene
         guide.board = board;
         guide.marker = pointer;
         guide.caption = caption;
+        guide.captionBox = box.transform;
         guide.goal = goal.gameObject;
         // The keys line under the board waits while the goal line takes its place.
         if (screen.GetComponent<BoardKeys>() is { } keys) keys.keysLineGivesWayTo = goal.gameObject;

@@ -25,6 +25,12 @@ public class LevelGuide : Component
 
     public Text? caption;
 
+    /// <summary>The chip behind the caption (its parent), sized to the text: one line or two.</summary>
+    public RectTransform? captionBox;
+
+    /// <summary>The widest the caption's chip grows before the text takes a second line.</summary>
+    public const float CaptionWidth = 208;
+
     /// <summary>The line under the board ("Match every link"), shown with the first guide.</summary>
     public GameObject? goal;
 
@@ -111,7 +117,17 @@ public class LevelGuide : Component
         var corners = target.transform.worldBounds;
         var node = corners.center;
         float half = corners.height / 2;
-        var captionSize = caption.transform.rect.size;
+        var box = captionBox ?? caption.transform;
+        if (captionBox is not null)
+        {
+            // The inset text wraps at the widest chip; a short caption gets a chip just around its one line.
+            float oneLine = caption.preferredWidth + 16 + 2;
+            float lineHeight = caption.drawnFontSize * 1.2f;
+            captionBox.sizeDelta = oneLine <= CaptionWidth
+                ? new Vector2(oneLine, lineHeight + 8)
+                : new Vector2(CaptionWidth, (2 * lineHeight) + 8);
+        }
+        var captionSize = box.rect.size;
         float arrowHeight = arrow?.rect.height ?? 0;
 
         float above = node.Y + half + 4 + arrowHeight + 4 + captionSize.Y;
@@ -130,7 +146,7 @@ public class LevelGuide : Component
             // Drawn pointing down at the node from above; turned over when it sits below.
             arrow.localRotationZ = up ? 0 : 180;
         }
-        caption.transform.position = new Vector2(captionX, captionY);
+        box.position = new Vector2(captionX, captionY);
     }
 
     private static GameObject Root(GameObject obj)
