@@ -129,7 +129,8 @@ public sealed partial class GameScene
         var musicToggle = SwitchRow(panel, "Music", "Music", -148);
         var vibrateToggle = SwitchRow(panel, "Vibration", "Vibration", -198);
 
-        Label("VolumeLabel", panel, "Volume", 17, Palette.text, SceneKit.TopLeft, new Vector2(84, -248), new Vector2(120, 28), TextAnchor.MiddleLeft);
+        // No wider than the room before the slider, so a larger text size cannot run into it.
+        Label("VolumeLabel", panel, "Volume", 17, Palette.text, SceneKit.TopLeft, new Vector2(64, -248), new Vector2(80, 28), TextAnchor.MiddleLeft);
         var volume = VolumeSlider(panel, new Vector2(-108, -248));
 
         BuildDisplaySettings(panel);

@@ -103,6 +103,32 @@ public class SpriteTests
         }
     }
 
+    [Fact]
+    public void The_turning_tile_and_the_tile_that_moves_and_turns_differ_in_greyscale()
+    {
+        // Both carry a turn mark; without colour the tile's own brightness must tell them apart.
+        static float MeanGrey(PixelCanvas canvas)
+        {
+            double sum = 0;
+            int n = 0;
+            for (int y = 0; y < canvas.height; y++)
+            {
+                for (int x = 0; x < canvas.width; x++)
+                {
+                    var c = canvas.Get(x, y);
+                    if (c.a < 0.99f) continue;
+                    sum += (0.299f * c.r) + (0.587f * c.g) + (0.114f * c.b);
+                    n++;
+                }
+            }
+            return (float)(sum / n * 255);
+        }
+
+        float turns = MeanGrey(SpriteSheet.Paint(nodes.TileFor(NodeType.Rotatable), 1f));
+        float both = MeanGrey(SpriteSheet.Paint(nodes.TileFor(NodeType.MoveableRotatable), 1f));
+        Assert.True(MathF.Abs(turns - both) >= 40, $"mean grey {turns:0} against {both:0}");
+    }
+
     /// <summary>Writes the contact sheets (1x and 2.5x) for a person to look at; the path is in the test output.</summary>
     [Fact]
     public void Contact_sheet_is_written()

@@ -30,8 +30,8 @@ public static class Palette
     public static readonly Color violetBottom = Color.FromHex("#7959d1");
     public static readonly Color coralTop = Color.FromHex("#ea6964");
     public static readonly Color coralBottom = Color.FromHex("#c95257");
-    public static readonly Color greenTop = Color.FromHex("#53bd6b");
-    public static readonly Color greenBottom = Color.FromHex("#3e9f58");
+    public static readonly Color greenTop = Color.FromHex("#8fdc8c");
+    public static readonly Color greenBottom = Color.FromHex("#6cc66f");
 
     public static readonly Color accentTop = Color.FromHex("#45c9b8");
     public static readonly Color accentBottom = Color.FromHex("#2a9d8f");
