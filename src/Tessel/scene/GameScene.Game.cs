@@ -106,13 +106,21 @@ public sealed partial class GameScene
         var line = tag.AddComponent<CentredLine>();
         line.pieces = [coin.transform, amount.transform];
         line.gapsBefore = [0, 3];
+        var greyed = tag.AddComponent<CostWhenShort>();
+        greyed.cost = cost;
+        greyed.amount = amount;
+        greyed.coin = coin;
+        greyed.amountColor = Palette.gold;
         return tag;
     }
 
-    /// <summary>Too few coins for a hint: say what it costs and open the shop.</summary>
+    /// <summary>What the shop says when a hint opened it for want of coins.</summary>
+    public static readonly string ShortOfCoinsText = "A hint costs " + HintCost.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins: buy more here";
+
+    /// <summary>Too few coins for a hint: open the shop, saying in it what the hint costs (a tip over the rows would hide them).</summary>
     private void OfferShop()
     {
-        gameManager?.BroadcastEvent(EventID.PopuTips, ["A hint costs " + HintCost.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins: the shop has more"]);
+        shortOfCoinsLine?.SetActive(true);
         OpenShop();
     }
 

@@ -12,6 +12,8 @@ public sealed partial class GameScene
 {
     public ShopView? shop { get; private set; }
 
+    private GameObject? shortOfCoinsLine;
+
     /// <summary>The shop panel: the balance, then one row per goods with its gems and its price on the buy button.</summary>
     private void BuildShop()
     {
@@ -31,9 +33,15 @@ public sealed partial class GameScene
         line.pieces = [coin.transform, gen.transform];
         line.gapsBefore = [0, 6];
 
-        var rows = SceneKit.Rect(engine, "Goods", panel, SceneKit.Top, new Vector2(0, -292), new Vector2(288, 360));
+        // Under the balance, only when a hint sent the player here.
+        var need = Label("ShortOfCoins", panel, ShortOfCoinsText, 13, Palette.gold, SceneKit.Top, new Vector2(0, -117), new Vector2(288, 18));
+        need.gameObject.SetActive(false);
+        shortOfCoinsLine = need.gameObject;
+        overlay.AddComponent<HideOnClose>().target = need.gameObject;
+
+        var rows = SceneKit.Rect(engine, "Goods", panel, SceneKit.Top, new Vector2(0, -306), new Vector2(288, 340));
         var stack = rows.AddComponent<VerticalLayoutGroup>();
-        stack.spacing = 8;
+        stack.spacing = 4;
         stack.childAlignment = TextAnchor.UpperCenter;
 
         var noConnection = SceneKit.Rect(engine, "NoConnection", panel, SceneKit.Top, new Vector2(0, -230), new Vector2(260, 120));

@@ -64,12 +64,20 @@ public sealed class CoinsAndConnectionTests : SceneTest
         string uid = await LoggedIn(player, "40");
         PlayLevel(player, 0, 0);
 
+        // Short of coins, the price on the button shows greyed before the tap.
+        Assert.True(player.host.Find<Tessel.Scene.CostWhenShort>("Canvas/Game/Hint/Cost").isShort);
+
         player.TapText("Hint");
 
         Assert.True(player.host.Find<Button>("Canvas/Game/Hint").interactable);
         Assert.True(player.host.Find("Canvas/Shop").activeSelf);
-        Assert.True(player.Sees("A hint costs 50 coins: the shop has more"));
+        Assert.True(player.Sees(Tessel.Scene.GameScene.ShortOfCoinsText));
         await player.Until(() => player.Sees("0.99$"), "the goods list");
+        // The note sits in the shop above its rows, covering none of them.
+        var frame = player.host.Render();
+        var note = frame.items.Single(i => i.text == Tessel.Scene.GameScene.ShortOfCoinsText && i.isVisible).bounds;
+        foreach (var price in frame.items.Where(i => i.isVisible && i.text is { } t && t.EndsWith('$')))
+            Assert.True(note.yMin > price.bounds.yMax, $"the note at {note} covers the row of {price.text}");
         Assert.False(HintLayer(player).activeSelf);
         (long balance, _) = await Ledger.ReadAsync(server.Server, uid);
         Assert.Equal(40, balance);
