@@ -40,7 +40,16 @@ public sealed partial class GameScene
         }
 
         BuildGift(menu);
+        if (!online)
+        {
+            // Said plainly, once, where the player starts: no server, and the coins are not lost.
+            var notice = Label("OfflineNotice", menu, OfflineNoticeText, 12, Palette.textMuted, SceneKit.Bottom, new Vector2(0, 25), new Vector2(320, 34));
+            notice.wrap = true;
+        }
     }
+
+    /// <summary>The menu's line when the game plays without a server.</summary>
+    public const string OfflineNoticeText = "Playing offline. Coins you earn are kept and added to your balance the next time you play online.";
 
     // Two tiles whose facing sides carry two links each: the game in one picture.
     private void BuildLogo(GameObject menu)
