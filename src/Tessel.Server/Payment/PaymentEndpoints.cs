@@ -33,7 +33,10 @@ internal static partial class PaymentEndpoints
         IReadOnlyList<Goods> goods = await store.ListGoodsAsync(ctx.RequestAborted);
         await ctx.RequestServices.GetRequiredService<KeyRing>().EnsureAsync();
         AntiforgeryTokenSet tokens = antiforgery.GetAndStoreTokens(ctx);
-        await WriteAsync(ctx, nonce, StatusCodes.Status200OK, PaymentPage.Shop(nonce, account, goods, tokens.FormFieldName, tokens.RequestToken!));
+        // The goods the player tapped in the game, when the address names one the list has.
+        int? chosen = int.TryParse(ctx.Request.Query["goods"].ToString(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id)
+            && goods.Any(g => g.Id == id) ? id : null;
+        await WriteAsync(ctx, nonce, StatusCodes.Status200OK, PaymentPage.Shop(nonce, account, goods, tokens.FormFieldName, tokens.RequestToken!, chosen));
     }
 
     private static async Task PayAsync(HttpContext ctx, IGameStore store, IAntiforgery antiforgery, GameRules rules, ILoggerFactory logs)

@@ -19,29 +19,34 @@ internal static class PaymentPage
     public static string ContentSecurityPolicy(string nonce) =>
         $"default-src 'none'; style-src 'nonce-{nonce}'; form-action 'self'; base-uri 'none'; frame-ancestors 'none'";
 
-    public static string Shop(string nonce, Account account, IReadOnlyList<Goods> goods, string antiforgeryField, string antiforgeryToken)
+    /// <summary>A price as the game's shop shows it: the shortest decimal form, then the dollar sign (0.99$, 6$).</summary>
+    public static string GamePrice(long cents) => (cents / 100m).ToString("0.##", CultureInfo.InvariantCulture) + "$";
+
+    /// <param name="chosen">The goods the player tapped in the game's shop, shown chosen; null when none was named.</param>
+    public static string Shop(string nonce, Account account, IReadOnlyList<Goods> goods, string antiforgeryField, string antiforgeryToken, int? chosen = null)
     {
         var rows = new StringBuilder();
         foreach (Goods g in goods)
         {
             string key = SqliteGameStore.NewOrderKey();
+            bool isChosen = chosen == g.Id;
             rows.Append(CultureInfo.InvariantCulture, $"""
-                <li class="goods">
-                  <span class="gems">{g.Gem:N0} gems</span>
-                  <span class="price">${Api.GameApi.FormatPrice(g.PriceCents)}</span>
+                <li class="goods{(isChosen ? " chosen" : "")}" id="goods-{g.Id}"{(isChosen ? " aria-current=\"true\"" : "")}>
+                  <span class="coins">{g.Gem:N0} coins</span>
+                  <span class="price">{GamePrice(g.PriceCents)}</span>
                   <form method="post" action="{PayPath}">
                     <input type="hidden" name="roleid" value="{E(account.Uid)}">
                     <input type="hidden" name="goods" value="{g.Id}">
                     <input type="hidden" name="order" value="{key}">
                     <input type="hidden" name="{E(antiforgeryField)}" value="{E(antiforgeryToken)}">
-                    <button type="submit" id="pay-{g.Id}">Pay (sandbox)</button>
+                    <button type="submit" id="pay-{g.Id}"{(isChosen ? " autofocus" : "")}>Pay (sandbox)</button>
                   </form>
                 </li>
 
                 """);
         }
-        return Layout(nonce, "Buy gems", $"""
-            <p class="who">Player <b>{E(account.Nickname)}</b> · id {E(account.Uid)} · balance {account.Gem:N0} gems</p>
+        return Layout(nonce, "Buy coins", $"""
+            <p class="who">Player <b>{E(account.Nickname)}</b> · id {E(account.Uid)} · balance {account.Gem:N0} coins</p>
             <ul class="shop">
             {rows}</ul>
             """);
@@ -51,12 +56,12 @@ internal static class PaymentPage
     {
         string note = alreadyPaid
             ? "<p>This order was already paid; nothing was charged or credited twice.</p>"
-            : $"<p><b>{goods.Gem:N0} gems</b> were credited to player {E(account.Nickname)} (id {E(account.Uid)}).</p>";
+            : $"<p><b>{goods.Gem:N0} coins</b> were credited to player {E(account.Nickname)} (id {E(account.Uid)}).</p>";
         return Layout(nonce, "Payment received", $"""
             <div class="receipt" id="receipt">
               {note}
-              <p>Balance now: {balance:N0} gems.</p>
-              <p class="back">You can return to the game now; it shows your gems within a few seconds.</p>
+              <p>Balance now: {balance:N0} coins.</p>
+              <p class="back">You can return to the game now; it shows your coins within a few seconds.</p>
             </div>
             """);
     }
@@ -86,7 +91,9 @@ internal static class PaymentPage
           .shop { list-style:none; margin:0; padding:0; display:grid; gap:.7rem; }
           .goods { display:grid; grid-template-columns: 1fr auto; align-items:center; gap:.3rem .8rem;
                    border:1px solid #e3e8f4; border-radius:10px; padding:.7rem .9rem; }
-          .gems { font-weight:700; font-size:1.1rem; }
+          .coins { font-weight:700; font-size:1.1rem; }
+          .chosen { border:2px solid var(--accent); background:#f2f6ff; }
+          .chosen .coins::after { content:" · chosen in the game"; font-weight:400; font-size:.85rem; color:var(--accent); }
           .price { color:#475569; text-align:right; }
           .goods form { grid-column: 1 / -1; margin:0; }
           button { width:100%; border:0; border-radius:8px; padding:.6rem; font-size:1rem; font-weight:600;

@@ -90,8 +90,8 @@ public sealed partial class GameScene
         var cell = SceneKit.Rect(e, "Item", row, SceneKit.Left, new Vector2(78, 0), new Vector2(140, 56));
         var icon = SceneKit.Picture(e, "Icon", cell, assets.badges.coin, SceneKit.Left, new Vector2(24, 0), new Vector2(34, 34));
         var numBg = SceneKit.Rect(e, "NumBg", cell, SceneKit.Left, new Vector2(92, 0), new Vector2(80, 28));
-        SceneKit.AddImage(numBg, assets.ui.chip, new Color(0.62f, 0.66f, 0.78f, 1f), sliced: assets.ui.chip.hasBorder);
-        var num = SceneKit.Label(e, "Num", numBg, "0", 16, Palette.text, SceneKit.Centre, Vector2.Zero, new Vector2(80, 28), bold: true);
+        SceneKit.AddImage(numBg, assets.ui.chip, new Color(0.09f, 0.12f, 0.22f, 1f), sliced: assets.ui.chip.hasBorder);
+        var num = SceneKit.Label(e, "Num", numBg, "0", 16, Palette.gold, SceneKit.Centre, Vector2.Zero, new Vector2(80, 28), bold: true);
         num.font = assets.font;
         var item = cell.AddComponent<Item>();
         item.num = num;

@@ -56,10 +56,14 @@ public class ShopNet : BaseNet<ShopNet>
         return NetMap.PayPage + (string.IsNullOrEmpty(uid) ? string.Empty : Uri.EscapeDataString(uid));
     }
 
-    /// <summary>Opens the payment page in the system browser. The goods' id is not passed to the page.</summary>
+    /// <summary>The payment page with the goods the player tapped named after the identifier, so the page shows it chosen.</summary>
+    public static string PayPageAddress(int goodsId) =>
+        PayPageAddress() + "&goods=" + goodsId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Opens the payment page in the system browser, on the goods tapped.</summary>
     public void StartPay(int id)
     {
-        string address = PayPageAddress();
+        string address = PayPageAddress(id);
         Tessel.Platform.Engine? engine = BaseNet<ShopNet>.engine;
         if (engine is null)
         {

@@ -138,7 +138,7 @@ public class GameEndpointTests : ServerSuite
         Dictionary<string, string> form = await payer.FormOfAsync(client.Uid!, 1);
         HttpResponseMessage paid = await payer.PostAsync(form);
         Assert.Equal(System.Net.HttpStatusCode.OK, paid.StatusCode);
-        Assert.Contains("60 gems", await paid.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Contains("60 coins", await paid.Content.ReadAsStringAsync(), StringComparison.Ordinal);
 
         // The same form posted again (a double click, a reload) is recognised by its order key.
         HttpResponseMessage replay = await payer.PostAsync(form);

@@ -71,11 +71,11 @@ public sealed class OnlineServicesTests : SceneTest
         Assert.All(list, g => Assert.Equal(server.Settings.AppId, g.appid));
         GoodsInfo goods = list[0];
 
-        // The payment page opens in the browser with the user identifier, not the goods.
+        // The payment page opens in the browser with the user identifier, then the goods tapped.
         shop.StartPay(goods.id);
         var browser = Assert.IsType<RecordingBrowser>(scene.Engine.browser);
         Uri page = Assert.Single(browser.opened);
-        Assert.Equal(server.Settings.PaySiteOrMaster + "/pay-wap.html?roleid=" + uid, page.OriginalString);
+        Assert.Equal(server.Settings.PaySiteOrMaster + "/pay-wap.html?roleid=" + uid + "&goods=" + goods.id.ToString(System.Globalization.CultureInfo.InvariantCulture), page.OriginalString);
 
         // Paid on the sandbox page, the result arrives with a beat: one award, then the new balance.
         events.Clear();

@@ -79,7 +79,7 @@ public sealed class ManyProcessesTests
         Dictionary<string, string> form = await payer.FormOfAsync(onA.Uid!, 1);
         HttpResponseMessage paid = await payer.PostAsync(form, otherServer: b.BaseAddress);
         Assert.Equal(HttpStatusCode.OK, paid.StatusCode);
-        Assert.Contains("60 gems", await paid.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Contains("60 coins", await paid.Content.ReadAsStringAsync(), StringComparison.Ordinal);
 
         // Both processes polled at once, many times: the result comes out of exactly one heartbeat.
         JsonObject[] polls = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Task.Run(() => (i % 2 == 0 ? onA : onB).PayResultAsync())));

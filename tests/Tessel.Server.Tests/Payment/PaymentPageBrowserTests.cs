@@ -49,15 +49,23 @@ public class PaymentPageBrowserTests : ServerSuite
             }
         };
 
-        IResponse? opened = await page.GotoAsync(server.BaseAddress + "/pay-wap.html?roleid=" + client.Uid);
+        // Opened as the game opens it after a tap on its second goods row.
+        IResponse? opened = await page.GotoAsync(server.BaseAddress + "/pay-wap.html?roleid=" + client.Uid + "&goods=2");
         Assert.Equal(200, opened!.Status);
         Assert.Contains("SANDBOX", await page.InnerTextAsync("#sandbox-banner"), StringComparison.Ordinal);
         Assert.Equal("Pay (sandbox)", (await page.InnerTextAsync("#pay-2")).Trim());
+        // That row is the chosen one, its button has the focus, and the page speaks of coins with the shop's prices.
+        Assert.Equal("true", await page.GetAttributeAsync("#goods-2", "aria-current"));
+        Assert.Null(await page.GetAttributeAsync("#goods-1", "aria-current"));
+        Assert.Equal("pay-2", await page.EvaluateAsync<string>("document.activeElement.id"));
+        string row = await page.InnerTextAsync("#goods-2");
+        Assert.Contains("330 coins", row, StringComparison.Ordinal);
+        Assert.Contains("4.99$", row, StringComparison.Ordinal);
 
         await page.ClickAsync("#pay-2");
         await page.WaitForSelectorAsync("#receipt");
         string receipt = await page.InnerTextAsync("#receipt");
-        Assert.Contains("330 gems", receipt, StringComparison.Ordinal);
+        Assert.Contains("330 coins", receipt, StringComparison.Ordinal);
         Assert.Contains("return to the game", receipt, StringComparison.Ordinal);
         Assert.Empty(cspViolations);
 

@@ -22,8 +22,8 @@ public class PaymentPageTests : ServerSuite
         Assert.DoesNotContain("http://", html, StringComparison.Ordinal);
         Assert.DoesNotContain("https://", html, StringComparison.Ordinal);
         Assert.Contains("SANDBOX", html, StringComparison.Ordinal);
-        Assert.Contains("$0.99", html, StringComparison.Ordinal);
-        Assert.Contains("60 gems", html, StringComparison.Ordinal);
+        Assert.Contains("0.99$", html, StringComparison.Ordinal);
+        Assert.Contains("60 coins", html, StringComparison.Ordinal);
     }
 
     [SkippableFact]

@@ -185,7 +185,8 @@ public sealed class CoinsAndConnectionTests : SceneTest
         player.TapText("4000");
 
         string page = Assert.Single(player.browser.opened).ToString();
-        Assert.EndsWith("/pay-wap.html?roleid=" + Uri.EscapeDataString(uid), page, StringComparison.Ordinal);
+        // The page is told which goods was tapped, so it shows that one chosen.
+        Assert.EndsWith("/pay-wap.html?roleid=" + Uri.EscapeDataString(uid) + "&goods=5", page, StringComparison.Ordinal);
         if (browserStarts)
         {
             Assert.True(player.Sees("Opening the payment page in your browser"));

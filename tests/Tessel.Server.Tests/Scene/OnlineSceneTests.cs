@@ -134,7 +134,7 @@ public sealed class OnlineSceneTests : SceneTest
         player.host.RunFor(0.5f);
         player.TapText("0.99$");
         Uri page = Assert.Single(player.browser.opened);
-        Assert.Equal(server.Settings.PaySiteOrMaster.TrimEnd('/') + "/pay-wap.html?roleid=" + Uri.EscapeDataString(uid), page.ToString());
+        Assert.Equal(server.Settings.PaySiteOrMaster.TrimEnd('/') + "/pay-wap.html?roleid=" + Uri.EscapeDataString(uid) + "&goods=1", page.ToString());
 
         using var payer = new SandboxPayer(server.BaseAddress);
         Assert.Equal(System.Net.HttpStatusCode.OK, (await payer.PayAsync(uid, 1)).StatusCode);

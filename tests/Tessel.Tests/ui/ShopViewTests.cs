@@ -44,7 +44,7 @@ public sealed class ShopViewTests : SceneTest
 
         var browser = (Tessel.Platform.Services.RecordingBrowser)stage.engine.browser;
         first.buy.onClick.Invoke();
-        Assert.Equal("http://127.0.0.1:5000/pay-wap.html?roleid=10000003", Assert.Single(browser.opened).ToString());
+        Assert.Equal("http://127.0.0.1:5000/pay-wap.html?roleid=10000003&goods=1", Assert.Single(browser.opened).ToString());
     }
 
     [Fact]
