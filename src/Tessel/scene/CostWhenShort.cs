@@ -39,3 +39,19 @@ public class HideOnClose : Component
 
     protected override void OnDisable() => target?.SetActive(false);
 }
+
+/// <summary>
+/// Keeps an object at its full size while its parent is scaled down (an award item shown at half size): a coin and
+/// an amount halved to 22 and 8 units no longer read on a desktop screen at 1x.
+/// </summary>
+public class FullSizeFace : Component
+{
+    protected override void LateUpdate()
+    {
+        var parent = transform.parent;
+        if (parent is null) return;
+        float s = parent.localScale.X;
+        float undo = s > 0.01f && s < 1f ? 1f / s : 1f;
+        transform.localScale = new System.Numerics.Vector3(undo, undo, 1);
+    }
+}

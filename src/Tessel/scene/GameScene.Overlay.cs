@@ -171,10 +171,13 @@ public sealed partial class GameScene
     private ObjectTemplate ItemTemplate(string name) => new(name, (e, parent) =>
     {
         var cell = SceneKit.Rect(e, name, parent, SceneKit.Centre, Vector2.Zero, new Vector2(76, 84));
-        SceneKit.AddImage(SceneKit.Fill(e, "Tile", cell, 4, 14, 4, 0), assets.ui.chip, Color.white, sliced: assets.ui.chip.hasBorder);
-        var icon = SceneKit.Picture(e, "Icon", cell, assets.badges.coin, SceneKit.Top, new Vector2(0, -32), new Vector2(44, 44));
+        // An item may ask to be shown at half size; its face stays full size so the coin and the amount read at 1x.
+        var face = SceneKit.Fill(e, "Face", cell);
+        face.AddComponent<FullSizeFace>();
+        SceneKit.AddImage(SceneKit.Fill(e, "Tile", face, 4, 14, 4, 0), assets.ui.chip, Color.white, sliced: assets.ui.chip.hasBorder);
+        var icon = SceneKit.Picture(e, "Icon", face, assets.badges.coin, SceneKit.Top, new Vector2(0, -32), new Vector2(44, 44));
         // The amount in gold on a dark chip: light text on a light chip did not read at 1x.
-        var numBg = SceneKit.Rect(e, "NumBg", cell, SceneKit.Bottom, new Vector2(0, 14), new Vector2(68, 26));
+        var numBg = SceneKit.Rect(e, "NumBg", face, SceneKit.Bottom, new Vector2(0, 14), new Vector2(68, 26));
         SceneKit.AddImage(numBg, assets.ui.chip, new Color(0.09f, 0.12f, 0.22f, 1f), sliced: assets.ui.chip.hasBorder);
         var num = SceneKit.Label(e, "Num", numBg, "0", 16, Palette.gold, SceneKit.Centre, Vector2.Zero, new Vector2(66, 26), bold: true);
         num.font = assets.font;

@@ -142,7 +142,16 @@ public sealed class OnlineSceneTests : SceneTest
         await player.Until(() => award.activeSelf, "the award popup", withinMs: 30000);
         player.host.RunFor(0.4f);
         Assert.True(player.Sees("Congratulations on successfully recharging and getting the following items"));
-        Assert.Equal("60", player.TextAt("Canvas/Award/Panel/Items/AwardItem/NumBg/Num"));
+        Assert.Equal("60", player.TextAt("Canvas/Award/Panel/Items/AwardItem/Face/NumBg/Num"));
+        // Legible at 1x: a coin at least 40 units across and the amount at 16 units, with text-grade contrast on its chip.
+        var frame = player.host.Render();
+        var amount = frame.items.Single(i => i.isVisible && i.source is Component c && c.gameObject == player.host.Find("Canvas/Award/Panel/Items/AwardItem/Face/NumBg/Num"));
+        var chip = frame.items.Single(i => i.isVisible && i.source is Component c && c.gameObject == player.host.Find("Canvas/Award/Panel/Items/AwardItem/Face/NumBg"));
+        var coin = frame.items.Single(i => i.isVisible && i.source is Component c && c.gameObject == player.host.Find("Canvas/Award/Panel/Items/AwardItem/Face/Icon"));
+        float amountSize = amount.fontSize * amount.transform.M22;
+        Assert.True(amountSize >= 16, $"the amount is {amountSize} units");
+        Assert.True(coin.bounds.width >= 40, $"the coin is {coin.bounds.width} units");
+        Assert.True(Contrast(amount.color, chip.color) >= 4.5, $"contrast {Contrast(amount.color, chip.color):0.0}:1");
         Assert.Equal("260", player.TextAt("Canvas/Shop/Panel/Balance/Gems"));
 
         player.TapText("OK");
@@ -153,5 +162,14 @@ public sealed class OnlineSceneTests : SceneTest
         player.scene.flow.Back();
         Assert.False(shop.activeSelf);
         Assert.False(player.host.Find("Canvas/QuitConfirm").activeSelf);
+    }
+
+    // The contrast ratio of two colours as text legibility guidelines define it, from their relative luminance.
+    private static double Contrast(Tessel.Platform.Graphics.Color a, Tessel.Platform.Graphics.Color b)
+    {
+        static double Channel(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        static double Luminance(Tessel.Platform.Graphics.Color c) => (0.2126 * Channel(c.r)) + (0.7152 * Channel(c.g)) + (0.0722 * Channel(c.b));
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 }
