@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tessel.Platform.Graphics;
 using GameTemplate.Scripts;
 using Tessel.Assets;
+using Tessel.Platform.Graphics;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
 
