@@ -17,7 +17,7 @@ public class LayoutSweepTests : SceneTest
     {
         var data = new TheoryData<string, int, int, int>();
         string[] screens = ["menu", "collections", "levels:1", "game:1:6", "game:3:81", "hint:3:81", "complete:1:15", "game-complete", "settings", "quit", "statistics"];
-        (int w, int h)[] windows = [(450, 800), (1280, 720), (360, 360), (900, 600)];
+        (int w, int h)[] windows = [(450, 800), (1280, 720), (360, 360), (900, 600), (3840, 2160), (600, 1100)];
         foreach (var screen in screens)
             foreach (var (w, h) in windows)
                 foreach (int size in new[] { 100, 150 })
@@ -61,6 +61,51 @@ public class LayoutSweepTests : SceneTest
                     Assert.False(across > 1f && down > 1f, $"\"{texts[i].text}\" at {a} overlaps \"{texts[j].text}\" at {b}");
                 }
             }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(450, 800)]
+    [InlineData(1280, 720)]
+    public void The_focus_ring_on_the_level_list_s_outer_buttons_is_never_cut_by_the_list_s_edge(int width, int height)
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-ring-").FullName;
+        try
+        {
+            using var host = new HeadlessHost(dataFolder: dir, windowSize: new Vector2(width, height));
+            GameScene scene = null!;
+            host.Load(engine => scene = GameScene.Build(engine, BoardStage.Assets));
+            host.RunFor(0.1f);
+            scene.store.UnlockAllLevels();
+            Assert.True(StartScreen.TryParse("levels:1", out var start, out _));
+            StartScreenScript.Open(scene, start);
+            host.RunFor(0.5f);
+
+            // Along the top row to its end, then down the last column past the bottom of the list.
+            var keys = new List<Tessel.Platform.Input.Key> { Tessel.Platform.Input.Key.Down };
+            keys.AddRange(Enumerable.Repeat(Tessel.Platform.Input.Key.Right, 20));
+            keys.AddRange(Enumerable.Repeat(Tessel.Platform.Input.Key.Down, 14));
+            keys.AddRange(Enumerable.Repeat(Tessel.Platform.Input.Key.Left, 20));
+            int seen = 0;
+            foreach (var key in keys)
+            {
+                host.TypeKey(key, Tessel.Platform.Input.KeyModifiers.None);
+                host.RunFor(0.3f);
+                if (host.engine.focus.focused?.GetComponent<Tessel.Scripts.LevelButtonScript>() is null) continue;
+                var ring = host.Render().Of(host.engine.focus);
+                Assert.NotNull(ring);
+                var r = ring.Value;
+                Assert.NotNull(r.clip);
+                var clip = r.clip!.Value;
+                Assert.True(r.bounds.xMin >= clip.xMin - 0.5f && r.bounds.xMax <= clip.xMax + 0.5f && r.bounds.yMin >= clip.yMin - 0.5f && r.bounds.yMax <= clip.yMax + 0.5f,
+                    $"the ring at {r.bounds} is cut by the list's edge at {clip} (on {host.engine.focus.focused!.gameObject.name})");
+                seen++;
+            }
+            Assert.True(seen > 20, $"the ring was on a level {seen} times");
         }
         finally
         {
