@@ -6,8 +6,11 @@ internal sealed record DesktopOptions
     /// <summary>The default window, in display points (multiplied by the display's scale).</summary>
     public const int DefaultWidth = 450, DefaultHeight = 800;
 
-    /// <summary>Smallest window the canvas stays usable in, in display points.</summary>
-    public const int MinimumWidth = 270, MinimumHeight = 480;
+    /// <summary>
+    /// Smallest window the canvas stays usable in, in display points: the canvas keeps its reference rectangle at any
+    /// shape, so a short wide window is as usable as a narrow tall one.
+    /// </summary>
+    public const int MinimumWidth = 270, MinimumHeight = 360;
 
     /// <summary>Frames a screenshot run waits when no frame count is given.</summary>
     public const int DefaultScreenshotFrames = 60;
