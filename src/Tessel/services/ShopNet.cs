@@ -56,9 +56,13 @@ public class ShopNet : BaseNet<ShopNet>
         return NetMap.PayPage + (string.IsNullOrEmpty(uid) ? string.Empty : Uri.EscapeDataString(uid));
     }
 
-    /// <summary>The payment page with the goods the player tapped named after the identifier, so the page shows it chosen.</summary>
-    public static string PayPageAddress(int goodsId) =>
-        PayPageAddress() + "&goods=" + goodsId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>
+    /// The payment page with the goods the player tapped named after the identifier, so the page shows it chosen;
+    /// before the login, nothing follows "roleid=" still.
+    /// </summary>
+    public static string PayPageAddress(int goodsId) => string.IsNullOrEmpty(Uid)
+        ? PayPageAddress()
+        : PayPageAddress() + "&goods=" + goodsId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Opens the payment page in the system browser, on the goods tapped.</summary>
     public void StartPay(int id)

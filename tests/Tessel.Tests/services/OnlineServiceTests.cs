@@ -231,14 +231,14 @@ public sealed class OnlineServiceTests : SceneTest, IDisposable
     }
 
     [Fact]
-    public void The_payment_page_carries_only_the_user_and_nothing_before_the_login()
+    public void The_payment_page_carries_the_user_and_the_goods_tapped_and_nothing_before_the_login()
     {
         var browser = Assert.IsType<RecordingBrowser>(scene.Engine.browser);
         ShopNet.Instacne.StartPay(3);
         scene.Manager.mUid = "u 7&x=1";
         ShopNet.Instacne.StartPay(3);
         Assert.Equal(
-            ["http://127.0.0.1:9/pay-wap.html?roleid=", "http://127.0.0.1:9/pay-wap.html?roleid=u%207%26x%3D1"],
+            ["http://127.0.0.1:9/pay-wap.html?roleid=", "http://127.0.0.1:9/pay-wap.html?roleid=u%207%26x%3D1&goods=3"],
             browser.opened.Select(u => u.OriginalString));
     }
 }
