@@ -36,6 +36,10 @@ public static class ShowcaseScene
         backdrop.sprite = ShowcaseSprites.backdrop;
         backdrop.raycastTarget = false;
         backdrop.transform.Stretch();
+        // The page keeps its portrait shape in the middle of whatever window holds it; the backdrop fills the rest.
+        var page = engine.CreateObject("Page", canvas);
+        page.transform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, CanvasViewport.ReferenceSize);
+        canvas = page;
 
         Label(engine, canvas, "Title", "Tessel toolkit", 16, 18, 328, 34, TitleSize, ink, bold: true);
         Label(engine, canvas, "Subtitle", "Every control, every state · Escape leaves", 16, 52, 328, 18, SmallSize, muted);

@@ -47,14 +47,17 @@ public sealed class ShowcaseWindowTests(XvfbServer xvfb) : IClassFixture<XvfbSer
     }
 
     [WindowFact]
-    public void Letterboxing_keeps_the_canvas_shape_in_a_wide_window()
+    public void A_wide_window_keeps_the_page_s_shape_in_its_middle_with_the_backdrop_all_across()
     {
         var shot = Shot("1000x800");
-        // The 360 x 640 canvas at scale 1.25 is 450 pixels wide, centred: bars of 275 pixels on either side.
-        var bar = shot[100, 400];
-        var inside = shot[500, 400];
-        Assert.NotEqual(bar, inside);
-        Assert.Equal(shot[100, 400], shot[900, 400]);
+        var tall = Shot("450x800");
+        // At scale 1.25 the 450-pixel page sits 275 pixels in: the Shake button lands there, unstretched.
+        Assert.True(Near(tall[320, 276], amber), $"tall: {tall[320, 276]}");
+        Assert.True(Near(shot[275 + 320, 276], amber), $"wide: {shot[275 + 320, 276]}");
+        Assert.False(Near(shot[320, 276], amber), "the page is not centred");
+        // No bars: the backdrop's gradient runs across the whole window, the same at both sides.
+        Assert.Equal(shot[20, 400], shot[980, 400]);
+        Assert.Equal(tall[5, 400], shot[20, 400]);
     }
 
     [WindowTheory]
