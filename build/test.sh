@@ -10,6 +10,9 @@ command -v chromium >/dev/null 2>&1 || need+=(chromium)
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
 command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
 command -v xprop >/dev/null 2>&1 || need+=(x11-utils)
+# The window tests move and resize the window under a small window manager, as a player's desktop would.
+command -v openbox >/dev/null 2>&1 || need+=(openbox)
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 # The audio tests play through a real sound server: a private one with a null output, started below.
 command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
 # The Linux package is compiled to native code, which the system's C compiler links.
