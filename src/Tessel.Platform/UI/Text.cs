@@ -30,6 +30,9 @@ public sealed class Text : Graphic
     /// <summary>The width of the text on one line at the player's text size, in canvas units.</summary>
     public float preferredWidth => string.IsNullOrEmpty(text) ? 0 : engine.textMeasurer.MeasureText(text, fontSize * engine.textScale, null, bold).X;
 
+    /// <summary>The width of the text on one line at <see cref="drawnFontSize"/>, in canvas units.</summary>
+    public float drawnWidth => string.IsNullOrEmpty(text) ? 0 : engine.textMeasurer.MeasureText(text, drawnFontSize, null, bold).X;
+
     /// <summary>
     /// The size the text is drawn at: its own size times the player's text size, as far as the text still fits its
     /// rectangle (on one line, or wrapped to its width), never below its own size; so a larger text never runs into

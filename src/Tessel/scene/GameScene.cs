@@ -182,16 +182,21 @@ public sealed partial class GameScene
     private Button TextButton(string name, GameObject parent, string text, Sprite background, Sprite? icon, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var button = SceneKit.Button(engine, name, parent, background, anchor, position, size);
-        float textWidth = (text.Length * ButtonTextSize * 0.56f) + 4;
-        float iconGap = icon is null ? 0 : 28;
-        float left = -(textWidth + iconGap) / 2;
+        var pieces = new List<RectTransform>();
         if (icon is not null)
         {
-            SceneKit.Picture(engine, "Icon", button.gameObject, icon, SceneKit.Centre, new Vector2(left + 11, 1), new Vector2(22, 22));
+            pieces.Add(SceneKit.Picture(engine, "Icon", button.gameObject, icon, SceneKit.Centre, new Vector2(0, 1), new Vector2(22, 22)).transform);
         }
 
-        Label("Label", button.gameObject, text, ButtonTextSize, Palette.text, SceneKit.Centre,
-            new Vector2(left + iconGap + (textWidth / 2), 1), new Vector2(textWidth + 8, size.Y), bold: true);
+        float textWidth = (text.Length * ButtonTextSize * 0.56f) + 4;
+        pieces.Add(Label("Label", button.gameObject, text, ButtonTextSize, Palette.text, SceneKit.Centre,
+            new Vector2(0, 1), new Vector2(textWidth + 8, size.Y), bold: true).transform);
+        // Icon and label centred together at their measured widths, so a larger text size grows the label as far
+        // as the button is wide (and a wider button lets it grow further).
+        var line = button.gameObject.AddComponent<CentredLine>();
+        line.pieces = [.. pieces];
+        line.gapsBefore = icon is null ? [0] : [0, 6];
+        line.inset = 10;
         return button;
     }
 
