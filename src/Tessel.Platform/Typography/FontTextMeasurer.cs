@@ -32,10 +32,21 @@ public sealed class FontTextMeasurer : ITextMeasurer
             : new FontTextMeasurer(faces.regular.info, faces.bold?.info, [.. faces.fallbacks.Select(static f => f.info)]);
     }
 
+    // Layouts measure the same labels every frame; a laid-out text allocates, so the answers are kept. The engine
+    // measures on its own thread only. Bounded: a screen of changing texts starts the cache over rather than grow it.
+    private const int KeptMeasures = 1024;
+    private readonly Dictionary<(string text, float size, float wrap, bool bold), Vector2> _measured = [];
+
     public Vector2 MeasureText(string text, float fontSize, float? wrapWidth = null, bool bold = false)
     {
+        text ??= "";
+        var key = (text, fontSize, wrapWidth ?? float.PositiveInfinity, bold);
+        if (_measured.TryGetValue(key, out Vector2 known)) return known;
         float wrapEm = wrapWidth is { } w && fontSize > 0 ? w / fontSize : float.PositiveInfinity;
-        var layout = TextLayouter.Layout(text ?? "", bold ? _bold : _regular, wrapEm);
-        return new Vector2(layout.widthEm * fontSize, layout.heightEm * fontSize);
+        var layout = TextLayouter.Layout(text, bold ? _bold : _regular, wrapEm);
+        var size = new Vector2(layout.widthEm * fontSize, layout.heightEm * fontSize);
+        if (_measured.Count >= KeptMeasures) _measured.Clear();
+        _measured[key] = size;
+        return size;
     }
 }
