@@ -18,6 +18,15 @@ public sealed class PlaySession
     private IReadOnlyList<Move>? _plan;
     private bool _planned;
 
+    // Every counted step since the play started or was restarted, so a solution can be replayed elsewhere.
+    private readonly List<PlayStep> _steps = [];
+
+    /// <summary>The counted steps since the play started or was last restarted (as many as <see cref="moves"/> unless resumed).</summary>
+    public IReadOnlyList<PlayStep> steps => _steps;
+
+    /// <summary>Whether a hint was shown during this play (a restart does not forget the solution seen).</summary>
+    public bool hinted { get; private set; }
+
     /// <summary>Starts a play of a board as it stands, at 0 moves.</summary>
     public PlaySession(Map map)
     {
@@ -144,6 +153,7 @@ public sealed class PlaySession
         _history.Start(map);
         _plan = null;
         _planned = false;
+        _steps.Clear();
         moves = 0;
         isSolved = false;
         stars = 0;
@@ -153,11 +163,16 @@ public sealed class PlaySession
     }
 
     /// <summary>A hint shows the solution; it changes nothing and counts nothing.</summary>
-    public PlayResult Hint() => Result(PlayAction.Hint, default, MoveCheck.Legal, counted: false);
+    public PlayResult Hint()
+    {
+        if (!isSolved) hinted = true;
+        return Result(PlayAction.Hint, default, MoveCheck.Legal, counted: false);
+    }
 
     private PlayResult Counted(PlayAction action, Move move)
     {
         Replan(action, move);
+        _steps.Add(new PlayStep(action, move));
         moves++;
         bool solves = map.CheckLevelCompleted();
         if (solves)

@@ -283,6 +283,7 @@ namespace NetCore
                 engine.log.Info(string.Format(CultureInfo.InvariantCulture, "[{0}-{1}ms]接收http->{2}\n{3}?{4}\n{5}",
                     ms, NetTool.timestamp - sendTime, status, msg.URL, msg.ShowParam, LogRedaction.HideTokens(text)));
             }
+            msg.lastStatus = status;
             ReceiveCallBack(status, msg, text);
         }
 

@@ -18,7 +18,7 @@ public static class NetMap
             master = null;
             serverName = null;
             Heart_GetInfo = CreatOpenInfo = ChangePwd = Login = string.Empty;
-            GetShopInfo = CostGem = AddGem = ShopBuy = PayPage = string.Empty;
+            GetShopInfo = CostGem = AddGem = ShopBuy = PayPage = DailySubmit = DailyBoard = string.Empty;
         });
     }
 
@@ -52,6 +52,12 @@ public static class NetMap
 
     public static string ShopBuy { get; private set; } = string.Empty;
 
+    /// <summary>A solved daily puzzle's step list, replayed and ranked by the server.</summary>
+    public static string DailySubmit { get; private set; } = string.Empty;
+
+    /// <summary>A day's leaderboard.</summary>
+    public static string DailyBoard { get; private set; } = string.Empty;
+
     /// <summary>The web payment page, to be followed by the user identifier: the payment site's address (the
     /// server's base address when no payment site is set) and "/pay-wap.html?roleid=".</summary>
     public static string PayPage { get; private set; } = string.Empty;
@@ -75,6 +81,8 @@ public static class NetMap
         CostGem = baseAddress + "/gem/cost";
         AddGem = baseAddress + "/gem/add";
         ShopBuy = baseAddress + "/shop/buy";
+        DailySubmit = baseAddress + "/daily/submit";
+        DailyBoard = baseAddress + "/daily/board";
         PayPage = baseAddress + PayPagePath;
         master = baseAddress;
     }

@@ -35,6 +35,9 @@ namespace NetCore
         /// failed in transport after its last try or its reply could not be read. Runs after the reply handlers.</summary>
         public Action<System.Text.Json.Nodes.JsonObject?>? onDone;
 
+        /// <summary>The HTTP status of the last try (0 before any answer): a 404 tells a server without the endpoint.</summary>
+        public int lastStatus;
+
         public SendMsg(int SendTag, int timeOut, string URL, string ReqParam, string ShowParam, bool CanSend, int ReTrycnt)
         {
             this.SendTag = SendTag;

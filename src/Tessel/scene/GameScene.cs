@@ -111,6 +111,7 @@ public sealed partial class GameScene
             BuildOfflineCoinCounter();
         }
         BuildRecords();
+        BuildDailyAndEndless();
         BuildTipBubble();
         Bind();
 

@@ -30,6 +30,15 @@ public class SceneFlow : Component
     public GameObject? unlockConfirm;
     public GameObject? statistics;
 
+    /// <summary>The daily puzzle's panel, the endless tracks' panel and the panel over a solved board of either.</summary>
+    public GameObject? daily;
+    public GameObject? endless;
+    public GameObject? boardSolved;
+
+    /// <summary>Where the back action leaves the board for: the menu after a daily, the collections after an endless
+    /// board; the level list when null (a level of a collection).</summary>
+    public GameObject? backFromGame;
+
     /// <summary>The online panels, drawn over every other one; unset when offline.</summary>
     public GameObject? shop;
 
@@ -68,7 +77,11 @@ public class SceneFlow : Component
     public void ShowLevels() => Show(levels);
 
     /// <summary>A level was handed to the board: the game screen shows, every panel closes.</summary>
-    public void ShowGame() => Show(game);
+    public void ShowGame()
+    {
+        backFromGame = null;
+        Show(game);
+    }
 
     private void Show(GameObject? screen)
     {
@@ -85,7 +98,7 @@ public class SceneFlow : Component
     private void ClosePanels()
     {
         _levelCompleteWaiting = false;
-        foreach (var p in new[] { levelComplete, collectionComplete, gameComplete, settings, quitConfirm, unlockConfirm, statistics })
+        foreach (var p in new[] { levelComplete, collectionComplete, gameComplete, settings, quitConfirm, unlockConfirm, statistics, daily, endless, boardSolved })
         {
             p?.SetActive(false);
         }
@@ -265,11 +278,14 @@ public class SceneFlow : Component
         if (unlockConfirm is { activeSelf: true }) { unlockConfirm.SetActive(false); return; }
         if (settings is { activeSelf: true }) { settings.SetActive(false); return; }
         if (statistics is { activeSelf: true }) { statistics.SetActive(false); return; }
+        if (daily is { activeSelf: true }) { daily.SetActive(false); return; }
+        if (endless is { activeSelf: true }) { endless.SetActive(false); return; }
+        if (boardSolved is { activeSelf: true }) { boardSolved.SetActive(false); Show(backFromGame); return; }
         if (collectionComplete is { activeSelf: true }) { CloseCollectionComplete(); return; }
         if (gameComplete is { activeSelf: true }) { ShowMenu(); return; }
         if (levelComplete is { activeSelf: true }) { ShowLevels(); return; }
 
-        if (ReferenceEquals(current, game)) ShowLevels();
+        if (ReferenceEquals(current, game)) Show(backFromGame ?? levels);
         else if (ReferenceEquals(current, levels)) ShowCollections();
         else if (ReferenceEquals(current, collections)) ShowMenu();
         else quitConfirm?.SetActive(true);

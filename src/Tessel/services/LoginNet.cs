@@ -76,6 +76,8 @@ public class LoginNet : BaseNet<LoginNet>
         ShopNet.Instacne.StartUp();
         // Awards earned before this login, offline or in an earlier run, go now.
         AwardDelivery.Instacne.OnLogin();
+        // Dailies solved meanwhile go too, and the day's leaderboard is asked for.
+        DailyNet.Instacne.OnLogin();
 
         HttpHeart? heart = HttpHeart.Instance;
         if (!Tessel.Platform.Scene.Component.IsLive(heart))

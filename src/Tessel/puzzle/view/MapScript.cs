@@ -74,6 +74,12 @@ public class MapScript : Component, ILevelScript<Map>
     /// </summary>
     public event Action<Move?>? nextMoveMarked;
 
+    /// <summary>
+    /// A daily puzzle or an endless board was solved: those are not levels of a collection, so they are reported
+    /// here, with the play that solved them, and never to the level list's progress, unlocks or coins.
+    /// </summary>
+    public event Action<PlaySession>? boardSolved;
+
     /// <summary>The move marked now, if any.</summary>
     public Move? markedMove { get; private set; }
 
@@ -142,7 +148,8 @@ public class MapScript : Component, ILevelScript<Map>
     protected override void OnEnable()
     {
         MenuManagerScript? hub = MenuManagerScript.instance;
-        if (_level is not null && IsLive(hub))
+        // A daily or an endless board is no level of a collection: the level list and Continue never hear of it.
+        if (_level is not null && _level.collectionIndex < BoardNames.DailyCollection && IsLive(hub))
         {
             hub!.LevelStarted(_level.collectionIndex, _level.index);
         }
@@ -378,6 +385,13 @@ public class MapScript : Component, ILevelScript<Map>
         }
 
         _buttons.Clear();
+        if (_level!.collectionIndex >= BoardNames.DailyCollection)
+        {
+            GetComponent<BoardGlow>()?.Play();
+            boardSolved?.Invoke(_session!);
+            return;
+        }
+
         // The solve is decided now: what comes before the report (Restart, another board) cannot change it.
         _reports.Enqueue((_level!.collectionIndex, _level.index, stars, moves, _boardNumber));
         GetComponent<BoardGlow>()?.Play();

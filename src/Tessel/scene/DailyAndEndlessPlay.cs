@@ -1,0 +1,272 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using GameTemplate.Scripts;
+using NetCore;
+using Tessel.Platform.Scene;
+using Tessel.Platform.UI;
+using Tessel.Scripts;
+
+namespace Tessel.Scene;
+
+/// <summary>
+/// The boards beyond the collections: the daily puzzle (one board a day from the UTC date, the same offline) and the
+/// three endless tracks. Opens them on the board screen, records their solves on the device (no unlock, no coins),
+/// sends a solved daily's step list to the server's leaderboard, and fills the daily, calendar and endless panels.
+/// </summary>
+public class DailyAndEndlessPlay : Component
+{
+    /// <summary>The calendar reaches this many days back, today included (never before the first daily).</summary>
+    public const int CalendarDays = 30;
+
+    public SceneFlow? flow;
+    public MapScript? board;
+
+    // The daily panel.
+    public Text? dailyDate, dailyStatus, dailyNext, dailyStreak, dailyBoardText;
+    public Text? menuLine;
+
+    // The calendar: one button per day, newest first.
+    public Button[] calendarDays = [];
+    public Text[] calendarLabels = [];
+
+    // The endless panel: a line per track.
+    public Text[] endlessLines = [];
+
+    // The panel over a solved board.
+    public Text? solvedTitle, solvedText;
+    public Button? solvedNext;
+
+    private readonly LevelRecipes _recipes = new();
+    private DailyRecords _records = null!;
+    private DateOnly _day;
+    private EndlessTrack? _track;
+    private int _index;
+    private DateTime _started;
+    private float _sinceRefresh;
+    private string _lastMenuLine = "";
+
+    public DailyRecords records => _records;
+
+    /// <summary>What the daily says before its first day.</summary>
+    public const string FirstDayLine = "The first daily puzzle is on 1 January 2027";
+
+    /// <summary>The UTC date the game plays today's daily of.</summary>
+    public DateOnly today => DateOnly.FromDateTime(engine.clock.UtcNow);
+
+    protected override void Awake()
+    {
+        _records = new DailyRecords(engine.prefs);
+        if (board is not null) board.boardSolved += OnSolved;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (board is not null) board.boardSolved -= OnSolved;
+        if (NetMap.IsConfigured) DailyNet.Instacne.changed -= RefreshDaily;
+    }
+
+    protected override void Start()
+    {
+        if (NetMap.IsConfigured) DailyNet.Instacne.changed += RefreshDaily;
+        RefreshMenuLine();
+    }
+
+    // The menu's line and an open daily panel's countdown follow the clock, once a second and only when the text changes.
+    protected override void Update()
+    {
+        _sinceRefresh += engine.time.unscaledDeltaTime;
+        if (_sinceRefresh < 1f) return;
+        _sinceRefresh = 0;
+        RefreshMenuLine();
+        if (flow?.daily is { activeSelf: true }) SetText(dailyNext, NextLine());
+    }
+
+    public void OpenDailyPanel()
+    {
+        if (flow?.daily is null) return;
+        flow.daily.SetActive(true);
+        RefreshDaily();
+        if (NetMap.IsConfigured) DailyNet.Instacne.Board(today);
+    }
+
+    public void CloseDailyPanel() => flow?.daily?.SetActive(false);
+
+    public void PlayToday() => OpenDaily(today);
+
+    /// <summary>Opens the daily of a day (today's, or an earlier one from the calendar) on the board screen.</summary>
+    public void OpenDaily(DateOnly day)
+    {
+        if (!DailyPuzzle.Exists(day) || day > today) return;
+        _day = day;
+        _track = null;
+        Open(BoardNames.DailyCollection, DailyPuzzle.IndexOf(day), flow?.menu);
+    }
+
+    public void OpenEndlessPanel()
+    {
+        flow?.endless?.SetActive(true);
+        RefreshEndless();
+    }
+
+    public void CloseEndlessPanel() => flow?.endless?.SetActive(false);
+
+    /// <summary>Opens the next board of an endless track.</summary>
+    public void OpenEndless(EndlessTrack track)
+    {
+        _track = track;
+        Open(track.collectionIndex, _records.NextBoard(track), flow?.collections);
+    }
+
+    public void NextEndless()
+    {
+        if (_track is not null) OpenEndless(_track);
+    }
+
+    public void CloseSolved()
+    {
+        flow?.boardSolved?.SetActive(false);
+        flow?.Back();
+    }
+
+    private void Open(int collection, int index, Tessel.Platform.Scene.GameObject? back)
+    {
+        if (flow is null || board is null) return;
+        _index = index;
+        board.level = _recipes.PrepareLevel(collection, index).Clone();
+        flow.ShowGame();
+        flow.backFromGame = back;
+        board.LoadLevel();
+        _started = engine.clock.UtcNow;
+    }
+
+    private void OnSolved(PlaySession play)
+    {
+        int seconds = (int)Math.Clamp((engine.clock.UtcNow - _started).TotalSeconds, 0, int.MaxValue);
+        if (play.map.collectionIndex == BoardNames.DailyCollection)
+        {
+            bool best = _records.RecordDaily(_day, today, play.moves, seconds, play.hinted);
+            // Kept until the server answers it; sent now when online, else at the next online start.
+            _records.Queue(new DailySubmission(_day, PlaySteps.Format(play.steps), seconds, play.hinted, IdempotencyKey.New()));
+            if (NetMap.IsConfigured) DailyNet.Instacne.SendNow();
+            ShowSolved("Daily puzzle solved!", MovesText(play.moves) + (best ? "" : " · best " + Count(_records.BestMoves(_day)))
+                + "\n" + StreakText(_records.Streak(today)), next: false);
+        }
+        else if (EndlessTracks.OfCollection(play.map.collectionIndex) is { } track)
+        {
+            _records.RecordEndless(track, _index, play.moves, play.stars);
+            ShowSolved("Endless " + track.title + " · board " + Count(_index + 1), MovesText(play.moves) + " · " + Stars(play.stars), next: true);
+        }
+
+        engine.prefs.Save();
+        RefreshMenuLine();
+    }
+
+    private void ShowSolved(string title, string text, bool next)
+    {
+        SetText(solvedTitle, title);
+        SetText(solvedText, text);
+        solvedNext?.gameObject.SetActive(next);
+        flow?.boardSolved?.SetActive(true);
+    }
+
+    private void RefreshMenuLine()
+    {
+        if (!DailyPuzzle.Exists(today))
+        {
+            SetText(menuLine, FirstDayLine);
+            return;
+        }
+
+        int moves = _records.BestMoves(today);
+        string line = (moves > 0 ? "Solved in " + Count(moves) + " · " : "") + NextLine();
+        if (line == _lastMenuLine) return;
+        _lastMenuLine = line;
+        SetText(menuLine, line);
+    }
+
+    /// <summary>Fills the daily panel from the device's records and the server's last answer.</summary>
+    public void RefreshDaily()
+    {
+        DateOnly day = today;
+        SetText(dailyDate, DailyPuzzle.Exists(day) ? day.ToString("dddd d MMMM yyyy", CultureInfo.InvariantCulture) : FirstDayLine);
+        int moves = _records.BestMoves(day);
+        SetText(dailyStatus, moves > 0 ? "Solved in " + MovesText(moves) : "Not solved yet");
+        SetText(dailyNext, NextLine());
+        SetText(dailyStreak, StreakText(_records.Streak(day)));
+        SetText(dailyBoardText, BoardText(day));
+        RefreshCalendar(day);
+    }
+
+    private static string BoardText(DateOnly day)
+    {
+        if (!NetMap.IsConfigured) return "Offline: a solved daily goes to the leaderboard at your next online start.";
+        DailyNet net = DailyNet.Instacne;
+        if (net.problem is { } problem) return problem;
+        if (net.standing is not { } standing || net.standingDay != day) return "Asking for the leaderboard…";
+        StringBuilder text = new();
+        if (standing["top"] is JsonArray top)
+        {
+            foreach (JsonNode? row in top)
+            {
+                text.Append(Member(row, "rank")).Append(". ").Append(row?["nickname"]?.GetValue<string>() ?? "")
+                    .Append(" · ").Append(MovesText((int)Member(row, "moves"))).Append('\n');
+            }
+        }
+
+        long rank = Member(standing, "rank"), players = Member(standing, "players");
+        if (text.Length == 0) text.Append("Nobody is on today's leaderboard yet.\n");
+        text.Append(rank > 0 ? "You: #" + Count((int)rank) + " of " + Count((int)players) : "You are not ranked today");
+        return text.ToString();
+    }
+
+    private void RefreshCalendar(DateOnly day)
+    {
+        for (int i = 0; i < calendarDays.Length; i++)
+        {
+            DateOnly shown = day.AddDays(-i);
+            bool exists = i < CalendarDays && DailyPuzzle.Exists(shown);
+            calendarDays[i].gameObject.SetActive(exists);
+            if (!exists) continue;
+            bool solved = _records.BestMoves(shown) > 0;
+            SetText(calendarLabels[i], shown.ToString("MMM d", CultureInfo.InvariantCulture) + (solved ? " ✓" : ""));
+        }
+    }
+
+    /// <summary>The calendar's button <paramref name="daysBack"/> days before today.</summary>
+    public void OpenDayBack(int daysBack) => OpenDaily(today.AddDays(-daysBack));
+
+    public void RefreshEndless()
+    {
+        for (int i = 0; i < endlessLines.Length && i < EndlessTracks.All.Count; i++)
+        {
+            EndlessTrack t = EndlessTracks.All[i];
+            int best = _records.EndlessBest(t);
+            SetText(endlessLines[i], "Board " + Count(_records.NextBoard(t) + 1) + " · " + Count(_records.Solves(t)) + " solved"
+                + (best > 0 ? " · best " + MovesText(best) : "") + " · " + Count(_records.EndlessStars(t)) + " ★");
+        }
+    }
+
+    private string NextLine()
+    {
+        DateTime now = engine.clock.UtcNow;
+        TimeSpan left = now.Date.AddDays(1) - now;
+        return "Next in " + Count(left.Hours) + " h " + Count(left.Minutes) + " min";
+    }
+
+    private static long Member(JsonNode? node, string name) =>
+        node?[name] is JsonValue v && v.TryGetValue(out long n) ? n : 0;
+
+    private static string MovesText(int moves) => moves == 1 ? "1 move" : Count(moves) + " moves";
+
+    private static string StreakText(int days) => days == 1 ? "Streak: 1 day" : "Streak: " + Count(days) + " days";
+
+    private static string Stars(int stars) => new('★', Math.Max(stars, 0));
+
+    private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static void SetText(Text? label, string text)
+    {
+        if (label is not null && label.text != text) label.text = text;
+    }
+}

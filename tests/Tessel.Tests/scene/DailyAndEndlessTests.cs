@@ -1,0 +1,99 @@
+using GameTemplate.Scripts;
+using Tessel.Scene;
+using Tessel.Scripts;
+using Tessel.Testing;
+
+namespace Tessel.Tests.Scene;
+
+public class DailyAndEndlessTests : SceneTest
+{
+    private static readonly DateTime Monday = new(2027, 1, 4, 9, 30, 0, DateTimeKind.Utc);
+
+    [Fact]
+    public void The_daily_from_the_menu_is_the_dates_board_and_its_solve_is_kept_for_the_server()
+    {
+        using var player = new Player();
+        player.host.clock.Set(Monday);
+        player.host.RunFor(1.1f);
+        Assert.True(player.Sees("Next in 14 h 29 min"));
+
+        player.TapText("Daily puzzle");
+        Assert.True(player.Sees("Not solved yet"));
+        Assert.True(player.Sees("Offline: a solved daily goes to the leaderboard at your next online start."));
+        player.TapText("Play");
+        Assert.Equal("Daily 2027-01-04", player.board.level.name);
+
+        int moves = Solve(player);
+        Assert.True(player.Sees("Daily puzzle solved!"));
+        DailyAndEndlessPlay play = player.scene.dailyPlay;
+        Assert.Equal(moves, play.records.BestMoves(new DateOnly(2027, 1, 4)));
+        Assert.Equal(1, play.records.Streak(new DateOnly(2027, 1, 4)));
+
+        // What waits for the server replays to the same count on the day's board.
+        DailySubmission waiting = Assert.Single(play.records.Waiting());
+        Assert.True(PlaySteps.TryParse(waiting.steps, 1000, out List<PlayStep> steps));
+        PlayResult? replay = PlaySteps.Replay(new PlaySession(new LevelRecipes().PrepareLevel(10, 3).Clone()), steps);
+        Assert.Equal((true, moves), (replay!.Value.solved, replay.Value.moves));
+
+        // Back goes to the menu, not to a level list; no level of a collection was solved and no coin was awarded.
+        player.TapText("Done");
+        Assert.True(player.Sees("Daily puzzle"));
+        Assert.Equal(0, player.host.engine.prefs.GetInt(PrefsKeys.Levels.StateKey(10, 3), 0));
+    }
+
+    [Fact]
+    public void The_streak_counts_days_in_a_row_and_an_earlier_day_only_its_record()
+    {
+        using var player = new Player();
+        DailyRecords records = new(player.host.engine.prefs);
+        DateOnly monday = new(2027, 1, 4);
+        records.RecordDaily(monday.AddDays(-1), monday.AddDays(-1), 20, 60, hinted: false);
+        records.RecordDaily(monday, monday, 18, 50, hinted: false);
+        Assert.Equal(2, records.Streak(monday));
+        Assert.Equal(2, records.Streak(monday.AddDays(1)));
+        Assert.Equal(0, records.Streak(monday.AddDays(2)));
+
+        // Tuesday solved on Thursday: a record, not a streak day.
+        records.RecordDaily(monday.AddDays(1), monday.AddDays(3), 15, 40, hinted: false);
+        Assert.Equal(15, records.BestMoves(monday.AddDays(1)));
+        Assert.Equal(0, records.Streak(monday.AddDays(3)));
+    }
+
+    [Fact]
+    public void An_endless_track_moves_on_after_each_solve_and_keeps_its_records_across_a_restart()
+    {
+        using var first = new Player(keepData: true);
+        first.TapText("Play");
+        first.TapText("Endless boards");
+        first.TapObject("Canvas/EndlessPanel/Panel/Play0");
+        Assert.Equal("Endless 1", first.board.level.name);
+        int moves = Solve(first);
+        Assert.True(first.Sees("Endless Small · board 1"));
+        first.TapText("Next board");
+        Assert.Equal("Endless 2", first.board.level.name);
+        first.host.engine.prefs.Save();
+
+        using var again = new Player(dataFolder: first.dataFolder);
+        EndlessTrack small = EndlessTracks.All[0];
+        DailyRecords records = again.scene.dailyPlay.records;
+        Assert.Equal((1, 1, moves), (records.NextBoard(small), records.Solves(small), records.EndlessBest(small)));
+        again.TapText("Play");
+        again.TapText("Endless boards");
+        Assert.True(again.Sees("Board 2 · 1 solved · best " + moves + (moves == 1 ? " move" : " moves") + " · 3 ★"));
+    }
+
+    // Plays the planned moves on the board through the real taps and drags; the count it took.
+    private static int Solve(Player player)
+    {
+        int moves = 0;
+        while (player.board.session!.NextMove() is { } move && moves < 100)
+        {
+            if (move.kind == MoveKind.Turn) player.TapCell(move.x, move.y);
+            else player.DragCell(move.x, move.y, move.toX, move.toY);
+            moves++;
+        }
+
+        player.host.RunFor(1.5f);
+        return moves;
+    }
+}
