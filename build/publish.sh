@@ -78,6 +78,8 @@ for rid in "${rids[@]}"; do
       # Static web assets: the server serves none. Native symbols, should the build write them, stay out too.
       rm -f "$dir/Tessel.Server.staticwebassets.endpoints.json" "$dir"/*.dbg
       licenses "$dir"
+      # The service unit, for an operator to copy to /etc/systemd/system (docs/SERVER.md).
+      cp build/server/tessel-server.service "$dir/"
       tar -C "$stage/server" -czf "$out/$name.tar.gz" "$name"
       ;;
     linux-*)

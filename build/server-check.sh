@@ -3,7 +3,8 @@
 # empty folder and started with nothing of .NET around it (env -i) on a fresh SQLite file, then /ping asked.
 # Then the server tests that start the server as its own process run against that program instead of the built
 # dll (TESSEL_TEST_SERVER): logins and durable gem adds through the real protocol, kills mid-load, two processes
-# on one PostgreSQL database, payments, bad settings. Their test lines go to standard output like any test run's.
+# on one PostgreSQL database, payments, bad settings, the listening conventions, limits, metrics, backups and the
+# service unit. Their test lines go to standard output like any test run's.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -22,8 +23,15 @@ cleanup() { [ -n "$pid" ] && kill "$pid" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT
 tar -C "$work" -xzf "$archive"
 program=$work/$name/Tessel.Server
-for f in Tessel.Server appsettings.json libe_sqlite3.so; do [ -f "$work/$name/$f" ] || fail "the archive has no $f"; done
+for f in Tessel.Server appsettings.json libe_sqlite3.so tessel-server.service; do [ -f "$work/$name/$f" ] || fail "the archive has no $f"; done
 [ -z "$(find "$work/$name" \( -name '*.dll' -o -name '*.pdb' -o -name '*.dbg' \) | head -n 1)" ] || fail "the archive carries assemblies or symbols"
+
+# The service unit as shipped, pointed at the unpacked program: systemd's own check of it.
+if command -v systemd-analyze >/dev/null 2>&1; then
+  sed "s#^ExecStart=/opt/tessel-server/Tessel.Server#ExecStart=$program#" "$work/$name/tessel-server.service" >"$work/tessel-server.service"
+  systemd-analyze verify "$work/tessel-server.service" || fail "systemd-analyze verify refused the service unit"
+fi
+"$program" --version | grep -q "^Tessel.Server $version\$" || fail "--version did not print the version"
 
 # A free port from the kernel, then the program on it with an empty environment.
 port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
@@ -45,6 +53,6 @@ pid=
 
 dotnet build tests/Tessel.Server.Tests -c Release -v quiet -nologo >/dev/null
 TESSEL_TEST_SERVER=$program dotnet test tests/Tessel.Server.Tests -c Release --no-build -v quiet -nologo \
-  --filter "FullyQualifiedName~Hosting.StandaloneProgramTests|FullyQualifiedName~Hosting.DurabilityTests|FullyQualifiedName~Hosting.ManyProcessesTests" \
+  --filter "FullyQualifiedName~Hosting.StandaloneProgramTests|FullyQualifiedName~Hosting.DurabilityTests|FullyQualifiedName~Hosting.ManyProcessesTests|FullyQualifiedName~Hosting.HostConventionsTests|FullyQualifiedName~Hosting.LimitsAndMetricsTests|FullyQualifiedName~Hosting.BackupTests|FullyQualifiedName~Hosting.OtlpExportTests" \
   || fail "the process tests failed against the native server"
 echo "server package: $archive: runs on its own runtime, answers /ping, the process tests pass against it"

@@ -13,6 +13,8 @@ command -v xprop >/dev/null 2>&1 || need+=(x11-utils)
 # The window tests move and resize the window under a small window manager, as a player's desktop would.
 command -v openbox >/dev/null 2>&1 || need+=(openbox)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+# The server's service unit is checked with systemd-analyze verify.
+command -v systemd-analyze >/dev/null 2>&1 || need+=(systemd)
 # The audio tests play through a real sound server: a private one with a null output, started below.
 command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
 # The Linux package is compiled to native code, which the system's C compiler links.

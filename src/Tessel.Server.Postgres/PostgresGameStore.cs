@@ -236,6 +236,13 @@ public sealed partial class PostgresGameStore : IGameStore
         return account;
     }
 
+    public Task<bool> IsDeviceKnownAsync(string deviceId, CancellationToken ct = default) => RunAsync(async (c, t) =>
+    {
+        await using var cmd = new NpgsqlCommand("SELECT 1 FROM accounts WHERE device_id = $1;", c);
+        Add(cmd, deviceId);
+        return await cmd.ExecuteScalarAsync(t) is not null;
+    }, safeToRepeat: true, ct);
+
     public Task<Account?> FindAccountAsync(string uid, CancellationToken ct = default) => RunAsync(async (c, t) =>
     {
         await using var cmd = new NpgsqlCommand("SELECT id, uid, device_id, nickname, gem, token_hash FROM accounts WHERE uid = $1;", c);

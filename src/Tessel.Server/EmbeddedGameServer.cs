@@ -83,6 +83,8 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         values["Game:MinGemAmount"] = rules.MinGemAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         values["Game:MaxGemAmount"] = rules.MaxGemAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         values["Game:MaxBalance"] = rules.MaxBalance.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Nothing of the host's environment (ASPNETCORE_URLS, ASPNETCORE_HTTP_PORTS, Kestrel__…): only these values.
+        builder.Configuration.Sources.Clear();
         builder.Configuration.AddInMemoryCollection(values);
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, Hosting.EmbeddedHostLifetime>();
         builder.Logging.ClearProviders();

@@ -15,7 +15,8 @@ namespace Tessel.Benchmarks.ServerLoad;
 /// its own account and a random Idempotency-Key header on every add, as the game's. In the same run: first the
 /// yardstick, a bare ASP.NET Core POST endpoint (bench/Tessel.BareEndpoint) posted the same bodies; then the adds,
 /// while the server processes' peak resident set (VmRSS from /proc) and processor time are sampled; then the same
-/// store code alone in this process without HTTP; last the servers' constant "/ping". Every add is committed to disk
+/// store code alone in this process without HTTP, round by round after each round of adds, on a database of the same
+/// size; last the servers' constant "/ping". Every add is committed to disk
 /// before its reply. Options: see <see cref="Usage"/>.
 /// </summary>
 public static partial class ServerLoadRun
@@ -26,7 +27,8 @@ public static partial class ServerLoadRun
           --processes N         server processes (1; several need PostgreSQL)
           --connections N       connections per process (32)
           --seconds S           seconds measured per round (10), after --warmup S (2)
-          --rounds R            rounds of adds (3); the median counts
+          --rounds R            rounds of adds, each followed by one of the store alone (3), after one that
+                                does not count; medians count
           --table               table mode instead of AES
           --server PATH         the server program to start: a native build (build/publish.sh server) or a .dll run
                                 through dotnet (default: the built Tessel.Server.dll)
@@ -103,54 +105,83 @@ public static partial class ServerLoadRun
             double bareCpu;
             using (var sampler = new ServerSampler(servers.Skip(processes)))
             {
-                bare = await MeasureAsync(http, w => bareAddresses[w % processes] + "/", w => addBodies[w], false, connections, warmup, seconds, _ => true);
+                bare = await MeasureAsync(http, w => bareAddresses[w % processes] + "/", w => addBodies[w], false, connections, warmup, seconds, _ => true, () => sampler.Cpu);
                 bareRss = sampler.Peak;
-                bareCpu = sampler.Cpu.TotalMicroseconds / bare.Requests;
+                bareCpu = bare.CpuPerRequest;
             }
             Func<byte[], bool> addAccepted = bytes => codec.DecodeReplyBody(bytes).Contains("\"code\":1", StringComparison.Ordinal);
-            // The machine is shared: with several processes, rounds alternate between all of them and the first one
-            // alone (its own connections only), so the two are compared under the same conditions; medians count.
+            bool postgres = db.Contains('=') || db.StartsWith("postgres", StringComparison.Ordinal);
+            // The store alone runs beside each round of adds, on a database as large as the server's at that moment:
+            // on PostgreSQL the same database; a SQLite file serves one process (the server holds it), so the store
+            // alone gets a copy of the server's file (SQLite's online backup), taken just before its round.
+            string storeDb = postgres ? db : Path.Combine(folder, "store.db");
+            // The machine is shared: rounds alternate between the server and the store alone (and with several
+            // processes, the first one alone), so each pair is compared under the same conditions; medians count.
             var all = new List<Result>();
             var alone = new List<Result>();
+            var stores = new List<Result>();
+            var serverCpuPerAdd = new List<double>();
+            var storeCpuPerChange = new List<double>();
             using var serverRss = new ServerSampler(servers.Take(processes));
+            // One round of adds and of the store alone that does not count: the server's compiler finishes its tiers,
+            // the pools fill, the statements are prepared, on both sides.
+            await MeasureAsync(http, w => addresses[w % processes] + "/gem/add", w => addBodies[w], true, connections, 0, warmup, addAccepted);
+            if (!postgres)
+            {
+                Tessel.Server.Operations.SqliteBackup.Copy(db, storeDb);
+            }
+            await MeasureStoreAsync(storeDb, settings.AppId, connections, 0, warmup);
             for (int round = 0; round < rounds; round++)
             {
                 if (processes > 1)
                 {
                     alone.Add(await MeasureAsync(http, _ => addresses[0] + "/gem/add", w => addBodies[w * processes], true, connectionsPerProcess, warmup, seconds, addAccepted));
                 }
-                all.Add(await MeasureAsync(http, w => addresses[w % processes] + "/gem/add", w => addBodies[w], true, connections, warmup, seconds, addAccepted));
+                Result round1 = await MeasureAsync(http, w => addresses[w % processes] + "/gem/add", w => addBodies[w], true, connections, warmup, seconds, addAccepted, () => serverRss.Cpu);
+                all.Add(round1);
+                serverCpuPerAdd.Add(round1.CpuPerRequest);
+                if (!postgres)
+                {
+                    Tessel.Server.Operations.SqliteBackup.Copy(db, storeDb);
+                }
+                (Result store, double cpu) = await MeasureStoreAsync(storeDb, settings.AppId, connections, warmup, seconds);
+                stores.Add(store);
+                storeCpuPerChange.Add(cpu);
             }
             Result adds = Median(all);
+            Result storeAlone = Median(stores);
             long addRss = serverRss.Peak;
-            double addCpu = serverRss.Cpu.TotalMicroseconds / (all.Sum(r => r.Requests) + alone.Sum(r => r.Requests));
-            // A SQLite file serves one process (the server holds it): the store alone gets a file of its own.
-            Result storeAlone = await MeasureStoreAsync(db.Contains('=') || db.StartsWith("postgres", StringComparison.Ordinal) ? db : Path.Combine(folder, "store.db"),
-                settings.AppId, connections, warmup, seconds);
+            double addCpu = MedianOf(serverCpuPerAdd);
+            double storeCpu = MedianOf(storeCpuPerChange);
+            double[] addRatios = all.Zip(stores, (x, y) => x.PerSecond / y.PerSecond).ToArray();
+            double[] p99Ratios = all.Zip(stores, (x, y) => x.P99 / y.P99).ToArray();
             // The servers' constant endpoint last: its far higher request rate would leave its memory behind in the
             // adds' resident set.
             byte[] ping = Encoding.UTF8.GetBytes("ping");
             Result pings = await MeasureAsync(http, w => addresses[w % processes] + "/ping", _ => ping, false, connections, warmup, seconds, _ => true);
 
-            Console.WriteLine("| endpoint | requests/s | p50 ms | p99 ms | errors |");
-            Console.WriteLine("|---|---:|---:|---:|---:|");
+            Console.WriteLine("| endpoint | requests/s | range of the rounds | p50 ms | p99 ms | errors |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|");
             if (processes > 1)
             {
-                Print($"/gem/add (durable), 1 process × {connectionsPerProcess}, median of {rounds}", Median(alone));
+                Print($"/gem/add (durable), 1 process × {connectionsPerProcess}, median of {rounds}", Median(alone), alone);
             }
-            Print($"/gem/add (durable), {processes} process(es) × {connectionsPerProcess}, median of {rounds}", adds);
-            Print("/ping (constant)", pings);
-            Print("bare endpoint", bare);
-            Print($"the store alone, in process, no HTTP: {connections} callers", storeAlone);
+            Print($"/gem/add (durable), {processes} process(es) × {connectionsPerProcess}, median of {rounds}", adds, all);
+            Print($"the store alone, in process, no HTTP: {connections} callers, median of {rounds}", storeAlone, stores);
+            Print("/ping (constant)", pings, [pings]);
+            Print("bare endpoint", bare, [bare]);
             if (processes > 1)
             {
                 double[] ratios = all.Zip(alone, (x, y) => x.PerSecond / y.PerSecond).ToArray();
-                Console.WriteLine(FormattableString.Invariant($"{processes} processes give {ratios.Order().ElementAt(ratios.Length / 2):F2} × the adds/s of one, median of the rounds (")
+                Console.WriteLine(FormattableString.Invariant($"{processes} processes give {MedianOf(ratios):F2} × the adds/s of one, median of the rounds (")
                     + string.Join(", ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture))) + ")");
             }
-            Console.WriteLine(FormattableString.Invariant($"server CPU per request, warm-up included: {addCpu:F0} µs per add, {bareCpu:F0} µs per bare request ({addCpu / bareCpu:F1} ×)"));
+            Console.WriteLine(FormattableString.Invariant($"server CPU per request, measured time only: {addCpu:F0} µs per add, {bareCpu:F0} µs per bare request ({addCpu / bareCpu:F1} ×); ")
+                + FormattableString.Invariant($"the store alone {storeCpu:F0} µs per change, so the server adds {(addCpu - storeCpu) / bareCpu:F2} × a bare request (medians of the rounds: ")
+                + string.Join(", ", serverCpuPerAdd.Zip(storeCpuPerChange, (a, c) => FormattableString.Invariant($"{a:F0}/{c:F0}"))) + " µs)");
             Console.WriteLine(FormattableString.Invariant($"server RSS under the adds: peak {addRss / 1048576.0:F1} MB (VmRSS, the largest of the {processes} process(es)); the bare endpoint under its load: {bareRss / 1048576.0:F1} MB"));
-            Console.WriteLine(FormattableString.Invariant($"adds: {adds.PerSecond:F0}/s, p99 {adds.P99:F2} ms, {adds.PerSecond / bare.PerSecond * 100:F1} % of the bare endpoint"));
+            Console.WriteLine(FormattableString.Invariant($"adds: {adds.PerSecond:F0}/s, p99 {adds.P99:F2} ms, {MedianOf(addRatios):F2} × the store alone ({Range(addRatios)}), ")
+                + FormattableString.Invariant($"p99 {MedianOf(p99Ratios):F2} × its ({Range(p99Ratios)}), {adds.PerSecond / bare.PerSecond * 100:F1} % of the bare endpoint"));
             return adds.Errors == 0 ? 0 : 1;
         }
         finally
@@ -201,6 +232,10 @@ public static partial class ServerLoadRun
             info.ArgumentList.Add(a);
         }
         info.Environment["TESSEL_Game__MaxBalance"] = int.MaxValue.ToString(CultureInfo.InvariantCulture);
+        // The rate limiter stays in the path (its cost counts) with limits no loopback load reaches.
+        info.Environment["TESSEL_Limits__RequestsPerSecond"] = "1000000000";
+        info.Environment["TESSEL_Limits__RequestBurst"] = "1000000000";
+        info.Environment["TESSEL_Limits__AccountsPerHour"] = "1000000000";
         foreach (string pair in env)
         {
             int eq = pair.IndexOf('=', StringComparison.Ordinal);
@@ -244,8 +279,8 @@ public static partial class ServerLoadRun
         $"appid={settings.AppId}&os=2&plat=1&deviceid={device}&token={token}&uuid={uid}&encryptdata={payload}";
 
     /// <summary>Keeps every connection busy; withKeys gives each request an Idempotency-Key of its own, as the game's do.</summary>
-    private static Task<Result> MeasureAsync(HttpClient http, Func<int, string> url, Func<int, byte[]> body, bool withKeys, int connections, int warmup, int seconds, Func<byte[], bool> accepted) =>
-        MeasureLoopAsync(connections, warmup, seconds, async w =>
+    private static Task<Result> MeasureAsync(HttpClient http, Func<int, string> url, Func<int, byte[]> body, bool withKeys, int connections, int warmup, int seconds, Func<byte[], bool> accepted, Func<TimeSpan>? cpu = null) =>
+        MeasureLoopAsync(connections, warmup, seconds, cpu, async w =>
         {
             using var content = new ByteArrayContent(body(w));
             content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-www-form-urlencoded");
@@ -264,7 +299,7 @@ public static partial class ServerLoadRun
     /// The store alone, in this process, without HTTP or payloads: as many callers as connections, each on an
     /// account of its own, each change under a fresh key. What the server cannot beat on this machine.
     /// </summary>
-    private static async Task<Result> MeasureStoreAsync(string db, string appId, int callers, int warmup, int seconds)
+    private static async Task<(Result, double)> MeasureStoreAsync(string db, string appId, int callers, int warmup, int seconds)
     {
         await using IGameStore store = DatabaseTarget.Parse(db, PostgresDatabase.Driver).Open();
         await store.InitializeAsync(GoodsCatalog.Default(appId));
@@ -276,15 +311,24 @@ public static partial class ServerLoadRun
             Account a = await store.LoginAsync($"store-{run}-{w}", hash, 200, "Player");
             accounts[w] = (a.Uid, hash);
         }
-        return await MeasureLoopAsync(callers, warmup, seconds, async w =>
+        using var self = Process.GetCurrentProcess();
+        Result result = await MeasureLoopAsync(callers, warmup, seconds, () =>
+        {
+            self.Refresh();
+            return self.TotalProcessorTime;
+        }, async w =>
         {
             BalanceChange change = await store.ChangeBalanceAsync(accounts[w].Uid, accounts[w].Hash, 1, "add", int.MaxValue, Guid.NewGuid().ToString("N"));
             return change.Outcome == BalanceOutcome.Applied;
         });
+        // This process's time: the store's work and the loop's own, which is small beside it.
+        return (result, result.CpuPerRequest);
     }
 
     /// <summary>Keeps every worker busy calling once; latencies from the end of the warm-up on.</summary>
-    private static async Task<Result> MeasureLoopAsync(int connections, int warmup, int seconds, Func<int, Task<bool>> once)
+    /// <summary>cpu, when given, is read when the measured time starts and when it ends: the processor time per
+    /// measured request, without the warm-up's (nor the compiler's work in it).</summary>
+    private static async Task<Result> MeasureLoopAsync(int connections, int warmup, int seconds, Func<TimeSpan>? cpu, Func<int, Task<bool>> once)
     {
         long frequency = Stopwatch.Frequency;
         long start = Stopwatch.GetTimestamp();
@@ -294,6 +338,11 @@ public static partial class ServerLoadRun
         int errors = 0;
         long unmeasured = 0;
 
+        Task<TimeSpan> cpuAtStart = Task.Run(async () =>
+        {
+            await Task.Delay(TimeSpan.FromTicks(Math.Max(0, (measureFrom - Stopwatch.GetTimestamp()) * TimeSpan.TicksPerSecond / frequency)));
+            return cpu?.Invoke() ?? TimeSpan.Zero;
+        });
         await Task.WhenAll(Enumerable.Range(0, connections).Select(w => Task.Run(async () =>
         {
             var latencies = new List<long>(200_000);
@@ -322,17 +371,27 @@ public static partial class ServerLoadRun
             }
         })));
 
+        TimeSpan cpuUsed = (cpu?.Invoke() ?? TimeSpan.Zero) - await cpuAtStart;
         long[] all = perWorker.SelectMany(l => l).ToArray();
         Array.Sort(all);
         double Ms(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / frequency;
         long requests = perWorker.Sum(l => (long)l.Count) + Interlocked.Read(ref unmeasured);
-        return new Result(all.Length / (double)seconds, Ms(0.50), Ms(0.99), errors, requests);
+        return new Result(all.Length / (double)seconds, Ms(0.50), Ms(0.99), errors, requests, all.Length == 0 ? 0 : cpuUsed.TotalMicroseconds / all.Length);
     }
 
     private static Result Median(List<Result> results) => results.OrderBy(r => r.PerSecond).ElementAt(results.Count / 2);
 
-    private static void Print(string name, Result r) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {r.PerSecond:F0} | {r.P50:F2} | {r.P99:F2} | {r.Errors} |"));
+    private static double MedianOf(IEnumerable<double> values)
+    {
+        double[] sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    private static string Range(double[] values) => FormattableString.Invariant($"{values.Min():F2}–{values.Max():F2}");
+
+    private static void Print(string name, Result r, List<Result> rounds) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {name} | {r.PerSecond:F0} | {rounds.Min(x => x.PerSecond):F0}–{rounds.Max(x => x.PerSecond):F0} | {r.P50:F2} | {r.P99:F2} | {r.Errors} |"));
 
     private static int Option(string[] args, string name, int fallback)
     {
@@ -346,8 +405,8 @@ public static partial class ServerLoadRun
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    /// <summary>Requests counts every request sent, the warm-up's too (the server's processor time covers them all).</summary>
-    private readonly record struct Result(double PerSecond, double P50, double P99, int Errors, long Requests);
+    /// <summary>Requests counts every request sent, the warm-up's too; CpuPerRequest is over the measured time only (µs).</summary>
+    private readonly record struct Result(double PerSecond, double P50, double P99, int Errors, long Requests, double CpuPerRequest);
 
     [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
     private static partial Regex ListeningLine();

@@ -275,8 +275,12 @@ internal sealed partial class GameApi(IGameStore store, GameRules rules, string 
     private string Refuse(string endpoint, string message)
     {
         LogRefused(endpoint, message);
+        Hosting.ServerMetrics.Refused(endpoint, message);
         return ApiReply.Refused(message);
     }
+
+    /// <summary>The form a device identifier takes in the store (its keyed hash), to look a device up.</summary>
+    public string StoredDeviceId(string deviceId) => identity.StoredDeviceId(deviceId);
 
     /// <summary>A string member of a payload, or null when it is missing, not a string or not text.</summary>
     public static string? StringMember(JsonObject payload, string name) =>

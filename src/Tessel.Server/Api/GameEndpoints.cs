@@ -39,14 +39,16 @@ internal static partial class GameEndpoints
         ServerProtocol protocol = services.GetRequiredService<ServerProtocol>();
         GameApi api = services.GetRequiredService<GameApi>();
         ILogger log = services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameEndpoints));
+        var limit = services.GetService<Hosting.AccountCreationLimit>() is { } cap ? new NewAccountGate(cap, services.GetRequiredService<Storage.IGameStore>(), api) : null;
         foreach (string endpoint in GameApi.Endpoints)
         {
             string path = endpoint;
-            app.MapPost(path, (HttpContext ctx) => HandleAsync(path, ctx, protocol, api, log));
+            NewAccountGate? gate = path == GameApi.Login ? limit : null;
+            app.MapPost(path, (HttpContext ctx) => HandleAsync(path, ctx, protocol, api, log, gate));
         }
     }
 
-    private static async Task HandleAsync(string endpoint, HttpContext ctx, ServerProtocol protocol, GameApi api, ILogger log)
+    private static async Task HandleAsync(string endpoint, HttpContext ctx, ServerProtocol protocol, GameApi api, ILogger log, NewAccountGate? gate)
     {
         CancellationToken ct = ctx.RequestAborted;
 
@@ -93,6 +95,10 @@ internal static partial class GameEndpoints
             {
                 LogMalformed(log, endpoint, "payload text a database cannot keep");
                 ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            else if (gate is not null && await gate.RefuseAsync(ctx, envelope.DeviceId, ct))
+            {
                 return;
             }
             else

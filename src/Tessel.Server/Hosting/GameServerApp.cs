@@ -24,30 +24,30 @@ internal static partial class GameServerApp
 
     public const string DefaultDeviceKeyFile = "device.key";
 
-    /// <summary>Builds the server; postgres is the PostgreSQL driver, which only the standalone program carries.</summary>
-    public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, bool createProtocolWithAes = true, IDatabaseDriver? postgres = null)
+    /// <summary>
+    /// Builds the server. postgres is the PostgreSQL driver, which only the standalone program carries; standalone:
+    /// the server program (the host's listening conventions, limits, telemetry), else an embedded server.
+    /// </summary>
+    public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, bool createProtocolWithAes = true, IDatabaseDriver? postgres = null, bool standalone = false)
     {
         ConfigurationManager config = builder.Configuration;
-        string protocolPath = NonEmpty(config["protocol"]) ?? Path.Combine(DefaultDataFolder, DefaultProtocolFile);
-        DatabaseTarget database = DatabaseTarget.Parse(NonEmpty(config["db"]) ?? NonEmpty(config["Game:Database"]) ?? Path.Combine(DefaultDataFolder, DefaultDatabaseFile), postgres);
+        string protocolPath = ProtocolPathOf(config);
+        DatabaseTarget database = DatabaseOf(config, postgres);
         // The device key lives beside the protocol settings unless placed elsewhere; never in the database.
-        var deviceKey = new DeviceKeyFile(NonEmpty(config["Game:DeviceKeyFile"])
-            ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(protocolPath))!, DefaultDeviceKeyFile));
+        DeviceKeyFile deviceKey = DeviceKeyOf(config, protocolPath);
         StoreDeadlines deadlines = ReadDeadlines(config["Game:DatabaseDeadline"]);
         var rules = new GameRules();
         config.GetSection("Game").Bind(rules);
         rules.Validate();
 
-        string? urls = NonEmpty(config["urls"]);
-        if (urls is null)
+        IReadOnlyList<string> listen = ListenAddresses.Configured(config);
+        if (listen.Count == 0)
         {
             // Loopback unless told otherwise: the server holds balances and should not face a network by accident.
-            urls = DefaultUrl;
-            builder.WebHost.UseUrls(urls);
+            builder.WebHost.UseUrls(DefaultUrl);
         }
-        string firstUrl = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0].TrimEnd('/');
-
-        ServerProtocol protocol = ProtocolLoader.LoadOrCreate(protocolPath, firstUrl, createProtocolWithAes);
+        string masterUrl = File.Exists(protocolPath) ? DefaultUrl : ListenAddresses.ForNewSettings(config, listen, DefaultUrl);
+        ServerProtocol protocol = ProtocolLoader.LoadOrCreate(protocolPath, masterUrl, createProtocolWithAes);
 
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -57,7 +57,12 @@ internal static partial class GameServerApp
         builder.Services.AddSingleton(rules);
         builder.Services.AddSingleton(protocol);
         builder.Services.AddSingleton(database);
-        builder.Services.AddSingleton<IGameStore>(_ => database.Open(deadlines));
+        builder.Services.AddSingleton<IGameStore>(_ => standalone ? new InstrumentedGameStore(database.Open(deadlines)) : database.Open(deadlines));
+        if (standalone)
+        {
+            RequestLimits.Add(builder);
+            ServerTelemetry.Add(builder);
+        }
         StoreIdentity? identity = null;
         builder.Services.AddSingleton(sp => new GameApi(sp.GetRequiredService<IGameStore>(), rules, protocol.AppId,
             identity ?? throw new InvalidOperationException("the store answers requests only once initialised"), sp.GetRequiredService<ILogger<GameApi>>(),
@@ -77,6 +82,8 @@ internal static partial class GameServerApp
             o.Cookie.Name = "tessel-pay";
             o.Cookie.SameSite = SameSiteMode.Strict;
             o.Cookie.HttpOnly = true;
+            // Secure whenever the page came over HTTPS, also through a trusted proxy's X-Forwarded-Proto.
+            o.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
             o.FormFieldName = "__form";
         });
         // Data protection's own start-up service reads the key ring (and on an empty database makes a key) outside
@@ -103,7 +110,16 @@ internal static partial class GameServerApp
         }
         ILogger startLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(GameServerApp));
         string described = database.Describe();
+        if (standalone)
+        {
+            LogVersion(startLog, ServerTelemetry.Version);
+        }
         LogStorage(startLog, described);
+
+        if (standalone)
+        {
+            RequestLimits.Use(app);
+        }
 
         // Failures reach the caller as a bare status; details stay in the server's log.
         app.UseExceptionHandler(error => error.Run(ctx =>
@@ -114,6 +130,11 @@ internal static partial class GameServerApp
             return Task.CompletedTask;
         }));
 
+        if (standalone)
+        {
+            ServerTelemetry.Use(app);
+        }
+        var health = new HealthWatch(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tessel.Server.Health"));
         app.MapGet("/health", async (IGameStore store, CancellationToken ct) =>
         {
             using var soon = CancellationTokenSource.CreateLinkedTokenSource(ct);
@@ -122,12 +143,14 @@ internal static partial class GameServerApp
             {
                 // Waited for apart from the store's own cancellation, which a frozen database may not answer either.
                 IReadOnlyList<Goods> goods = await store.ListGoodsAsync(soon.Token).WaitAsync(HealthTimeout, ct);
+                health.Answered();
                 return Results.Json(new HealthReport("ok", goods.Count), HealthReportJson.Default.HealthReport);
             }
             catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or OperationCanceledException or IOException or InvalidOperationException
                 or StoreUnavailableException)
             {
                 // The database does not answer: a load balancer should send players elsewhere.
+                health.Failed(e is OperationCanceledException && !ct.IsCancellationRequested ? "the database did not answer within 5 s" : e.GetType().Name + ": " + e.Message);
                 return Results.Json(new HealthReport("unavailable", null), HealthReportJson.Default.HealthReport, statusCode: StatusCodes.Status503ServiceUnavailable);
             }
         });
@@ -156,6 +179,15 @@ internal static partial class GameServerApp
         return new StoreDeadlines(call, call < StoreDeadlines.Default.Connect ? call : StoreDeadlines.Default.Connect);
     }
 
+    public static string ProtocolPathOf(IConfiguration config) => NonEmpty(config["protocol"]) ?? Path.Combine(DefaultDataFolder, DefaultProtocolFile);
+
+    public static DatabaseTarget DatabaseOf(IConfiguration config, IDatabaseDriver? postgres = null) =>
+        DatabaseTarget.Parse(NonEmpty(config["db"]) ?? NonEmpty(config["Game:Database"]) ?? Path.Combine(DefaultDataFolder, DefaultDatabaseFile), postgres);
+
+    /// <summary>The device identifiers' key file: Game:DeviceKeyFile, or "device.key" beside the protocol settings.</summary>
+    public static DeviceKeyFile DeviceKeyOf(IConfiguration config, string protocolPath) =>
+        new(NonEmpty(config["Game:DeviceKeyFile"]) ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(protocolPath))!, DefaultDeviceKeyFile));
+
     private static bool RemoveHostedService(IServiceCollection services, string typeName)
     {
         int removed = 0;
@@ -169,6 +201,9 @@ internal static partial class GameServerApp
         }
         return removed > 0;
     }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Tessel.Server {Version}")]
+    private static partial void LogVersion(ILogger log, string version);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "storage: {Database}")]
     private static partial void LogStorage(ILogger log, string database);

@@ -17,6 +17,9 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Finds or creates the account of a device (its stored form, <see cref="StoreIdentity.StoredDeviceId"/>) and replaces its token hash.</summary>
     Task<Account> LoginAsync(string deviceId, string tokenHash, long startingGems, string nicknamePrefix, CancellationToken ct = default);
 
+    /// <summary>Whether a login with this device identifier would find an account rather than create one.</summary>
+    Task<bool> IsDeviceKnownAsync(string deviceId, CancellationToken ct = default);
+
     Task<Account?> FindAccountAsync(string uid, CancellationToken ct = default);
 
     Task<IReadOnlyList<Goods>> ListGoodsAsync(CancellationToken ct = default);

@@ -206,6 +206,15 @@ public sealed partial class SqliteGameStore : IGameStore
         return QueryAccount(c, "device_id", deviceId)!;
     }, ct);
 
+    public async Task<bool> IsDeviceKnownAsync(string deviceId, CancellationToken ct = default)
+    {
+        await using SqliteConnection c = await OpenReaderAsync(ct);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT 1 FROM accounts WHERE device_id = $device;";
+        cmd.Parameters.AddWithValue("$device", deviceId);
+        return await cmd.ExecuteScalarAsync(ct) is not null;
+    }
+
     public async Task<Account?> FindAccountAsync(string uid, CancellationToken ct = default)
     {
         await using SqliteConnection c = await OpenReaderAsync(ct);

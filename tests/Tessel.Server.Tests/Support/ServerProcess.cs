@@ -51,6 +51,9 @@ internal sealed partial class ServerProcess : IDisposable
     public static async Task<ServerProcess> StartAsync(string protocolPath, string databasePath, IReadOnlyDictionary<string, string>? environment = null, string? workingDirectory = null)
     {
         ProcessStartInfo info = StartInfo(["--urls", "http://127.0.0.1:0", "--protocol", protocolPath, "--db", databasePath], workingDirectory);
+        // These tests load the server from one address far beyond a player's pace; the limits have tests of their own.
+        info.Environment["TESSEL_Limits__RequestsPerSecond"] = "0";
+        info.Environment["TESSEL_Limits__AccountsPerHour"] = "0";
         foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
         {
             info.Environment[name] = value;
