@@ -19,6 +19,7 @@ public sealed class HealthLogTests
         await using EmbeddedGameServer server = await EmbeddedGameServer.StartAsync(folder.Path, new EmbeddedServerOptions
         {
             Database = db.InProcess,
+            PostgresDriver = Tessel.Server.Storage.PostgresDatabase.Driver,
             ConfigureLogging = l => l.AddProvider(logs),
         });
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
