@@ -63,7 +63,7 @@ internal sealed class GameServerConnection : IDisposable
         var network = NetworkConfiguration.Starting(server.ContinueWith(
             t =>
             {
-                if (t.IsCompletedSuccessfully) return t.Result is { } started ? new NetworkConfiguration(started.Settings) : NetworkConfiguration.Offline;
+                if (t.IsCompletedSuccessfully) return t.Result is { } started ? new NetworkConfiguration(started.Settings) { embedded = true } : NetworkConfiguration.Offline;
                 // Nothing of a failed start may take the game down with it.
                 log.Warning($"game server: {LogText.Clause(t.Exception?.GetBaseException().Message ?? "did not start")}; playing offline");
                 return NetworkConfiguration.Offline;

@@ -36,4 +36,7 @@ public interface IPreferences
         Save();
         return true;
     }
+
+    /// <summary>Why the last write failed, in words a player can read; null while writes succeed.</summary>
+    string? saveProblem => null;
 }

@@ -11,11 +11,13 @@ namespace Tessel.Platform.Storage;
 /// written soon after they happen (<see cref="saveDelay"/> of real time after the first unsaved change, driven by
 /// the engine's frame loop through <see cref="Tick"/>), on <see cref="Save"/> and on <see cref="Dispose"/>.
 /// Every write goes to a temporary file in the same folder, is flushed to disk and then renamed over the old file,
-/// so a crash at any moment leaves either the old or the new file, never a mix.
+/// so a crash at any moment leaves either the old or the new file, never a mix. Each write also refreshes a second
+/// copy (<see cref="backupPath"/>) the same way, so a file damaged later (cut short, emptied, zeroed) is restored from
+/// the last write that went through.
 /// </summary>
 /// <remarks>
-/// Nothing here throws into the game: an unreadable or corrupt file is kept aside and the store starts from
-/// defaults (with a warning), and a failed write (full disk, read-only folder) is logged while the values stay in
+/// Nothing here throws into the game: an unreadable or corrupt file is kept aside and the store starts from its
+/// last good copy, or from defaults when there is none (with a warning), and a failed write (full disk, read-only folder) is logged while the values stay in
 /// memory and the write is tried again later.
 /// </remarks>
 public sealed class JsonFilePreferences : IPreferences, IDisposable
@@ -43,6 +45,7 @@ public sealed class JsonFilePreferences : IPreferences, IDisposable
         this.folder = Path.GetFullPath(folder);
         path = Path.Combine(this.folder, fileName);
         tempPath = path + ".tmp";
+        backupPath = path + ".bak";
         _log = log ?? new Log();
         _clock = clock ?? new SystemClock();
         Load();
@@ -59,6 +62,17 @@ public sealed class JsonFilePreferences : IPreferences, IDisposable
 
     /// <summary>Where a write goes before it is renamed over <see cref="path"/>.</summary>
     public string tempPath { get; }
+
+    /// <summary>The copy of the last good write, from which a damaged file is restored.</summary>
+    public string backupPath { get; }
+
+    /// <summary>Whether the values were restored from <see cref="backupPath"/> at start.</summary>
+    public bool restoredFromBackup { get; private set; }
+
+    /// <summary>Why the last write failed ("disk full" or the error's own words); null once a write succeeds.</summary>
+    public string? saveProblem { get { lock (_gate) return _saveProblem; } }
+
+    private string? _saveProblem;
 
     /// <summary>Real seconds between the first unsaved change and its write.</summary>
     public float saveDelay { get; set; } = 0.5f;
@@ -204,15 +218,50 @@ public sealed class JsonFilePreferences : IPreferences, IDisposable
             _dirty = false;
             if (_failing) _log.Info($"Preferences saved to {path} again");
             _failing = false;
+            _saveProblem = null;
+            WriteBackup(bytes.WrittenSpan);
         }
         catch (Exception e) when (!inHook)
         {
             // Keep the values and try again later; log only the first failure of a run of them.
             if (!_failing) _log.Error($"Could not save preferences to {path}: {e.Message}");
             _failing = true;
+            _saveProblem = Problem(e);
             _untilSave = retryDelay;
             TryDelete(tempPath);
         }
+    }
+
+    // A second, separate file, written as the first: a copy that shared the first one's blocks would share its damage.
+    private void WriteBackup(ReadOnlySpan<byte> bytes)
+    {
+        string temp = backupPath + ".tmp";
+        try
+        {
+            using (var stream = PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, backupPath, overwrite: true);
+            FolderSync.Flush(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The main file holds this write; the copy stays one write behind until the next one gets through.
+            _log.Warning($"Could not refresh the preferences copy {backupPath}: {e.Message}");
+            TryDelete(temp);
+        }
+    }
+
+    // What the player is told: a full disk in plain words, anything else as the system said it.
+    private static string Problem(Exception e)
+    {
+        const int NoSpaceOnUnix = 28, DiskFullOnWindows = unchecked((int)0x80070070), HandleDiskFull = unchecked((int)0x80070027);
+        if (e is IOException { HResult: NoSpaceOnUnix or DiskFullOnWindows or HandleDiskFull }) return "disk full";
+        string message = e.Message;
+        int quote = message.IndexOf(" : '", StringComparison.Ordinal);
+        return (quote > 0 ? message[..quote] : message).TrimEnd('.', ' ');
     }
 
     private ArrayBufferWriter<byte> Serialize()
@@ -258,11 +307,18 @@ public sealed class JsonFilePreferences : IPreferences, IDisposable
     {
         // A temporary file left by a write that never finished holds nothing the real file lacks.
         if (File.Exists(tempPath)) TryDelete(tempPath);
+        if (File.Exists(backupPath + ".tmp")) TryDelete(backupPath + ".tmp");
+
+        if (!File.Exists(path))
+        {
+            // The file is never removed once made: its copy without it means it went missing.
+            if (File.Exists(backupPath) && TryRestore("missing")) return;
+            return;
+        }
 
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return;
             bytes = File.ReadAllBytes(path);
             PrivateFiles.Narrow(path);
         }
@@ -275,18 +331,14 @@ public sealed class JsonFilePreferences : IPreferences, IDisposable
         int skipped;
         try
         {
-            // A text editor may have saved the file with a byte order mark, which the JSON reader refuses.
-            var json = bytes.AsMemory();
-            if (json.Span.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
-            using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
-            skipped = ReadSections(doc.RootElement);
+            skipped = Parse(bytes, _values);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             // InvalidOperationException: a name or a string that is not valid UTF-8, found only when it is read.
             _values.Clear();
             corruptCopyPath = KeepAside(move: true);
+            if (TryRestore($"corrupt ({e.Message}); kept as {corruptCopyPath ?? "(could not keep a copy)"}")) return;
             _log.Warning($"Preferences file {path} is corrupt ({e.Message}); kept as {corruptCopyPath ?? "(could not keep a copy)"}, starting from defaults");
             return;
         }
@@ -299,7 +351,37 @@ public sealed class JsonFilePreferences : IPreferences, IDisposable
         }
     }
 
-    private int ReadSections(JsonElement root)
+    // Loads the last good copy in place of a damaged or missing file; the file itself is written again soon.
+    private bool TryRestore(string why)
+    {
+        try
+        {
+            var restored = new Dictionary<string, Value>(StringComparer.Ordinal);
+            Parse(File.ReadAllBytes(backupPath), restored);
+            foreach (var (key, value) in restored) _values[key] = value;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"The preferences copy {backupPath} cannot be read either: {e.Message}");
+            return false;
+        }
+        restoredFromBackup = true;
+        _log.Warning($"Preferences file {path} is {why}; restored from {backupPath}");
+        MarkDirty();
+        return true;
+    }
+
+    private static int Parse(byte[] bytes, Dictionary<string, Value> into)
+    {
+        // A text editor may have saved the file with a byte order mark, which the JSON reader refuses.
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
+        return ReadSections(doc.RootElement, into);
+    }
+
+    private static int ReadSections(JsonElement root, Dictionary<string, Value> into)
     {
         int skipped = 0;
         foreach (var section in root.EnumerateObject())
@@ -315,7 +397,7 @@ public sealed class JsonFilePreferences : IPreferences, IDisposable
             if (section.Value.ValueKind != JsonValueKind.Object) { skipped++; continue; }
             foreach (var entry in section.Value.EnumerateObject())
             {
-                if (TryRead(kind, entry.Value, out var value)) _values[entry.Name] = value;
+                if (TryRead(kind, entry.Value, out var value)) into[entry.Name] = value;
                 else skipped++;
             }
         }

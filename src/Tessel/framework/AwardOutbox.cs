@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tessel.Platform.Logging;
 using Tessel.Platform.Storage;
@@ -8,7 +10,8 @@ namespace GameTemplate.Scripts;
 /// <summary>
 /// The awards the server has not confirmed yet, kept in the preferences under
 /// <see cref="PrefsKeys.Player.AwardOutbox"/>. Every change is written at once and durably, before any request
-/// about it leaves, so a kill at any moment neither loses an award nor sends one the device forgot.
+/// about it leaves, so a kill at any moment neither loses an award nor sends one the device forgot. An award whose
+/// write fails stays here in memory and goes to disk with the next write that succeeds.
 /// </summary>
 public sealed class AwardOutbox
 {
@@ -26,6 +29,9 @@ public sealed class AwardOutbox
     /// <summary>The waiting awards, oldest first.</summary>
     public IReadOnlyList<AwardEntry> waiting => entries;
 
+    /// <summary>Whether some award is held only in memory: its write failed and none has succeeded since.</summary>
+    public bool unsaved { get; private set; }
+
     /// <summary>Coins waiting for the given server and account; every waiting coin when no account is named.</summary>
     public int PendingCoins(string? server, string? account)
     {
@@ -42,23 +48,42 @@ public sealed class AwardOutbox
 
     /// <summary>
     /// Stores a new award in one durable write, together with whatever <paramref name="sameWrite"/> changes in the
-    /// preferences. When the write fails, both are taken back (<paramref name="undo"/>) and the result is false.
+    /// preferences. When the write fails and <paramref name="undo"/> is given, both are taken back and the result
+    /// is false; without it the award stays (in memory, and in the next write that succeeds) and the result is
+    /// false as well.
     /// </summary>
     public bool Add(AwardEntry entry, Action? sameWrite = null, Action? undo = null)
     {
         entries.Add(entry);
         sameWrite?.Invoke();
         Store();
-        if (prefs.SaveNow())
+        if (Save())
         {
             return true;
         }
 
+        if (undo is null)
+        {
+            log.Error($"An award of {entry.amount} coins ({entry.reason}) could not be written yet; it is kept and written with the next write that succeeds");
+            return false;
+        }
         entries.Remove(entry);
-        undo?.Invoke();
+        undo();
         Store();
         log.Error($"An award of {entry.amount} coins ({entry.reason}) could not be stored; it is not taken");
         return false;
+    }
+
+    /// <summary>Writes what is held in memory now; true when nothing is left unsaved.</summary>
+    public bool Save()
+    {
+        bool saved = prefs.SaveNow();
+        if (saved && unsaved)
+        {
+            log.Info("The awards held in memory are written now");
+        }
+        unsaved = !saved;
+        return saved;
     }
 
     /// <summary>Takes out an award the server confirmed (or refused for good).</summary>
@@ -68,7 +93,7 @@ public sealed class AwardOutbox
         {
             Store();
             // A failed write only means this award may be sent again, and its key makes the server ignore it.
-            prefs.SaveNow();
+            Save();
         }
     }
 
@@ -89,7 +114,7 @@ public sealed class AwardOutbox
         {
             Store();
         }
-        return prefs.SaveNow();
+        return Save();
     }
 
     /// <summary>The oldest award for this server and account, if any.</summary>
@@ -103,6 +128,36 @@ public sealed class AwardOutbox
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// The log line after a login: what waits for this server and account, and what waits for others (another
+    /// account or server that this run cannot reach), so the count says what is true.
+    /// </summary>
+    public void LogWaiting(string server, string account)
+    {
+        int here = 0, hereCoins = 0, elsewhere = 0, elsewhereCoins = 0;
+        foreach (AwardEntry entry in entries)
+        {
+            if (entry.BelongsTo(server, account))
+            {
+                here++;
+                hereCoins += entry.amount;
+            }
+            else
+            {
+                elsewhere++;
+                elsewhereCoins += entry.amount;
+            }
+        }
+        if (here > 0)
+        {
+            log.Info(string.Format(CultureInfo.InvariantCulture, "{0} awards ({1} coins) go to the server now", here, hereCoins));
+        }
+        if (elsewhere > 0)
+        {
+            log.Info(string.Format(CultureInfo.InvariantCulture, "{0} awards ({1} coins) wait for another server or account", elsewhere, elsewhereCoins));
+        }
     }
 
     private void Store()
@@ -137,37 +192,127 @@ public sealed class AwardOutbox
         {
             return;
         }
-        try
+        var setAside = new List<string>();
+        ReadEntries(text, setAside);
+        if (setAside.Count > 0)
         {
-            foreach (JsonNode? item in JsonText.Parse(text).GetArray())
-            {
-                string key = item.GetString("key");
-                int amount = item.GetInt32("amount");
-                string reason = item.GetString("reason");
-                string? server = item.Member("server") is null ? null : item.GetString("server");
-                string? account = item.Member("account") is null ? null : item.GetString("account");
-                if (key.Length == 0 || amount <= 0)
-                {
-                    throw new JsonReadException("an entry without a key or with no coins");
-                }
-                entries.Add(new AwardEntry(key, amount, reason, server, account));
-            }
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or JsonReadException or InvalidOperationException)
-        {
-            // Kept aside as it is, never overwritten: a person can still read what was owed.
-            entries.Clear();
-            prefs.SetString(PrefsKeys.Player.AwardOutboxUnreadable, text);
-            prefs.DeleteKey(PrefsKeys.Player.AwardOutbox);
+            // Each damaged piece is kept as it was, never overwritten: a person can still read what was owed.
+            KeepAside(setAside);
+            Store();
             prefs.SaveNow();
-            log.Warning(string.Format(CultureInfo.InvariantCulture, "The award outbox could not be read ({0}); kept as {1}",
-                e.Message, PrefsKeys.Player.AwardOutboxUnreadable));
-            return;
         }
         if (entries.Count > 0)
         {
             log.Info(string.Format(CultureInfo.InvariantCulture, "{0} awards ({1} coins) wait for the server",
                 entries.Count, PendingCoins(null, null)));
         }
+    }
+
+    // One entry at a time: a damaged one costs only itself, and a text cut short keeps every entry before the cut.
+    private void ReadEntries(string text, List<string> setAside)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(text);
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { AllowTrailingCommas = true });
+        // Where the part not read yet begins: the start, then just past each whole entry.
+        int restFrom = 0;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
+            {
+                throw new JsonException("the outbox is not a list");
+            }
+            while (true)
+            {
+                if (!reader.Read())
+                {
+                    throw new JsonException("the list ends early");
+                }
+                if (reader.TokenType == JsonTokenType.EndArray)
+                {
+                    break;
+                }
+                int start = (int)reader.TokenStartIndex;
+                reader.Skip();
+                int end = (int)reader.BytesConsumed;
+                restFrom = end;
+                string piece = Encoding.UTF8.GetString(bytes, start, end - start);
+                if (TryReadEntry(piece, out AwardEntry? entry, out string? why))
+                {
+                    entries.Add(entry!);
+                }
+                else
+                {
+                    setAside.Add(piece);
+                    log.Warning($"An award outbox entry could not be read ({why}); kept as {PrefsKeys.Player.AwardOutboxUnreadable}: {piece}");
+                }
+            }
+        }
+        catch (JsonException e)
+        {
+            string rest = restFrom == 0 ? text : Encoding.UTF8.GetString(bytes, restFrom, bytes.Length - restFrom).TrimStart(',', ' ', '\t', '\r', '\n');
+            setAside.Add(rest);
+            log.Warning(string.Format(CultureInfo.InvariantCulture,
+                "The award outbox could not be read past its {0} good entries ({1}); the rest is kept as {2}",
+                entries.Count, e.Message, PrefsKeys.Player.AwardOutboxUnreadable));
+        }
+    }
+
+    private static bool TryReadEntry(string piece, out AwardEntry? entry, out string? why)
+    {
+        entry = null;
+        why = null;
+        try
+        {
+            JsonNode? item = JsonText.Parse(piece);
+            string key = item.GetString("key");
+            int amount = item.GetInt32("amount");
+            string reason = item.Member("reason") is null ? AwardEntry.FirstCompletion : item.GetString("reason");
+            string? server = item.Member("server") is null ? null : item.GetString("server");
+            string? account = item.Member("account") is null ? null : item.GetString("account");
+            if (key.Length == 0 || amount <= 0)
+            {
+                why = "no key or no coins";
+                return false;
+            }
+            entry = new AwardEntry(key, amount, reason, server, account);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or JsonReadException or InvalidOperationException or FormatException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
+    private void KeepAside(List<string> pieces)
+    {
+        var kept = new JsonArray();
+        string earlier = prefs.GetString(PrefsKeys.Player.AwardOutboxUnreadable, string.Empty);
+        if (earlier.Length > 0)
+        {
+            try
+            {
+                if (JsonNode.Parse(earlier) is JsonArray old && old.All(n => n is JsonValue v && v.TryGetValue(out string? _)))
+                {
+                    foreach (JsonNode? n in old)
+                    {
+                        kept.Add((JsonNode?)JsonValue.Create(n!.GetValue<string>()));
+                    }
+                }
+                else
+                {
+                    kept.Add((JsonNode?)JsonValue.Create(earlier));
+                }
+            }
+            catch (JsonException)
+            {
+                kept.Add((JsonNode?)JsonValue.Create(earlier));
+            }
+        }
+        foreach (string piece in pieces)
+        {
+            kept.Add((JsonNode?)JsonValue.Create(piece));
+        }
+        prefs.SetString(PrefsKeys.Player.AwardOutboxUnreadable, kept.ToJsonString());
     }
 }

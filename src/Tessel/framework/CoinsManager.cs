@@ -54,8 +54,6 @@ public class CoinsManager : Component
 
     private Random m_random = new();
 
-    private string? serverName;
-
     /// <summary>The awards waiting for the server's confirmation, kept in the preferences.</summary>
     public AwardOutbox outbox { get; private set; } = null!;
 
@@ -73,9 +71,7 @@ public class CoinsManager : Component
             {
                 return outbox.PendingCoins(null, null);
             }
-            // Built once: the counter asks every frame.
-            serverName ??= AwardDelivery.ServerName();
-            return outbox.PendingCoins(serverName, account);
+            return outbox.PendingCoins(AwardDelivery.Instacne.currentServer, account);
         }
     }
 
@@ -141,14 +137,10 @@ public class CoinsManager : Component
     {
         if (coinsToAward > 0)
         {
-            var entry = new AwardEntry(NetCore.IdempotencyKey.New(), coinsToAward, reason, null, null);
-            bool stored = outbox.Add(entry, sameWrite, undo);
-            if (!stored && undo is not null)
+            if (!StoreAward(coinsToAward, reason, sameWrite, undo) && undo is not null)
             {
                 return false;
             }
-            // Unstored, it is sent only once a later write succeeds: delivery writes before it sends.
-            AwardDelivery.Instacne.Kick();
         }
         else if (coinsToAward < 0)
         {
@@ -160,13 +152,37 @@ public class CoinsManager : Component
             sameWrite?.Invoke();
         }
 
+        ShowAward(coinsToAward);
+        return true;
+    }
+
+    /// <summary>
+    /// Puts a grant into the outbox in one durable write with <paramref name="sameWrite"/>'s changes, and starts its
+    /// delivery; nothing is shown. False when the write failed: with <paramref name="undo"/> both were taken back,
+    /// without it the award is kept in memory and written with the next write that succeeds.
+    /// </summary>
+    public bool StoreAward(int coinsToAward, string reason, Action? sameWrite = null, Action? undo = null)
+    {
+        var entry = new AwardEntry(NetCore.IdempotencyKey.New(), coinsToAward, reason, null, null);
+        bool stored = outbox.Add(entry, sameWrite, undo);
+        if (!stored && undo is not null)
+        {
+            return false;
+        }
+        // Unstored, it is sent only once a later write succeeds: delivery writes before it sends.
+        AwardDelivery.Instacne.Kick();
+        return stored;
+    }
+
+    /// <summary>What the player sees of an award: the coins' flight (for a grant) and <see cref="OnCoinsAwarded"/>.</summary>
+    public void ShowAward(int coinsToAward)
+    {
         if (coinTemplate is not null)
         {
             FlyCoins(Math.Min(coinsToAward, MaxFlyingCoins), coinsToAward);
         }
 
         OnCoinsAwarded.Invoke();
-        return true;
     }
 
     /// <summary>The same award the progress store makes on a first completion.</summary>

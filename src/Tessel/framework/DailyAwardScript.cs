@@ -68,6 +68,22 @@ public class DailyAwardScript : Component
 
         lastTimeGranted = ParseStoredDate(stored);
         m_earliestNextGrant = AddClamped(lastTimeGranted, timeBetweenGrants);
+        NotAfterNow(engine.clock.UtcNow);
+    }
+
+    // A tap time later than now can only come from a clock that was ahead, or has been put back since: it becomes
+    // now, and is written, so the gift waits at most one interval whatever the clock did.
+    private void NotAfterNow(DateTime now)
+    {
+        if (lastTimeGranted <= now)
+        {
+            return;
+        }
+        engine.log.Info($"The last daily award {FormatDate(lastTimeGranted)} is later than now {FormatDate(now)}; it counts from now");
+        lastTimeGranted = now;
+        m_earliestNextGrant = AddClamped(now, timeBetweenGrants);
+        engine.prefs.SetString(PrefsKeys.Player.LastDailyAward, FormatDate(now));
+        engine.prefs.Save();
     }
 
     private DateTime ParseStoredDate(string text)
@@ -84,6 +100,7 @@ public class DailyAwardScript : Component
     protected override void Update()
     {
         DateTime now = engine.clock.UtcNow;
+        NotAfterNow(now);
         if (m_earliestNextGrant < now)
         {
             if (!giftAvailable)
@@ -131,7 +148,7 @@ public class DailyAwardScript : Component
                 remainintTimeText.gameObject.SetActive(true);
             }
 
-            remainintTimeText.text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", remaining.Hours, remaining.Minutes, remaining.Seconds);
+            remainintTimeText.text = Countdown(remaining);
         }
 
         if (button is not null && button.interactable)
@@ -187,6 +204,11 @@ public class DailyAwardScript : Component
         engine.prefs.SetString(PrefsKeys.Player.LastDailyAward, FormatDate(lastTimeGranted));
         giftAvailable = false;
     }
+
+    /// <summary>The countdown's text: hours, minutes and seconds, two digits each, after the whole days if any.</summary>
+    public static string Countdown(TimeSpan remaining) => remaining.Days > 0
+        ? string.Format(CultureInfo.InvariantCulture, "{0}d {1:00}:{2:00}:{3:00}", remaining.Days, remaining.Hours, remaining.Minutes, remaining.Seconds)
+        : string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", remaining.Hours, remaining.Minutes, remaining.Seconds);
 
     private static long WholeSeconds(TimeSpan span) => (long)span.TotalSeconds;
 

@@ -34,6 +34,12 @@ namespace NetWork.Http
         public readonly int mtotaltime;
         public readonly Action<int, string, int>? mRespCallback;
         public int mRespCode;
+
+        /// <summary>The HTTP status of a reply other than 200; 0 otherwise.</summary>
+        public int httpStatus;
+
+        /// <summary>The wait a refusal asked for (its Retry-After), if it named one.</summary>
+        public TimeSpan? retryAfter;
         public string mRespData = string.Empty;
         public int mRespTime;
 
@@ -65,6 +71,22 @@ namespace NetWork.Http
             {
                 DoResponse(NetStatus.SNetError, NoNetworkText);
             }
+        }
+
+        // Seconds or a date; a date is measured on the game's clock, and one in the past asks for no wait.
+        private static TimeSpan? RetryAfter(HttpResponseMessage response)
+        {
+            System.Net.Http.Headers.RetryConditionHeaderValue? value = response.Headers.RetryAfter;
+            if (value?.Delta is { } delta)
+            {
+                return delta < TimeSpan.Zero ? TimeSpan.Zero : delta;
+            }
+            if (value?.Date is { } date)
+            {
+                TimeSpan wait = date - new DateTimeOffset(NetTool.Clock.UtcNow, TimeSpan.Zero);
+                return wait < TimeSpan.Zero ? TimeSpan.Zero : wait;
+            }
+            return null;
         }
 
         public RequestState reqState => (RequestState)Volatile.Read(ref state);
@@ -136,6 +158,8 @@ namespace NetWork.Http
                     if (status != NetStatus.OK)
                     {
                         string reason = response.ReasonPhrase ?? string.Empty;
+                        httpStatus = status;
+                        retryAfter = RetryAfter(response);
                         DoResponse(status >= 400 ? NetException.ProtocolErrorStatus(status) : status, reason);
                         return;
                     }

@@ -446,8 +446,19 @@ namespace NetCore
             }
         }
 
+        /// <summary>HTTP's "too many requests": the server asks the client to wait before it tries again.</summary>
+        public const int TooManyRequests = 429;
+
         private void ReceiveError(string errorMsg, SendMsg msg)
         {
+            HttpClient? client = tmpClient;
+            msg.httpStatus = client?.httpStatus ?? 0;
+            msg.retryAfter = client?.retryAfter;
+            if (msg.httpStatus == TooManyRequests)
+            {
+                // No second try at once: the sender waits for as long as the server asked, then sends anew.
+                msg.ReTrycnt = 0;
+            }
             if (msg.ReTrycnt > 0)
             {
                 if (msg.timeOut < RetryTimeOut)
@@ -459,7 +470,8 @@ namespace NetCore
                 engine.log.Warning(string.Format(CultureInfo.InvariantCulture, "消息接收失败,重新发送({0})：{1}", r, msg.URL));
                 return;
             }
-            serverReachable = false;
+            // A server that asks for a wait is there.
+            serverReachable = msg.httpStatus == TooManyRequests;
             msg.gaveUp = true;
             // A sender that handles the failure itself sends anew (the login's backoff, the award outbox): keeping
             // each dead try pending would grow the list for as long as the server stays away.

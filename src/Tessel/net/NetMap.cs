@@ -16,7 +16,9 @@ public static class NetMap
         SingleInstances.Register(static () =>
         {
             master = null;
-            serverName = null;
+            serverId = null;
+            embedded = false;
+            Configured = null;
             Heart_GetInfo = CreatOpenInfo = ChangePwd = Login = string.Empty;
             GetShopInfo = CostGem = AddGem = ShopBuy = PayPage = DailySubmit = DailyBoard = string.Empty;
         });
@@ -24,13 +26,17 @@ public static class NetMap
 
     public static bool IsConfigured => master is not null;
 
-    /// <summary>The server's name from run to run (see <see cref="NetworkConfiguration.serverName"/>); its address
-    /// when nothing else was given.</summary>
-    public static string? serverName
-    {
-        get => field ?? master;
-        internal set;
-    }
+    /// <summary>
+    /// The identity the server returned in its last accepted login (32 hex digits, one per database, the same
+    /// across its ports, restarts and processes); null while none was returned.
+    /// </summary>
+    public static string? serverId { get; internal set; }
+
+    /// <summary>Whether the server is the game's own, started in the data folder beside the preferences.</summary>
+    public static bool embedded { get; internal set; }
+
+    /// <summary>Raised once the addresses are known (a server that started after the services were made).</summary>
+    internal static event Action? Configured;
 
     /// <summary>The server's base address.</summary>
     /// <exception cref="InvalidOperationException">No online configuration has been launched.</exception>
@@ -67,6 +73,9 @@ public static class NetMap
         ArgumentNullException.ThrowIfNull(settings);
         Configure(settings.MasterUrl);
         PayPage = settings.PaySiteOrMaster + PayPagePath;
+        Action? configured = Configured;
+        Configured = null;
+        configured?.Invoke();
     }
 
     /// <summary>Composes every address from the base address; runs once at launch, before the first request.</summary>

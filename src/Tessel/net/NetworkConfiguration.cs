@@ -42,6 +42,11 @@ public sealed class NetworkConfiguration
         return new NetworkConfiguration(server);
     }
 
+    /// <summary>Whether this is the game's own server in the data folder: its awards wait for the next one there.</summary>
+    public bool embedded { get; init; }
+
+    private bool resolvedEmbedded;
+
     /// <summary>The loaded protocol settings; null when playing offline or while the server is still starting.</summary>
     public ProtocolSettings? settings { get; private set; }
 
@@ -90,6 +95,7 @@ public sealed class NetworkConfiguration
         NetworkConfiguration? resolved = starting.IsCompletedSuccessfully ? starting.Result : null;
         settings = resolved?.settings;
         codec = resolved?.codec;
+        resolvedEmbedded = resolved?.embedded ?? false;
         if (launched)
         {
             if (ReferenceEquals(NetTool.Starting, this))
@@ -108,6 +114,7 @@ public sealed class NetworkConfiguration
             return;
         }
         NetTool.Configure(settings, codec);
+        NetMap.embedded = embedded || resolvedEmbedded;
         NetMap.Configure(settings);
     }
 }

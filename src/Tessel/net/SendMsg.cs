@@ -25,6 +25,12 @@ namespace NetCore
         /// <summary>True once its last try failed: a request of a kind that stays listed, with nothing more on its way.</summary>
         public bool gaveUp;
 
+        /// <summary>The HTTP status of the last try when it was refused with one (429, 503 …); 0 otherwise.</summary>
+        public int httpStatus;
+
+        /// <summary>The wait the server asked for with its refusal (Retry-After), if any.</summary>
+        public TimeSpan? retryAfter;
+
         /// <summary>Tries left.</summary>
         public int ReTrycnt;
 

@@ -141,8 +141,9 @@ public class SceneFlow : Component
     /// <summary>Bound first to the level-completed list, before the progress store records the completion.</summary>
     public void BeforeLevelCompleted(int collectionIndex, int levelIndex, int stars)
     {
+        // The solve may be stored already (at the solving move): the store knows whether it was the first.
         var state = (LevelCompletionState)engine.prefs.GetInt(PrefsKeys.Levels.StateKey(collectionIndex, levelIndex), 0);
-        _reportedLevelWasNew = state != LevelCompletionState.Completed;
+        _reportedLevelWasNew = IsLive(store) ? store!.IsNewCompletion(collectionIndex, levelIndex) : state != LevelCompletionState.Completed;
     }
 
     /// <summary>Bound after the stars display: the level-complete panel grows in over the board.</summary>

@@ -7,14 +7,27 @@ using NetCore;
 /// Sends the award outbox to the server, one award at a time, each with the idempotency key it keeps for life.
 /// Awards go after every accepted login and again after the first accepted reply that follows a failure; an award
 /// leaves the outbox when the server confirms it. A refusal because the session is no longer valid logs in again
-/// and retries; any other refusal drops the award with a warning line (the shop service shows the message).
+/// and retries; a refusal for too many requests (429) keeps the award and sends it again after the wait the server
+/// asked for; any other refusal drops the award with a warning line (the shop service shows the message).
 /// </summary>
 public class AwardDelivery : BaseNet<AwardDelivery>
 {
     /// <summary>The server's message when the token is no longer valid.</summary>
     public const string SessionRefusal = "Please log in again";
 
+    /// <summary>The server's name for awards made with the game's own server in the data folder.</summary>
+    public const string EmbeddedServer = "embedded";
+
+    /// <summary>The wait after a 429 that named none.</summary>
+    public static readonly TimeSpan DefaultRetryAfter = TimeSpan.FromSeconds(5);
+
     private AwardEntry? inFlight;
+
+    // After a 429: no award leaves before this time on the engine's clock (ms); -1 when there is no wait.
+    private long holdUntil = -1;
+
+    // The name of the server logged in to, fixed at each accepted login.
+    private string? loggedInServer;
 
     // Set when a send failed in transport; cleared by the next accepted reply of any kind.
     private bool waitingForServer;
@@ -25,8 +38,12 @@ public class AwardDelivery : BaseNet<AwardDelivery>
         if (manager is not null)
         {
             manager.ReplyAccepted += OnReplyAccepted;
+            manager.updateEvent += _ => AfterWait();
         }
     }
+
+    /// <summary>Whether sending waits for the time a 429 asked for.</summary>
+    public bool holding => holdUntil >= 0;
 
     /// <summary>The award on its way now, if any.</summary>
     public AwardEntry? sending => inFlight;
@@ -34,7 +51,11 @@ public class AwardDelivery : BaseNet<AwardDelivery>
     /// <summary>Whether sending waits for the server to answer again.</summary>
     public bool waiting => waitingForServer;
 
-    /// <summary>What names this server from one run to the next: its name (or address) and the application.</summary>
+    /// <summary>
+    /// What names this server from one run to the next: "embedded" for the game's own server (its database sits in
+    /// the data folder beside the outbox, so the next one there is the same); else the identity the server returned
+    /// at login; else its address and the application.
+    /// </summary>
     public static string? ServerName()
     {
         HttpManager? manager = httpManager;
@@ -42,8 +63,15 @@ public class AwardDelivery : BaseNet<AwardDelivery>
         {
             return null;
         }
-        return NetMap.serverName + "|" + manager.Appid;
+        if (NetMap.embedded)
+        {
+            return EmbeddedServer;
+        }
+        return NetMap.serverId is { } id ? "server:" + id : NetMap.masterurl + "|" + manager.Appid;
     }
+
+    /// <summary>The name of the server logged in to (built once per login: the coin counter asks every frame).</summary>
+    public string? currentServer => Account() is null ? null : loggedInServer ??= ServerName();
 
     /// <summary>The account logged in now, or null.</summary>
     public static string? Account()
@@ -56,6 +84,22 @@ public class AwardDelivery : BaseNet<AwardDelivery>
     public void OnLogin()
     {
         waitingForServer = false;
+        loggedInServer = ServerName();
+        CoinsManager? coins = CoinsManager.instance;
+        if (Tessel.Platform.Scene.Component.IsLive(coins) && loggedInServer is not null && Account() is { } account)
+        {
+            coins!.outbox.LogWaiting(loggedInServer, account);
+        }
+        Send();
+    }
+
+    private void AfterWait()
+    {
+        if (holdUntil < 0 || engine is not { } e || e.clock.ElapsedMilliseconds < holdUntil)
+        {
+            return;
+        }
+        holdUntil = -1;
         Send();
     }
 
@@ -74,12 +118,12 @@ public class AwardDelivery : BaseNet<AwardDelivery>
 
     private void Send()
     {
-        if (inFlight is not null || waitingForServer)
+        if (inFlight is not null || waitingForServer || holdUntil >= 0)
         {
             return;
         }
         CoinsManager? coins = CoinsManager.instance;
-        string? server = ServerName();
+        string? server = currentServer;
         string? account = Account();
         if (!Tessel.Platform.Scene.Component.IsLive(coins) || server is null || account is null || !NetMap.IsConfigured)
         {
@@ -105,15 +149,24 @@ public class AwardDelivery : BaseNet<AwardDelivery>
             return;
         }
         inFlight = next;
-        sent.onDone = reply => OnDone(next, reply);
+        sent.onDone = reply => OnDone(next, sent, reply);
     }
 
-    private void OnDone(AwardEntry entry, JsonObject? reply)
+    private void OnDone(AwardEntry entry, SendMsg sent, JsonObject? reply)
     {
         inFlight = null;
         CoinsManager? coins = CoinsManager.instance;
         if (!Tessel.Platform.Scene.Component.IsLive(coins))
         {
+            return;
+        }
+        if (reply is null && sent.httpStatus == HttpManager.TooManyRequests && engine is { } e)
+        {
+            // Refused for now, not for good: the award stays and goes again once the wait is over.
+            TimeSpan wait = sent.retryAfter ?? DefaultRetryAfter;
+            holdUntil = e.clock.ElapsedMilliseconds + (long)Math.Ceiling(wait.TotalMilliseconds);
+            log?.Info(string.Format(CultureInfo.InvariantCulture,
+                "An award of {0} coins was refused for too many requests; it is sent again in {1:0.###} s", entry.amount, wait.TotalSeconds));
             return;
         }
         if (reply is null)

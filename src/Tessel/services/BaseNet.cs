@@ -118,8 +118,19 @@ public class BaseNet<T>
         return idempotencyKey is null ? manager.ShowPost(url, param) : manager.ShowPost(url, param, idempotencyKey);
     }
 
-    protected static void RegisterDataCallBack(string url, Action<JsonNode?> success, Action<JsonNode?> error)
+    /// <summary>
+    /// Registers the handlers of an endpoint under its full address. While the address is not known yet (the
+    /// game's own server still starting), they are registered the moment it is.
+    /// </summary>
+    protected static void RegisterDataCallBack(Func<string> endpoint, Action<JsonNode?> success, Action<JsonNode?> error)
     {
+        ArgumentNullException.ThrowIfNull(endpoint);
+        if (!NetMap.IsConfigured)
+        {
+            NetMap.Configured += () => RegisterDataCallBack(endpoint, success, error);
+            return;
+        }
+        string url = endpoint();
         HttpManager? manager = httpManager;
         if (manager is null)
         {

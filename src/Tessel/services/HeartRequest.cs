@@ -21,6 +21,12 @@ public sealed class HeartRequest
     /// <summary>Beats answered with status 200.</summary>
     public int HeartId;
 
+    /// <summary>Counts the changes of <see cref="Data"/>; a beat sent before the last change is answered to no one.</summary>
+    public int generation;
+
+    /// <summary>The <see cref="generation"/> the beat in flight was sent with.</summary>
+    public int sentGeneration;
+
     /// <summary>False while a beat is in flight.</summary>
     public bool CanSend = true;
 

@@ -45,6 +45,32 @@ public class HttpHeart : Component
         mHeartList.Add(newHeart);
     }
 
+    /// <summary>
+    /// Registers a heartbeat, or, when one with the same URL is registered, gives it the new request: after a login
+    /// to another account the beat carries that account. A beat still in flight with the old request is answered
+    /// to nobody, so its refusal cannot start another login.
+    /// </summary>
+    public void SetHeart(HeartRequest newHeart)
+    {
+        ArgumentNullException.ThrowIfNull(newHeart);
+        foreach (HeartRequest heart in mHeartList)
+        {
+            if (string.Equals(heart.URL, newHeart.URL, StringComparison.Ordinal))
+            {
+                if (!JsonNode.DeepEquals(heart.Data, newHeart.Data))
+                {
+                    heart.Data = newHeart.Data;
+                    heart.CallBack = newHeart.CallBack;
+                    heart.generation++;
+                    heart.WaitTime = 0f;
+                    engine.log.Info("Heartbeat " + heart.URL + " restarted for the new login");
+                }
+                return;
+            }
+        }
+        AddHeart(newHeart);
+    }
+
     public void SendHeartRequest()
     {
         float step = time.fixedDeltaTime;
@@ -62,6 +88,7 @@ public class HttpHeart : Component
                 continue;
             }
             heart.CanSend = false;
+            heart.sentGeneration = heart.generation;
             heart.WaitTime = heart.CheckTime;
             manager!.DoPost(false, heart.URL, HttpManager.HeartTag, BeatTimeOut, 1, heart.Data);
         }
@@ -80,7 +107,7 @@ public class HttpHeart : Component
             }
             try
             {
-                if (ok == 200)
+                if (ok == 200 && heart.sentGeneration == heart.generation)
                 {
                     heart.HeartId++;
                     heart.CallBack?.Invoke(code, msg);

@@ -13,12 +13,23 @@ public class LoginNet : BaseNet<LoginNet>
 
     public override void OnInitNet()
     {
-        RegisterDataCallBack(NetMap.Login, OnLoginSuccess, OnLoginError);
+        RegisterDataCallBack(() => NetMap.Login, OnLoginSuccess, OnLoginError);
     }
 
-    /// <summary>Sends the login request.</summary>
+    // The login on its way, if any: one at a time, so a tap while one is in flight starts none.
+    private SendMsg? inFlight;
+
+    /// <summary>Whether a login is on its way now.</summary>
+    public bool loggingIn => inFlight is not null;
+
+    /// <summary>Sends the login request, unless one is already on its way.</summary>
     public void AutoLogin()
     {
+        if (inFlight is not null)
+        {
+            log?.Info("A login is on its way already; no second one");
+            return;
+        }
         HttpManager? manager = httpManager;
         var request = new JsonObject
         {
@@ -32,7 +43,15 @@ public class LoginNet : BaseNet<LoginNet>
         SendMsg? sent = ShowPost(NetMap.Login, request);
         if (sent is not null)
         {
-            sent.onDone = OnLoginDone;
+            inFlight = sent;
+            sent.onDone = reply =>
+            {
+                if (ReferenceEquals(inFlight, sent))
+                {
+                    inFlight = null;
+                }
+                OnLoginDone(reply);
+            };
         }
     }
 
@@ -63,6 +82,7 @@ public class LoginNet : BaseNet<LoginNet>
             manager.mToken = data.GetString("token");
             manager.mNickname = data.GetString("nickname");
         }
+        NetMap.serverId = ServerId(data);
 
         int gem = data.GetInt32("gem");
         GameManager? game = gameManager;
@@ -85,8 +105,27 @@ public class LoginNet : BaseNet<LoginNet>
             log?.Warning("No heartbeat: payment results will not arrive");
             return;
         }
+        // A new account (the old one's session ended under the running game) beats with its own identifier.
         var payResult = new HeartRequest(NetMap.Heart_GetInfo, new JsonObject { ["uuid"] = manager?.mUid }, 0f, 2f, SyncHeart);
-        heart!.AddHeart(payResult);
+        heart!.SetHeart(payResult);
+    }
+
+    /// <summary>The server's identity from a login reply: 32 hex digits, or null when absent or of another form.</summary>
+    public static string? ServerId(JsonNode? data)
+    {
+        if (data is not JsonObject members || !members.TryGetPropertyValue("serverid", out JsonNode? member)
+            || member is not JsonValue value || !value.TryGetValue(out string? text) || text.Length != 32)
+        {
+            return null;
+        }
+        foreach (char c in text)
+        {
+            if (!char.IsAsciiHexDigit(c))
+            {
+                return null;
+            }
+        }
+        return text.ToLowerInvariant();
     }
 
     public void OnLoginError(JsonNode? reply)

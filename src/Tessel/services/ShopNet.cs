@@ -11,22 +11,38 @@ public class ShopNet : BaseNet<ShopNet>
     /// <summary>The goods of the last list reply, in the server's order; the same list object for the whole run.</summary>
     public List<GoodsInfo> ShopInfoList = [];
 
-    /// <summary>Only the base's: the service exists once this returns.</summary>
-    public override void StartUp() => base.StartUp();
+    // The list was asked for before the login answered: it is asked for once the login is accepted.
+    private bool listWanted;
+
+    /// <summary>Called after every accepted login: a goods list asked for before it goes now.</summary>
+    public override void StartUp()
+    {
+        base.StartUp();
+        if (listWanted && !string.IsNullOrEmpty(Uid))
+        {
+            listWanted = false;
+            GetShopInfo();
+        }
+    }
 
     public override void OnInitNet()
     {
-        RegisterDataCallBack(NetMap.GetShopInfo, OnGetShopInfoSuccess, OnGetShopInfoError);
-        RegisterDataCallBack(NetMap.CostGem, BuySuccess, BuyError);
-        RegisterDataCallBack(NetMap.ShopBuy, PaySuccess, PayError);
-        RegisterDataCallBack(NetMap.AddGem, AddCoinSuccess, AddCoinError);
+        RegisterDataCallBack(() => NetMap.GetShopInfo, OnGetShopInfoSuccess, OnGetShopInfoError);
+        RegisterDataCallBack(() => NetMap.CostGem, BuySuccess, BuyError);
+        RegisterDataCallBack(() => NetMap.ShopBuy, PaySuccess, PayError);
+        RegisterDataCallBack(() => NetMap.AddGem, AddCoinSuccess, AddCoinError);
     }
 
     private static string? Uid => httpManager?.mUid;
 
-    /// <summary>Requests the goods list.</summary>
+    /// <summary>Requests the goods list; before the login has answered, once it has (the server would refuse it).</summary>
     public void GetShopInfo()
     {
+        if (string.IsNullOrEmpty(Uid))
+        {
+            listWanted = true;
+            return;
+        }
         ShowPost(NetMap.GetShopInfo, new JsonObject { ["uuid"] = Uid });
     }
 

@@ -75,18 +75,37 @@ public sealed class AwardOutboxTests : SceneTest, IDisposable
         Assert.Contains(entry.key, stored.GetString(PrefsKeys.Player.AwardOutbox), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void An_unreadable_outbox_is_kept_aside_as_it_was_and_the_game_starts_with_a_warning()
+    private const string Good1 = """{"key":"k1","amount":100,"reason":"first-completion","server":"embedded","account":"u1"}""";
+    private const string Good2 = """{"key":"k2","amount":50,"reason":"daily-gift","server":null,"account":null}""";
+
+    [Theory]
+    // A text cut short: the entries before the cut stay, the rest is kept aside.
+    [InlineData("[" + Good1 + "," + Good2 + ",{\"key\":\"k3\",\"amo", new[] { "k1", "k2" }, "{\"key\":\"k3\",\"amo")]
+    // A wrong-typed entry, one of another kind altogether, and entries missing a member: each costs only itself.
+    [InlineData("[" + Good1 + ",{\"key\":\"k3\",\"amount\":\"lots\"}," + Good2 + "]", new[] { "k1", "k2" }, "{\"key\":\"k3\",\"amount\":\"lots\"}")]
+    [InlineData("[7," + Good1 + "," + Good2 + "]", new[] { "k1", "k2" }, "7")]
+    [InlineData("[" + Good1 + ",{\"amount\":100}," + Good2 + "]", new[] { "k1", "k2" }, "{\"amount\":100}")]
+    [InlineData("[" + Good1 + "," + Good2 + ",{\"key\":\"k3\"}]", new[] { "k1", "k2" }, "{\"key\":\"k3\"}")]
+    // Not a list at all: kept aside whole.
+    [InlineData("{\"key\":\"k1\"}", new string[0], "{\"key\":\"k1\"}")]
+    public void A_damaged_outbox_entry_is_set_aside_alone_with_a_warning_and_every_other_entry_and_the_progress_stay(string text, string[] kept, string setAside)
     {
         using (var prefs = new JsonFilePreferences(folder, new Log()))
         {
-            prefs.SetString(PrefsKeys.Player.AwardOutbox, "[{\"key\":\"k1\",\"amount\":\"lots\"}");
+            prefs.SetString(PrefsKeys.Player.AwardOutbox, text);
+            prefs.SetInt(PrefsKeys.Levels.StateKey(0, 0), 2);
         }
         var (host, coins, _, prefs2) = GiftScene();
         using var _ = host;
-        Assert.Empty(coins.outbox.waiting);
-        Assert.Equal("[{\"key\":\"k1\",\"amount\":\"lots\"}", prefs2.GetString(PrefsKeys.Player.AwardOutboxUnreadable));
-        Assert.Contains(host.logSink.entries, e => e.level == LogLevel.Warning && e.message.Contains("award outbox could not be read", StringComparison.Ordinal));
+        Assert.Equal(kept, coins.outbox.waiting.Select(e => e.key));
+        Assert.Equal(2, prefs2.GetInt(PrefsKeys.Levels.StateKey(0, 0)));
+        Assert.Equal([setAside], JsonNode.Parse(prefs2.GetString(PrefsKeys.Player.AwardOutboxUnreadable))!.AsArray().Select(n => (string)n!));
+        Assert.Contains(host.logSink.entries, e => e.level == LogLevel.Warning && e.message.Contains(PrefsKeys.Player.AwardOutboxUnreadable, StringComparison.Ordinal));
+
+        // On disk too: the next start reads the good entries and sets nothing more aside.
+        var reopened = new JsonFilePreferences(folder, new Log());
+        Assert.Equal(kept, new AwardOutbox(reopened, new Log()).waiting.Select(e => e.key));
+        Assert.Single(JsonNode.Parse(reopened.GetString(PrefsKeys.Player.AwardOutboxUnreadable))!.AsArray());
     }
 
     [Fact]

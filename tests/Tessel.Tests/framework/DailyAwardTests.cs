@@ -120,19 +120,78 @@ public class DailyAwardTests : SceneTest
     }
 
     [Fact]
-    public void The_countdown_shows_a_hidden_text_and_leaves_out_whole_days()
+    public void The_countdown_shows_a_hidden_text_and_whole_days_when_the_wait_is_longer()
     {
         var prefs = new MemoryPreferences();
-        prefs.SetString(PrefsKeys.Player.LastDailyAward, "2026-03-15T09:30:00.0000000Z");
+        prefs.SetString(PrefsKeys.Player.LastDailyAward, "2026-03-14T09:30:00.0000000Z");
         using var gift = new Gift(prefs);
+        gift.daily.timeBetweenGrants = TimeSpan.FromHours(36);
         gift.text.gameObject.SetActive(false);
 
         gift.FrameAt(TenOClock);
 
         // Due at 2026-03-15T21:30: one day, 11 hours and 30 minutes away.
         Assert.True(gift.text.gameObject.activeSelf);
-        Assert.Equal("11:30:00", gift.text.text);
+        Assert.Equal("1d 11:30:00", gift.text.text);
         Assert.Equal(TimeSpan.FromHours(35.5), gift.daily.lastAvailableIn);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 0, "12:00:00")]
+    [InlineData(0, 11, 59, 59, "11:59:59")]
+    [InlineData(1, 0, 0, 0, "1d 00:00:00")]
+    [InlineData(400, 23, 5, 9, "400d 23:05:09")]
+    public void The_countdown_text_keeps_the_days(int days, int hours, int minutes, int seconds, string shown)
+    {
+        var span = new TimeSpan(days, hours, minutes, seconds);
+        Assert.Equal(shown, DailyAwardScript.Countdown(span == TimeSpan.Zero ? TimeSpan.FromHours(12) : span));
+    }
+
+    [Theory]
+    // The wall clock put back 2 days after a tap, and a tap made while it was a year ahead, then put right.
+    [InlineData(-2 * 24.0)]
+    [InlineData(-365 * 24.0)]
+    public void A_tap_time_later_than_now_counts_from_now_so_the_gift_waits_at_most_one_interval(double clockMovedHours)
+    {
+        var prefs = new MemoryPreferences();
+        using (var gift = new Gift(prefs))
+        {
+            gift.FrameAt(TenOClock);
+            gift.daily.OnClick();
+            gift.FrameAt(TenOClock.AddSeconds(1));
+            Assert.Equal("11:59:59", gift.text.text);
+        }
+
+        DateTime now = TenOClock.AddHours(clockMovedHours);
+        using (var again = new Gift(prefs, start: now))
+        {
+            again.FrameAt(now);
+            Assert.Equal(DailyAwardScript.FormatDate(now), again.stored);
+            Assert.Equal("12:00:00", again.text.text);
+            Assert.False(again.button.interactable);
+            again.FrameAt(now.AddHours(12));
+            Assert.False(again.button.interactable);
+            again.FrameAt(now.AddHours(12).AddSeconds(1));
+            Assert.True(again.button.interactable);
+            Assert.Equal(DailyAwardScript.CollectText, again.text.text);
+        }
+    }
+
+    [Fact]
+    public void The_clock_put_back_under_a_running_game_shortens_the_wait_to_one_interval_at_most()
+    {
+        var prefs = new MemoryPreferences();
+        using var gift = new Gift(prefs);
+        gift.FrameAt(TenOClock.AddYears(1));
+        gift.daily.OnClick();
+        gift.FrameAt(TenOClock.AddYears(1).AddSeconds(1));
+
+        // Put right: the year-ahead tap would lock the gift for a year; it counts from now instead.
+        gift.FrameAt(TenOClock);
+        Assert.Equal(DailyAwardScript.FormatDate(TenOClock), gift.stored);
+        Assert.Equal("12:00:00", gift.text.text);
+        gift.FrameAt(TenOClock.AddHours(12).AddSeconds(1));
+        Assert.True(gift.button.interactable);
     }
 
     [Fact]
@@ -170,14 +229,14 @@ public class DailyAwardTests : SceneTest
 
     [Theory]
     [InlineData("0001-01-01T05:00:00.0000000Z", "0001-01-01T00:00:00.0000000Z")]
-    [InlineData("9999-12-31T20:00:00.0000000Z", "9999-12-31T20:00:00.0000000Z")]
+    [InlineData("9999-12-31T20:00:00.0000000Z", "2026-03-14T10:00:00.0000000Z")]
     public void Times_at_the_ends_of_the_calendar_do_not_overflow(string stored, string after)
     {
         var prefs = new MemoryPreferences();
         prefs.SetString(PrefsKeys.Player.LastDailyAward, stored);
         using var gift = new Gift(prefs);
 
-        gift.host.Step();
+        gift.FrameAt(TenOClock);
 
         Assert.Equal(after, gift.stored);
         Assert.DoesNotContain(gift.host.logSink.entries, e => e.level == LogLevel.Error);

@@ -32,18 +32,20 @@ public sealed class OnlineServiceTests : SceneTest, IDisposable
 
     private bool Pending(string url) => scene.Manager.mSendList.Exists(m => m.URL == url);
 
-    [Fact]
-    public void Two_logins_keep_one_heartbeat_with_the_first_user_and_broadcast_in_order()
+    [Theory]
+    [InlineData("u1", "u1")]
+    [InlineData("u2", "u2")]
+    public void Two_logins_keep_one_heartbeat_that_beats_for_the_latest_user_and_broadcast_in_order(string second, string beatsFor)
     {
         LoginNet login = LoginNet.Instacne;
         login.OnLoginSuccess(Json("""{"uid":"u1","token":"t1","nickname":"n1","gem":120}"""));
-        login.OnLoginSuccess(Json("""{"uid":"u2","token":"t2","nickname":"n2","gem":130}"""));
+        login.OnLoginSuccess(Json($$"""{"uid":"{{second}}","token":"t2","nickname":"n2","gem":130}"""));
 
-        Assert.Equal(("u2", "t2", "n2", 130), (scene.Manager.mUid, scene.Manager.mToken, scene.Manager.mNickname, scene.Game.coin_gem));
+        Assert.Equal((second, "t2", "n2", 130), (scene.Manager.mUid, scene.Manager.mToken, scene.Manager.mNickname, scene.Game.coin_gem));
         Assert.Equal([EventID.OnLoginOver, EventID.RefreshData, EventID.OnLoginOver, EventID.RefreshData], events.Select(e => e.Id));
         HeartRequest heart = Assert.Single(scene.Heart.mHeartList);
         Assert.Equal((NetMap.Heart_GetInfo, 0f, 2f), (heart.URL, heart.WaitTime, heart.CheckTime));
-        Assert.Equal("u1", (string?)heart.Data!["uuid"]);
+        Assert.Equal(beatsFor, (string?)heart.Data!["uuid"]);
     }
 
     [Fact]

@@ -394,6 +394,8 @@ public class MapScript : Component, ILevelScript<Map>
 
         // The solve is decided now: what comes before the report (Restart, another board) cannot change it.
         _reports.Enqueue((_level!.collectionIndex, _level.index, stars, moves, _boardNumber));
+        // Written now, not at the report: a close or a kill in between keeps the solve and its coins.
+        LevelsManagerScript.RecordSolve(_level.collectionIndex, _level.index, stars);
         GetComponent<BoardGlow>()?.Play();
         Invoke(nameof(NotifyLevelCompleted), ReportDelay);
     }
