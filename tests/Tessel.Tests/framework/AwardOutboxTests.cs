@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http;
 using System.Text.Json.Nodes;
 using GameTemplate.Scripts;
 using NetCore;
@@ -21,9 +22,12 @@ public sealed class AwardOutboxTests : SceneTest, IDisposable
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 
+    // What the preferences store itself logs in the scenes below.
+    private readonly TestLogSink prefsLog = new();
+
     private (HeadlessHost host, CoinsManager coins, DailyAwardScript gift, JsonFilePreferences prefs) GiftScene()
     {
-        var prefs = new JsonFilePreferences(folder, new Log());
+        var prefs = new JsonFilePreferences(folder, new Log().AddSink(prefsLog));
         var host = new HeadlessHost(prefs);
         CoinsManager coins = null!;
         DailyAwardScript gift = null!;
@@ -169,5 +173,130 @@ public sealed class AwardOutboxTests : SceneTest, IDisposable
             Assert.Contains(net.Log.entries, e => e.level == LogLevel.Warning
                 && e.message == $"The server refused an award of 100 coins (first-completion): {message}; it is dropped");
         }
+    }
+
+    [Theory]
+    [InlineData("30", 30)]
+    [InlineData(null, 5)]
+    public async Task An_award_refused_with_429_stays_in_the_outbox_and_goes_again_under_its_key_once_the_wait_is_over(string? retryAfter, int waitSeconds)
+    {
+        await using LoopbackServer server = await LoopbackServer.StartAsync();
+        ProtocolSettings settings = TestSettings.Fixed(useAes: false, masterUrl: server.BaseUrl);
+        var clock = new Tessel.Platform.Services.ManualClock();
+        using var net = new NetScene(settings, clock: clock, addComponents: m => m.AddComponent<CoinsManager>());
+        int adds = 0;
+        server.Map("/gem/add", async context =>
+        {
+            if (Interlocked.Increment(ref adds) == 1)
+            {
+                context.Response.StatusCode = 429;
+                if (retryAfter is not null) context.Response.Headers.RetryAfter = retryAfter;
+                await context.Response.WriteAsync("""{"code":0,"msg":"Too many requests"}""");
+                return;
+            }
+            byte[] body = NetTool.Codec.EncodeReplyBody("""{"code":1,"data":{"gem":300}}""", false);
+            await context.Response.Body.WriteAsync(body);
+        });
+        net.Manager.mUid = "u1";
+        net.Manager.mToken = "t1";
+        CoinsManager coins = CoinsManager.instance!;
+
+        coins.AwardCoins(100);
+        string key = Assert.Single(coins.outbox.waiting).key;
+        await net.Until(() => AwardDelivery.Instacne.holding);
+        Assert.Equal(1, adds);
+
+        // Not a second try at once, nor before the wait the server asked for.
+        clock.Advance(TimeSpan.FromSeconds(waitSeconds) - TimeSpan.FromMilliseconds(100));
+        net.Step(20);
+        Assert.Equal(1, adds);
+        Assert.Equal(key, Assert.Single(coins.outbox.waiting).key);
+        Assert.Equal(100, coins.pendingCoins);
+
+        clock.Advance(TimeSpan.FromMilliseconds(100));
+        await net.Until(() => coins.outbox.waiting.Count == 0);
+        Assert.Equal(2, adds);
+        Assert.Equal([key, key], server.Requests.Where(r => r.Path == "/gem/add").Select(r => r.IdempotencyKey));
+        Assert.Equal(300, net.Game.coin_gem);
+    }
+
+    // The same progress and award written twice, so the store's second copy holds them too.
+    private void WriteProgressWithAnAward()
+    {
+        using var prefs = new JsonFilePreferences(folder, new Log());
+        prefs.SetInt(PrefsKeys.Levels.StateKey(0, 0), 2);
+        prefs.SetInt(PrefsKeys.Levels.StarsKey(0, 0), 3);
+        prefs.SetString(PrefsKeys.Player.AwardOutbox, "[" + Good1 + "]");
+        prefs.SaveNow();
+    }
+
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("empty")]
+    [InlineData("zeros")]
+    public void A_damaged_preferences_file_is_restored_from_its_last_good_copy_with_progress_and_pending_coins(string damage)
+    {
+        WriteProgressWithAnAward();
+        string file = Path.Combine(folder, JsonFilePreferences.DefaultFileName);
+        byte[] good = File.ReadAllBytes(file);
+        byte[] damaged = damage switch
+        {
+            "cut" => good[..(good.Length / 2)],
+            "empty" => [],
+            _ => new byte[good.Length],
+        };
+        File.WriteAllBytes(file, damaged);
+
+        var (host, coins, _, prefs) = GiftScene();
+        using var _ = host;
+        Assert.True(prefs.restoredFromBackup);
+        Assert.Equal((2, 3), (prefs.GetInt(PrefsKeys.Levels.StateKey(0, 0)), prefs.GetInt(PrefsKeys.Levels.StarsKey(0, 0))));
+        Assert.Equal(["k1"], coins.outbox.waiting.Select(e => e.key));
+        Assert.Equal(damaged, File.ReadAllBytes(prefs.corruptCopyPath!));
+        Assert.Contains(prefsLog.entries, e => e.level == LogLevel.Warning && e.message.Contains("restored from " + prefs.backupPath, StringComparison.Ordinal));
+
+        // The file itself is whole again once the store has written.
+        prefs.SaveNow();
+        var reopened = new JsonFilePreferences(folder, new Log());
+        Assert.False(reopened.restoredFromBackup);
+        Assert.Equal(2, reopened.GetInt(PrefsKeys.Levels.StateKey(0, 0)));
+    }
+
+    [Fact]
+    public void A_failed_write_keeps_the_first_completions_award_in_memory_and_the_next_write_that_succeeds_stores_it()
+    {
+        var prefs = new JsonFilePreferences(folder, new Log());
+        using var host = new HeadlessHost(prefs);
+        CoinsManager coins = null!;
+        LevelsManagerScript store = null!;
+        host.Load(engine =>
+        {
+            coins = engine.CreateObject("Coins").AddComponent<CoinsManager>();
+            store = engine.CreateObject("Store").AddComponent<LevelsManagerScript>();
+            store.collections = [new Collection { name = "Easy", numLevels = 3 }];
+        });
+        host.Step();
+        Directory.CreateDirectory(prefs.tempPath);
+
+        LevelsManagerScript.RecordSolve(0, 0, 2);
+        host.Step();
+        Assert.Equal(100, Assert.Single(coins.outbox.waiting).amount);
+        Assert.True(coins.outbox.unsaved);
+        Assert.StartsWith(LevelsManagerScript.NotSavedText, store.notSavedText);
+        Assert.Equal(0, new JsonFilePreferences(folder, new Log()).GetInt(PrefsKeys.Levels.StateKey(0, 0)));
+
+        // Space again: the store's own retry writes the solve and its award together.
+        Directory.Delete(prefs.tempPath);
+        for (int i = 0; i < 400 && prefs.hasUnsavedChanges; i++) host.engine.Step(0.02f);
+        host.Step();
+        Assert.Null(store.notSavedText);
+        Assert.False(coins.outbox.unsaved);
+        var stored = new JsonFilePreferences(folder, new Log());
+        Assert.Equal(2, stored.GetInt(PrefsKeys.Levels.StateKey(0, 0)));
+        Assert.Contains(coins.outbox.waiting[0].key, stored.GetString(PrefsKeys.Player.AwardOutbox), StringComparison.Ordinal);
+
+        // The report that follows awards nothing more.
+        store.OnLevelCompleted(0, 0, 2);
+        Assert.Single(coins.outbox.waiting);
     }
 }
