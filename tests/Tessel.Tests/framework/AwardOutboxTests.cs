@@ -1,6 +1,6 @@
-using Microsoft.AspNetCore.Http;
 using System.Text.Json.Nodes;
 using GameTemplate.Scripts;
+using Microsoft.AspNetCore.Http;
 using NetCore;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Logging;
