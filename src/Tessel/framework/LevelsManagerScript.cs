@@ -99,6 +99,8 @@ public class LevelsManagerScript : Component
     {
         bool first = StoreCompletion(collectionIndex, levelIndex, stars, null);
         _recorded.Add((collectionIndex, levelIndex, first));
+        engine.log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "solved: level {0} of collection {1} with {2} stars{3}",
+            levelIndex + 1, collectionIndex + 1, stars, first ? ", its first completion" : ""));
         CoinsManager? coins = CoinsManager.instance;
         if (first && IsLive(coins))
         {
