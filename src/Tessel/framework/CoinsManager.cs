@@ -88,7 +88,14 @@ public class CoinsManager : Component
     /// The part of the awards in flight that has not landed yet; each landing coin brings its share. A flight cut
     /// short (its coins removed with their screen) holds nothing back once its time is up.
     /// </summary>
-    public int amountFlying => _coinsFlying > 0 && time.time <= _flightEnds ? _amountFlying : 0;
+    public int amountFlying => (_coinsFlying > 0 && time.time <= _flightEnds ? _amountFlying : 0) + _notShownYet;
+
+    // Awards stored at a solving move whose flight starts with the report a moment later: the counter holds them
+    // back until then, so it still counts up as the coins land.
+    private int _notShownYet;
+
+    /// <summary>An award stored now and shown later (<see cref="ShowAward(int, bool)"/> with held set).</summary>
+    public void HoldUntilShown(int amount) => _notShownYet += Math.Max(0, amount);
 
     /// <summary>Flights started so far; the counter tells a new award by it.</summary>
     public int flights => _flights;
@@ -175,8 +182,16 @@ public class CoinsManager : Component
     }
 
     /// <summary>What the player sees of an award: the coins' flight (for a grant) and <see cref="OnCoinsAwarded"/>.</summary>
-    public void ShowAward(int coinsToAward)
+    public void ShowAward(int coinsToAward) => ShowAward(coinsToAward, held: false);
+
+    /// <summary>As <see cref="ShowAward(int)"/>; <paramref name="held"/> for an award <see cref="HoldUntilShown"/> held back.</summary>
+    public void ShowAward(int coinsToAward, bool held)
     {
+        if (held)
+        {
+            _notShownYet = Math.Max(0, _notShownYet - coinsToAward);
+        }
+
         if (coinTemplate is not null)
         {
             FlyCoins(Math.Min(coinsToAward, MaxFlyingCoins), coinsToAward);

@@ -105,6 +105,7 @@ public class LevelsManagerScript : Component
         if (first && IsLive(coins))
         {
             coins!.StoreAward(coins.coinsToAwardForLevelCompletion, AwardEntry.FirstCompletion);
+            coins.HoldUntilShown(coins.coinsToAwardForLevelCompletion);
         }
         else
         {
@@ -153,7 +154,7 @@ public class LevelsManagerScript : Component
             if (recordedAtMove)
             {
                 // Stored at the move: now only the coins' flight and the event.
-                coins!.ShowAward(coins.coinsToAwardForLevelCompletion);
+                coins!.ShowAward(coins.coinsToAwardForLevelCompletion, held: true);
                 SaveProgress();
             }
             else

@@ -275,7 +275,8 @@ public sealed class NothingEarnedIsLostTests : SceneTest
         Assert.Equal(CommonUI.ConnectingText, player.TextAt("Canvas/Overlay/ID"));
         Assert.Equal(60, LoginRetryScript.instance!.lastDelay);
 
-        // A tap on the label tries at once.
+        // A tap on the label tries at once, once the login on its way has ended (one login at a time).
+        await player.Until(() => !LoginNet.Instacne.loggingIn, "the last login's end", withinMs: 30000, frame: 0.05f);
         int before = arrivals.Count;
         front.Down = false;
         player.host.Tap(Tessel.Platform.Hosting.HeadlessHost.CenterOf(player.host.Find("Canvas/Overlay/ID")));
