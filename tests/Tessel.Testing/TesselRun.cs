@@ -29,14 +29,24 @@ public sealed class TesselRun : IDisposable
     public static IReadOnlyDictionary<string, string?> DebugLog { get; } = new Dictionary<string, string?> { ["TESSEL_LOG_DEBUG"] = "1" };
 
     /// <summary>Starts the program; <paramref name="display"/> null runs it with no DISPLAY at all.</summary>
-    public static TesselRun Start(string? display, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static TesselRun Start(string? display, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        StartThrough([], display, environment, args);
+
+    /// <summary>Starts the program through a launcher that ends by running it (e.g. "nsenter -t PID -m"), as the same process.</summary>
+    public static TesselRun StartThrough(IReadOnlyList<string> launcher, string? display, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        var start = new ProcessStartInfo(ProgramPath)
+        ArgumentNullException.ThrowIfNull(launcher);
+        var start = new ProcessStartInfo(launcher.Count > 0 ? launcher[0] : ProgramPath)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (launcher.Count > 0)
+        {
+            foreach (var a in launcher.Skip(1)) start.ArgumentList.Add(a);
+            start.ArgumentList.Add(ProgramPath);
+        }
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");

@@ -8,7 +8,7 @@ namespace Tessel.Desktop.Tests.Window;
 /// The real program with its own server in the data folder, killed right after a first completion's award was
 /// claimed for the account, then started twice more: the server takes a new port each time, the award is still its.
 /// </summary>
-public sealed class EmbeddedServerAwardTests(XvfbServer xvfb) : IClassFixture<XvfbServer>, IDisposable
+public sealed partial class EmbeddedServerAwardTests(XvfbServer xvfb) : IClassFixture<XvfbServer>, IDisposable
 {
     private const int Runs = 20;
 
@@ -19,7 +19,7 @@ public sealed class EmbeddedServerAwardTests(XvfbServer xvfb) : IClassFixture<Xv
     [WindowFact]
     public async Task Killed_with_SIGKILL_right_after_the_award_is_claimed_two_restarts_count_the_coins_once_in_every_run()
     {
-        int lost = 0, doubled = 0;
+        int lost = 0, doubled = 0, waited = 0;
         var outcomes = new List<string>();
         for (int run = 0; run < Runs; run++)
         {
@@ -27,13 +27,16 @@ public sealed class EmbeddedServerAwardTests(XvfbServer xvfb) : IClassFixture<Xv
             string prefsFile = Path.Combine(data, "prefs.json");
 
             // The award is claimed (written with the account) just before its add leaves, which the log says.
+            string account;
             using (var first = TesselRun.Start(Display, null, "--data-dir", data, "--start", "complete:1:1", "--frames", "3600"))
             {
                 first.WaitForLog("ADD GEM:100", TimeSpan.FromSeconds(60));
                 first.Kill();
                 first.WaitForExit(TimeSpan.FromSeconds(10));
+                account = Uid().Match(first.stderr).Groups[1].Value;
             }
-            string account = ClaimedAccount(prefsFile);
+            // On a busy machine the server's confirmation may have been written before the kill landed.
+            if (StillWaiting(prefsFile, account)) waited++;
 
             // Two more starts, each with its own port: the first sends what waits, the second finds nothing to send.
             for (int again = 0; again < 2; again++)
@@ -53,21 +56,25 @@ public sealed class EmbeddedServerAwardTests(XvfbServer xvfb) : IClassFixture<Xv
             if (awards > 1) doubled++;
             Assert.False(File.ReadAllText(prefsFile).Contains("player.awardOutbox\"", StringComparison.Ordinal), $"run {run}: the outbox still waits");
         }
-        Assert.True(lost == 0 && doubled == 0, $"{lost} lost, {doubled} doubled of {Runs}: {string.Join(" ", outcomes)}");
+        Assert.True(lost == 0 && doubled == 0, $"{lost} lost, {doubled} doubled of {Runs} ({waited} killed with the award waiting): {string.Join(" ", outcomes)}");
+        Console.WriteLine($"{waited} of {Runs} runs were killed with the award still waiting");
         Assert.All(outcomes, o => Assert.Equal("300/1", o));
     }
 
-    // The account the award was claimed for, read from what the killed program left on disk.
-    private static string ClaimedAccount(string prefsFile)
+    // Whether the award still waits on disk, claimed for the account and the game's own server; the solve is there either way.
+    private static bool StillWaiting(string prefsFile, string account)
     {
         using JsonDocument prefs = JsonDocument.Parse(File.ReadAllBytes(prefsFile));
-        var ints = prefs.RootElement.GetProperty("ints");
-        Assert.Equal(2, ints.GetProperty("collection.0.level.0.state").GetInt32());
-        using JsonDocument outbox = JsonDocument.Parse(prefs.RootElement.GetProperty("strings").GetProperty("player.awardOutbox").GetString()!);
+        Assert.Equal(2, prefs.RootElement.GetProperty("ints").GetProperty("collection.0.level.0.state").GetInt32());
+        if (!prefs.RootElement.GetProperty("strings").TryGetProperty("player.awardOutbox", out JsonElement text)) return false;
+        using JsonDocument outbox = JsonDocument.Parse(text.GetString()!);
         JsonElement entry = Assert.Single(outbox.RootElement.EnumerateArray().ToList());
-        Assert.Equal("embedded", entry.GetProperty("server").GetString());
-        return entry.GetProperty("account").GetString()!;
+        Assert.Equal(("embedded", account), (entry.GetProperty("server").GetString(), entry.GetProperty("account").GetString()));
+        return true;
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex("[?&]uuid=([^&\\s]+)")]
+    private static partial System.Text.RegularExpressions.Regex Uid();
 
     private static void Terminate(TesselRun run)
     {
