@@ -117,6 +117,30 @@ public sealed class AwardOutbox
         return Save();
     }
 
+    /// <summary>
+    /// Gives the awards claimed under a server name that <paramref name="isOldName"/> recognises to
+    /// <paramref name="server"/>; returns how many. Written with the next save.
+    /// </summary>
+    public int Rename(Func<string, bool> isOldName, string server)
+    {
+        ArgumentNullException.ThrowIfNull(isOldName);
+        int renamed = 0;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            AwardEntry entry = entries[i];
+            if (entry.server is { } old && old != server && isOldName(old))
+            {
+                entries[i] = entry with { server = server };
+                renamed++;
+            }
+        }
+        if (renamed > 0)
+        {
+            Store();
+        }
+        return renamed;
+    }
+
     /// <summary>The oldest award for this server and account, if any.</summary>
     public AwardEntry? NextFor(string server, string account)
     {

@@ -73,6 +73,18 @@ public class AwardDelivery : BaseNet<AwardDelivery>
     /// <summary>The name of the server logged in to (built once per login: the coin counter asks every frame).</summary>
     public string? currentServer => Account() is null ? null : loggedInServer ??= ServerName();
 
+    /// <summary>Whether a server name is an earlier version's name for the game's own server: a loopback address with a port, and this application.</summary>
+    public static bool IsPortNamedEmbedded(string name, string appid)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        int bar = name.LastIndexOf('|');
+        if (bar <= 0 || name[(bar + 1)..] != appid || !Uri.TryCreate(name[..bar], UriKind.Absolute, out Uri? address))
+        {
+            return false;
+        }
+        return address.Scheme == Uri.UriSchemeHttp && address.IsLoopback && !address.IsDefaultPort && address.AbsolutePath == "/";
+    }
+
     /// <summary>The account logged in now, or null.</summary>
     public static string? Account()
     {
@@ -88,6 +100,16 @@ public class AwardDelivery : BaseNet<AwardDelivery>
         CoinsManager? coins = CoinsManager.instance;
         if (Tessel.Platform.Scene.Component.IsLive(coins) && loggedInServer is not null && Account() is { } account)
         {
+            if (loggedInServer == EmbeddedServer && httpManager is { } manager)
+            {
+                // Earlier versions named the game's own server by the port it had in that run, which changes at
+                // every start: those awards belong to this server, the one on the same data folder.
+                int adopted = coins!.outbox.Rename(old => IsPortNamedEmbedded(old, manager.Appid), EmbeddedServer);
+                if (adopted > 0)
+                {
+                    log?.Info(string.Format(CultureInfo.InvariantCulture, "{0} awards named by an earlier run's port go to the game's own server", adopted));
+                }
+            }
             coins!.outbox.LogWaiting(loggedInServer, account);
         }
         Send();

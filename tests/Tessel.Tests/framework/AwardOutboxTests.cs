@@ -299,4 +299,48 @@ public sealed class AwardOutboxTests : SceneTest, IDisposable
         store.OnLevelCompleted(0, 0, 2);
         Assert.Single(coins.outbox.waiting);
     }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:41234|530000", true)]
+    [InlineData("http://localhost:41234|530000", true)]
+    [InlineData("http://[::1]:41234|530000", true)]
+    [InlineData("http://127.0.0.1:41234|530001", false)]
+    [InlineData("http://127.0.0.1|530000", false)]
+    [InlineData("https://127.0.0.1:41234|530000", false)]
+    [InlineData("http://127.0.0.1:41234/game|530000", false)]
+    [InlineData("http://example.com:5080|530000", false)]
+    [InlineData("embedded", false)]
+    [InlineData("server:0123456789abcdef0123456789abcdef", false)]
+    public void An_earlier_versions_name_for_the_games_own_server_is_a_loopback_address_with_a_port_and_this_application(string name, bool embedded)
+    {
+        Assert.Equal(embedded, AwardDelivery.IsPortNamedEmbedded(name, "530000"));
+    }
+
+    [Fact]
+    public async Task Awards_an_earlier_version_named_by_its_own_servers_port_go_to_the_games_own_server_at_the_next_login()
+    {
+        await using LoopbackServer server = await LoopbackServer.StartAsync();
+        ProtocolSettings settings = TestSettings.Fixed(useAes: false, masterUrl: server.BaseUrl);
+        server.MapBody("/login", () => NetTool.Codec.EncodeReplyBody("""{"code":1,"data":{"uid":"u1","token":"t1","nickname":"n","gem":200}}""", false));
+        server.MapBody("/gem/add", () => NetTool.Codec.EncodeReplyBody("""{"code":1,"data":{"gem":300}}""", false));
+        using var net = new NetScene(settings);
+        NetMap.embedded = true;
+        net.Engine.prefs.SetString(PrefsKeys.Player.AwardOutbox, """
+            [{"key":"old-port","amount":100,"reason":"first-completion","server":"http://127.0.0.1:39999|530000","account":"u1"},
+             {"key":"elsewhere","amount":50,"reason":"daily-gift","server":"http://example.com:5080|530000","account":"u1"}]
+            """);
+        CoinsManager coins = null!;
+        net.Engine.Build(() => coins = net.Engine.CreateObject("Coins").AddComponent<CoinsManager>());
+        Assert.Equal(150, coins.pendingCoins);
+
+        LoginNet.Instacne.AutoLogin();
+        await net.Until(() => coins.outbox.waiting.Count == 1 && AwardDelivery.Instacne.sending is null);
+
+        Assert.Equal(["old-port"], server.Requests.Where(r => r.Path == "/gem/add").Select(r => r.IdempotencyKey));
+        Assert.Equal("elsewhere", coins.outbox.waiting[0].key);
+        // The count says what this run can deliver: the other server's award is not counted in.
+        Assert.Equal(0, coins.pendingCoins);
+        Assert.Contains(net.Log.entries, e => e.message == "1 awards named by an earlier run's port go to the game's own server");
+        Assert.Contains(net.Log.entries, e => e.message == "1 awards (50 coins) wait for another server or account");
+    }
 }
