@@ -6,7 +6,8 @@ namespace Tessel.Benchmarks;
 
 /// <summary>
 /// What a solve costs on disk: one durable write of a player's preferences (a few hundred progress keys and an
-/// award outbox), the file flushed to disk and its folder synced, against the same write without the folder sync.
+/// award outbox), the file flushed to disk and its folder synced, with and without the second copy that a damaged file
+/// is restored from, against the folder sync alone.
 /// </summary>
 [MemoryDiagnoser]
 public class PreferencesSaveBenchmarks
@@ -15,11 +16,15 @@ public class PreferencesSaveBenchmarks
     private JsonFilePreferences prefs = null!;
     private int change;
 
+    /// <summary>Whether each write also refreshes the file's last good copy (the store's default).</summary>
+    [Params(true, false)]
+    public bool KeepsCopy { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         folder = Directory.CreateTempSubdirectory("tessel-bench-prefs-").FullName;
-        prefs = new JsonFilePreferences(folder, new Log());
+        prefs = new JsonFilePreferences(folder, new Log()) { keepsCopy = KeepsCopy };
         for (int level = 0; level < 300; level++)
         {
             prefs.SetInt($"collection.{level / 120}.level.{level % 120}.state", 2);

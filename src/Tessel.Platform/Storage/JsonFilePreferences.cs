@@ -66,6 +66,9 @@ public sealed class JsonFilePreferences : IPreferences, IDisposable
     /// <summary>The copy of the last good write, from which a damaged file is restored.</summary>
     public string backupPath { get; }
 
+    /// <summary>Whether each write also refreshes <see cref="backupPath"/> (on unless a measurement turns it off).</summary>
+    public bool keepsCopy { get; set; } = true;
+
     /// <summary>Whether the values were restored from <see cref="backupPath"/> at start.</summary>
     public bool restoredFromBackup { get; private set; }
 
@@ -219,7 +222,7 @@ public sealed class JsonFilePreferences : IPreferences, IDisposable
             if (_failing) _log.Info($"Preferences saved to {path} again");
             _failing = false;
             _saveProblem = null;
-            WriteBackup(bytes.WrittenSpan);
+            if (keepsCopy) WriteBackup(bytes.WrittenSpan);
         }
         catch (Exception e) when (!inHook)
         {
