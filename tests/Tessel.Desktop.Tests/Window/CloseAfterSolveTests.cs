@@ -54,7 +54,7 @@ public sealed partial class CloseAfterSolveTests(XvfbServer xvfb) : IClassFixtur
         Assert.Equal(300, account.Gem);
     }
 
-    [GeneratedRegex("[?&]uuid=([^&\\s]+)")]
+    [GeneratedRegex("\"uid\":\"([^\"]+)\"")]
     private static partial Regex Uid();
 
     public void Dispose()

@@ -73,7 +73,7 @@ public sealed partial class EmbeddedServerAwardTests(XvfbServer xvfb) : IClassFi
         return true;
     }
 
-    [System.Text.RegularExpressions.GeneratedRegex("[?&]uuid=([^&\\s]+)")]
+    [System.Text.RegularExpressions.GeneratedRegex("\"uid\":\"([^\"]+)\"")]
     private static partial System.Text.RegularExpressions.Regex Uid();
 
     private static void Terminate(TesselRun run)

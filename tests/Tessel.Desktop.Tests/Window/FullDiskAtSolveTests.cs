@@ -48,7 +48,7 @@ public sealed partial class FullDiskAtSolveTests(XvfbServer xvfb) : IClassFixtur
         {
             second.WaitForLog("solved: level 1 of collection 1", TimeSpan.FromSeconds(60));
             second.WaitForLog("Could not save preferences", TimeSpan.FromSeconds(30));
-            Assert.Contains("could not be written yet; it is kept", second.stderr, StringComparison.Ordinal);
+            second.WaitForLog("could not be written yet; it is kept", TimeSpan.FromSeconds(10));
 
             File.Delete(filler);
             second.WaitForLog("Preferences saved to", TimeSpan.FromSeconds(30));
@@ -130,7 +130,7 @@ public sealed partial class FullDiskAtSolveTests(XvfbServer xvfb) : IClassFixtur
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
     }
 
-    [GeneratedRegex("[?&]uuid=([^&\\s]+)")]
+    [GeneratedRegex("\"uid\":\"([^\"]+)\"")]
     private static partial Regex Uid();
 
     public void Dispose()
