@@ -32,8 +32,8 @@ public class DailyNet : BaseNet<DailyNet>
     public override void OnInitNet()
     {
         // The outcome is read from each request's own reply; these only keep the manager from warning.
-        RegisterDataCallBack(NetMap.DailySubmit, static _ => { }, static _ => { });
-        RegisterDataCallBack(NetMap.DailyBoard, static _ => { }, static _ => { });
+        RegisterDataCallBack(() => NetMap.DailySubmit, static _ => { }, static _ => { });
+        RegisterDataCallBack(() => NetMap.DailyBoard, static _ => { }, static _ => { });
     }
 
     private static string? Uid => httpManager?.mUid;
