@@ -66,10 +66,18 @@ internal sealed class WindowOptions
 
     public Option<string?> startLevel { get; } = StartLevelOption.Create();
 
+    public Option<string> inputHook { get; } = new("--input-hook")
+    {
+        Description = "on (default): hear every press and release as it happens; off: read the mouse and keys once a frame.",
+        HelpName = "on|off",
+        DefaultValueFactory = _ => "on",
+    };
+
     public WindowOptions()
     {
         frames.Validators.Add(r => Positive(r, frames));
         benchFrames.Validators.Add(r => Positive(r, benchFrames));
+        inputHook.AcceptOnlyFromAmong("on", "off");
     }
 
     /// <summary>Adds the options; those that only the game uses are accepted but left out of the showcase's help.</summary>
@@ -89,6 +97,7 @@ internal sealed class WindowOptions
         command.Options.Add(silent);
         command.Options.Add(start);
         command.Options.Add(startLevel);
+        command.Options.Add(inputHook);
     }
 
     public DesktopOptions Read(ParseResult result) => new()
@@ -103,6 +112,7 @@ internal sealed class WindowOptions
         benchFrames = result.GetValue(benchFrames),
         font = result.GetValue(font),
         silent = result.GetValue(silent),
+        inputHook = result.GetValue(inputHook) != "off",
         start = StartLevelOption.StartScreen(result.GetValue(start), result.GetValue(startLevel)),
     };
 

@@ -85,8 +85,7 @@ internal sealed class DesktopHost : IDisposable
             _server?.Dispose();
             _renderer?.Dispose();
             _audio.Dispose();
-            MouseButtonHook.Uninstall();
-            KeyHook.Uninstall();
+            InputHooks.Uninstall();
             Raylib.CloseWindow();
             _fileLog?.Dispose();
             throw;
@@ -218,10 +217,7 @@ internal sealed class DesktopHost : IDisposable
         bool restored = _options.window is null && _placement?.Restore() == true;
         if (_options.fullscreen || (restored && _placement!.stored!.Value.fullscreen)) Raylib.ToggleBorderlessWindowed();
         Raylib.SetTargetFPS(_options.benchFrames is null ? 60 : 0);
-        if (!MouseButtonHook.TryInstall(out var problem))
-            _log.Info($"input: clicks shorter than a frame may be missed ({problem})");
-        if (!KeyHook.TryInstall(out var keyProblem))
-            _log.Info($"input: keys pressed together within a frame may lose their modifiers ({keyProblem})");
+        foreach (var line in InputHooks.Install(_options.inputHook)) _log.Info(line);
         var position = Raylib.GetWindowPosition();
         _log.Info($"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels at {position.X:0},{position.Y:0}, display scale {scale:0.##}");
     }
@@ -425,8 +421,7 @@ internal sealed class DesktopHost : IDisposable
             _server?.Dispose();
             _renderer.Dispose();
             _audio.Dispose();
-            MouseButtonHook.Uninstall();
-            KeyHook.Uninstall();
+            InputHooks.Uninstall();
             if (_windowOpen) _placement?.Flush();
             if (_windowOpen) Raylib.CloseWindow();
             _windowOpen = false;

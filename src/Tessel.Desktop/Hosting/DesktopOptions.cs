@@ -44,6 +44,9 @@ internal sealed record DesktopOptions
     /// <summary>Play without sound even when the machine has a sound device.</summary>
     public bool silent { get; init; }
 
+    /// <summary>Whether the hook that hears every press and release is installed (off: Raylib's once-a-frame states only).</summary>
+    public bool inputHook { get; init; } = true;
+
     /// <summary>The screen the scene opens first, when it knows the name.</summary>
     public string? start { get; init; }
 

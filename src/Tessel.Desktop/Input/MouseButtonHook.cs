@@ -9,7 +9,8 @@ namespace Tessel.Desktop.Input;
 /// release that arrive in the same frame (a touchpad tap, always) cancel out and the click is lost. The window
 /// library inside Raylib reports each change to a callback; this installs one in front of Raylib's (which still
 /// runs) and keeps the changes for the frame. Linux only: the callback setter is found in the library's symbol
-/// table. Where that is not possible the host falls back to Raylib's per-frame states.
+/// table. On Windows and macOS <see cref="InputHooks"/> feeds the same queue from the window's own messages; where
+/// nothing can be installed the host falls back to Raylib's per-frame states.
 /// </summary>
 internal static unsafe class MouseButtonHook
 {
@@ -21,13 +22,29 @@ internal static unsafe class MouseButtonHook
     private static nint window;
     private static delegate* unmanaged[Cdecl]<nint, nint, nint> setCallback;
 
-    public static bool isInstalled => setCallback != null;
+    private static bool fedElsewhere;
+
+    /// <summary>Whether every change reaches <see cref="Take"/>: through this callback or another system's hook.</summary>
+    public static bool isInstalled => setCallback != null || fedElsewhere;
+
+    /// <summary>Marks the queue as fed by another hook (a window procedure, an event monitor), or no longer.</summary>
+    internal static void FedElsewhere(bool fed)
+    {
+        fedElsewhere = fed;
+        eventCount = 0;
+    }
+
+    /// <summary>One change, as it happened: 0 left, 1 right, 2 middle.</summary>
+    internal static void Add(int button, bool pressed)
+    {
+        if (eventCount < MaxEvents) events[eventCount++] = (button, pressed);
+    }
 
     /// <summary>Installs the hook on the open window; returns false (changing nothing) when it cannot.</summary>
     public static bool TryInstall(out string? problem)
     {
         problem = null;
-        if (isInstalled) return true;
+        if (setCallback != null) return true;
         if (!WindowCallbackSetter.TryFind("glfwSetMouseButtonCallback", out var setter, out window, out problem)) return false;
         previous = setter(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
         setCallback = setter;
@@ -45,7 +62,7 @@ internal static unsafe class MouseButtonHook
     /// <summary>Puts Raylib's own callback back, before the window closes.</summary>
     public static void Uninstall()
     {
-        if (!isInstalled) return;
+        if (setCallback == null) return;
         setCallback(window, previous);
         setCallback = null;
         previous = 0;
@@ -56,7 +73,7 @@ internal static unsafe class MouseButtonHook
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMouseButton(nint handle, int button, int action, int mods)
     {
-        if (eventCount < MaxEvents) events[eventCount++] = (button, action != 0);
+        Add(button, action != 0);
         if (previous != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, void>)previous)(handle, button, action, mods);
     }
 }

@@ -16,10 +16,10 @@ public sealed partial class InputWindowTests(XvfbServer xvfb) : IClassFixture<Xv
     private string Display => xvfb.display ?? throw new InvalidOperationException(xvfb.missingReason);
 
     /// <summary>The showcase in a 450 × 800 window, ready for input; (x, y) is the window's position on the screen.</summary>
-    private TesselRun StartShowcase(out int x, out int y)
+    private TesselRun StartShowcase(out int x, out int y, params string[] more)
     {
         Assert.True(XTest.IsAvailable, "libXtst.so.6 is missing (build/test.sh installs libxtst6)");
-        var run = TesselRun.Start(Display, TesselRun.DebugLog, "showcase", "--window", "450x800", "--frames", "3600", "--data-dir", _dir);
+        var run = TesselRun.Start(Display, TesselRun.DebugLog, ["showcase", "--window", "450x800", "--frames", "3600", "--data-dir", _dir, .. more]);
         (x, y) = WindowPosition(run.WaitForLog("window: ", wait));
         run.WaitForLog("frame: first drawn", wait);
         return run;
@@ -50,6 +50,33 @@ public sealed partial class InputWindowTests(XvfbServer xvfb) : IClassFixture<Xv
         input.Escape();
         Assert.Equal(0, run.WaitForExit(wait));
         Assert.Contains("showcase: back pressed, leaving", run.stderr, StringComparison.Ordinal);
+    }
+
+    // A tap is a press and a release sent together, so both reach the program within one frame. With the hook every
+    // one is a click; with it forced off the once-a-frame button state sees most of them as nothing at all.
+    [WindowTheory]
+    [InlineData("on", "input: every press and release heard through the window library's callbacks")]
+    [InlineData("off", "input: taps shorter than a frame may be lost, and keys pressed together may lose their modifiers (--input-hook off)")]
+    public void Fifty_taps_sent_back_to_back_are_fifty_clicks_only_with_the_input_hook(string hook, string hookLine)
+    {
+        const int Taps = 50;
+        using var run = StartShowcase(out int x, out int y, "--input-hook", hook);
+        using var input = new XTest(Display);
+        input.MoveTo(x + 69, y + 160);
+        for (int i = 0; i < Taps; i++)
+        {
+            input.QuickClick();
+            // A few frames between taps (they are a player's, not one burst), never a wait on the program.
+            Thread.Sleep(40);
+        }
+        input.Escape();
+        Assert.Equal(0, run.WaitForExit(wait));
+
+        Assert.Equal(1, run.CountLog(hookLine));
+        Assert.Equal(1, run.CountLog("] input: "));
+        int clicks = run.CountLog("button \"Normal\" clicked (");
+        if (hook == "on") Assert.Equal(Taps, clicks);
+        else Assert.InRange(clicks, 0, Taps - 1);
     }
 
     [WindowFact]
