@@ -31,4 +31,7 @@ public sealed partial class EngineServices
 
     /// <summary>Where this run keeps its files; null when it keeps nothing on disk (tests, tools).</summary>
     public string? dataFolder { get; init; }
+
+    /// <summary>The log file as the player is shown it (the settings panel); null when the run keeps no log file.</summary>
+    public string? logFile { get; init; }
 }

@@ -32,7 +32,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly DesktopOptions _options;
     private readonly TextWriter _output;
     private readonly Log _log;
-    private readonly FileLogSink? _fileLog;
+    private readonly string? _logFile;
     private readonly IAudioDevice _audio;
     private readonly RaylibRenderer _renderer;
     private readonly JsonFilePreferences? _prefs;
@@ -44,15 +44,15 @@ internal sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private readonly WindowPlacement? _placement;
 
-    private DesktopHost(DesktopOptions options, Action<Engine, NetworkConfiguration> scene, TextWriter output, Log log)
+    private DesktopHost(DesktopOptions options, Action<Engine, NetworkConfiguration> scene, TextWriter output, Log log, string? logFile)
     {
         _options = options;
         _output = output;
         _log = log;
+        _logFile = logFile;
 
         var clock = new SystemClock();
         var folder = DataFolder.Resolve(options.dataDir);
-        _fileLog = OpenFileLog(folder, clock, log);
         MakeFolderPrivate(folder, log);
 
         // First, so the embedded server starts on its worker thread while the window, the fonts and the scene are made.
@@ -87,7 +87,6 @@ internal sealed class DesktopHost : IDisposable
             _audio.Dispose();
             InputHooks.Uninstall();
             Raylib.CloseWindow();
-            _fileLog?.Dispose();
             throw;
         }
         // The class-wide network state belongs to this run: set once, from what the launch options resolved to.
@@ -116,6 +115,7 @@ internal sealed class DesktopHost : IDisposable
             vibration = vibration,
             device = device,
             textMeasurer = _renderer,
+            logFile = _logFile is null ? null : LogFolder.ForDisplay(_logFile),
             launch = new LaunchOptions { startScreen = options.start, screenshotFrame = options.screenshot is null ? null : options.lastFrame },
         });
     }
@@ -141,8 +141,19 @@ internal sealed class DesktopHost : IDisposable
         // preferences are saved and the game server stops. Taken from the start, so one during start-up counts too.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
-        using var host = new DesktopHost(options, scene, output, log);
-        return host.Loop();
+        // The file log outlives the host, so whatever ends the run (an exception included) is in it.
+        using var fileLog = OpenFileLog(LogFolder.Resolve(options.dataDir), log);
+        CrashLog.Watch(log, fileLog);
+        try
+        {
+            using var host = new DesktopHost(options, scene, output, log, fileLog?.path);
+            return host.Loop();
+        }
+        // Written while everything is still open (a filter runs before any clean-up), then left unhandled.
+        catch (Exception e) when (CrashLog.Write(e))
+        {
+            throw;
+        }
     }
 
     private static volatile bool stopSignalled;
@@ -166,11 +177,12 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    private static FileLogSink? OpenFileLog(string folder, SystemClock clock, Log log)
+    private static FileLogSink? OpenFileLog(string folder, Log log)
     {
+        var clock = new SystemClock();
         try
         {
-            var sink = new FileLogSink(Path.Combine(folder, "tessel.log"), () => clock.Now);
+            var sink = new FileLogSink(Path.Combine(folder, LogFolder.FileName), () => clock.Now);
             log.AddSink(sink);
             return sink;
         }
@@ -250,10 +262,12 @@ internal sealed class DesktopHost : IDisposable
         double frameCpuStart = ThreadCpuClock.NowMs();
         bool focused = Raylib.IsWindowFocused();
         bool borrowing = false;
+        int crashAtFrame = CrashLog.TestFrame();
 
         while (!Raylib.WindowShouldClose())
         {
             frame++;
+            if (frame == crashAtFrame) throw new InvalidOperationException($"asked to fail at frame {frame} ({CrashLog.TestVariable})");
             bool measuring = timings is not null && frame > BenchWarmupFrames;
             long allocatedBefore = measuring ? GC.GetAllocatedBytesForCurrentThread() : 0;
             long now = Stopwatch.GetTimestamp();
@@ -425,7 +439,6 @@ internal sealed class DesktopHost : IDisposable
             if (_windowOpen) _placement?.Flush();
             if (_windowOpen) Raylib.CloseWindow();
             _windowOpen = false;
-            _fileLog?.Dispose();
         }
     }
 }

@@ -119,6 +119,7 @@ public sealed partial class GameScene
         flow.settings = overlay;
         Label("Title", panel, "Settings", 24, Palette.text, SceneKit.Top, new Vector2(0, -42), new Vector2(200, 34), bold: true);
         Label("Version", panel, GameVersion.Text, 12, Palette.textFaint, SceneKit.Bottom, new Vector2(0, 16), new Vector2(200, 18));
+        if (engine.services.logFile is { } logFile) Label("LogFile", panel, $"Log: {logFile}", 10, Palette.textFaint, SceneKit.Bottom, new Vector2(0, 32), new Vector2(280, 14));
 
         var close = SceneKit.Button(engine, "Close", panel, assets.ui.buttonSquare, SceneKit.TopRight, new Vector2(-36, -36), new Vector2(44, 44));
         SceneKit.Picture(engine, "Image", close.gameObject, assets.ui.close, SceneKit.Centre, new Vector2(0, 1), new Vector2(24, 24));
