@@ -47,5 +47,8 @@ internal sealed class DataFolderLock : IDisposable
     public static string AlreadyRunningMessage(string folder) =>
         $"Tessel is already running with the data folder {folder}; switch to its window, or close it first.";
 
+    public static string BroughtForwardMessage(string folder) =>
+        $"Tessel is already running with the data folder {folder}; its window is now in front.";
+
     public void Dispose() => _file?.Dispose();
 }

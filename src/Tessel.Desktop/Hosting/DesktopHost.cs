@@ -33,6 +33,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly TextWriter _output;
     private readonly Log _log;
     private readonly string? _logFile;
+    private readonly WindowSummons? _summons;
     private readonly IAudioDevice _audio;
     private readonly RaylibRenderer _renderer;
     private readonly JsonFilePreferences? _prefs;
@@ -44,8 +45,10 @@ internal sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private readonly WindowPlacement? _placement;
 
-    private DesktopHost(DesktopOptions options, Action<Engine, NetworkConfiguration> scene, TextWriter output, Log log, string? logFile)
+    private DesktopHost(DesktopOptions options, Action<Engine, NetworkConfiguration> scene, TextWriter output, Log log, string? logFile,
+        WindowSummons? summons)
     {
+        _summons = summons;
         _options = options;
         _output = output;
         _log = log;
@@ -129,10 +132,17 @@ internal sealed class DesktopHost : IDisposable
             return 1;
         }
         // The showcase keeps files of its own, so it may run beside the game.
-        using var folderLock = options.playsGame ? DataFolderLock.TryTake(DataFolder.Resolve(options.dataDir)) : null;
+        var dataFolder = DataFolder.Resolve(options.dataDir);
+        using var folderLock = options.playsGame ? DataFolderLock.TryTake(dataFolder) : null;
         if (options.playsGame && folderLock is null)
         {
-            error.WriteLine(DataFolderLock.AlreadyRunningMessage(DataFolder.Resolve(options.dataDir)));
+            // Started again from a desktop menu: the running game comes to the front and this start is done.
+            if (WindowSummons.AskRunning(dataFolder))
+            {
+                output.WriteLine(DataFolderLock.BroughtForwardMessage(dataFolder));
+                return 0;
+            }
+            error.WriteLine(DataFolderLock.AlreadyRunningMessage(dataFolder));
             return 1;
         }
         // TESSEL_LOG_DEBUG=1 adds the debug lines (each key and press handled, each focus move): what window tests wait on.
@@ -144,9 +154,10 @@ internal sealed class DesktopHost : IDisposable
         // The file log outlives the host, so whatever ends the run (an exception included) is in it.
         using var fileLog = OpenFileLog(LogFolder.Resolve(options.dataDir), log);
         CrashLog.Watch(log, fileLog);
+        using var summons = folderLock is not null ? WindowSummons.Listen(dataFolder, log) : null;
         try
         {
-            using var host = new DesktopHost(options, scene, output, log, fileLog?.path);
+            using var host = new DesktopHost(options, scene, output, log, fileLog?.path, summons);
             return host.Loop();
         }
         // Written while everything is still open (a filter runs before any clean-up), then left unhandled.
@@ -277,6 +288,7 @@ internal sealed class DesktopHost : IDisposable
             var viewport = CanvasViewport.Follow(new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
             _engine.canvasSize = viewport.canvasSize;
 
+            if (_summons?.TakeRequest() == true) BringToFront();
             ReadInput(viewport);
             long t0 = Stopwatch.GetTimestamp();
             double c0 = measuring ? ThreadCpuClock.NowMs() : 0;
@@ -372,6 +384,14 @@ internal sealed class DesktopHost : IDisposable
         // Escape (back) and F11 (fullscreen) are the keyboard's defaults in the engine, after the scene's own use of keys.
         if (KeyHook.isInstalled) KeyboardFeed.FeedHeard(KeyHook.Take(), _engine.keyboard);
         else _keys.FeedPolled(_engine.keyboard);
+    }
+
+    private void BringToFront()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        _redraw.Invalidate();
+        _log.Info("window: brought to the front for a second start");
     }
 
     private void ApplyHostRequests()

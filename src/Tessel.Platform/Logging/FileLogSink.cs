@@ -4,7 +4,7 @@ namespace Tessel.Platform.Logging;
 
 /// <summary>
 /// Appends entries to a text file (created with its folder when missing, both the owner's only), flushed after each
-/// line. The file is kept small: past <see cref="MaxBytes"/> it is moved aside (tessel.log.1, then .2, the oldest
+/// line. The file is kept small: past <see cref="DefaultMaxBytes"/> it is moved aside (tessel.log.1, then .2, the oldest
 /// dropped), and a line repeated word for word is written once, then counted, so a fault that repeats every few
 /// seconds for hours costs a line, not the disk.
 /// </summary>

@@ -102,6 +102,31 @@ public sealed partial class XTest : IDisposable
         return true;
     }
 
+    /// <summary>The top-level window of that title, or 0.</summary>
+    public nint TopLevel(string title) => FindTopLevel(title);
+
+    /// <summary>Gives the keyboard focus to the root window: no application window has it then.</summary>
+    public void FocusRoot()
+    {
+        XSetInputFocus(_display, XDefaultRootWindow(_display), RevertToParent, 0);
+        XSync(_display, 0);
+    }
+
+    /// <summary>The window that has the keyboard focus, as the X server reports it.</summary>
+    public nint FocusedWindow()
+    {
+        XGetInputFocus(_display, out var window, out _);
+        return window;
+    }
+
+    private const int RevertToParent = 2;
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSetInputFocus(nint display, nint window, int revertTo, nuint time);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetInputFocus(nint display, out nint window, out int revertTo);
+
     private unsafe nint FindTopLevel(string title)
     {
         var root = XDefaultRootWindow(_display);

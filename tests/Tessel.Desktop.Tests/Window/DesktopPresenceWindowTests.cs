@@ -36,11 +36,39 @@ public sealed partial class DesktopPresenceWindowTests(XvfbServer xvfb) : IClass
         Assert.Equal(["16 x 16", "32 x 32", "48 x 48", "64 x 64", "128 x 128"], IconSizes().Matches(icon).Select(m => m.Groups[1].Value));
     }
 
+    // Bare Xvfb has no window manager, so the X server's own input focus is what "in front" means here.
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_start_on_the_same_data_folder_brings_the_first_window_forward_and_exits_0(bool longFolder)
+    {
+        // A folder path too long for a socket's address (108 bytes) still works: the socket then sits elsewhere.
+        string dir = longFolder ? Path.Combine(_dir, new string('f', 60), new string('g', 60)) : _dir;
+        using var first = TesselRun.Start(Display, null, "--offline", "--silent", "--data-dir", dir, "--frames", "100000");
+        first.WaitForLog("frame: first drawn", TimeSpan.FromSeconds(60));
+        using var x = new XTest(Display);
+        nint window = x.TopLevel("Tessel");
+        Assert.NotEqual(0, window);
+        x.FocusRoot();
+        Assert.NotEqual(window, x.FocusedWindow());
+
+        var (exit, stdout, stderr) = TesselRun.Run(Display, "--offline", "--silent", "--data-dir", dir, "--frames", "5");
+
+        Assert.True(exit == 0, stderr);
+        Assert.Equal($"Tessel is already running with the data folder {dir}; its window is now in front.", stdout.Trim());
+        first.WaitForLog("window: brought to the front for a second start", TimeSpan.FromSeconds(30));
+        Assert.Equal(window, x.FocusedWindow());
+        Assert.False(first.hasExited);
+        Assert.Equal(longFolder, !File.Exists(Path.Combine(dir, "tessel.sock")));
+    }
+
     [WindowFact]
-    public void A_second_game_on_the_same_data_folder_says_so_and_exits_1_leaving_the_first_running()
+    public void A_second_start_that_cannot_reach_the_first_says_so_and_exits_1_and_a_killed_game_leaves_the_folder_free()
     {
         using var first = TesselRun.Start(Display, null, "--offline", "--silent", "--data-dir", _dir, "--frames", "100000");
-        first.WaitForLog("window:", TimeSpan.FromSeconds(60));
+        first.WaitForLog("frame: first drawn", TimeSpan.FromSeconds(60));
+        // The socket gone (a cleaner swept the folder): the lock still says the game runs.
+        File.Delete(Path.Combine(_dir, "tessel.sock"));
 
         var (exit, stdout, stderr) = TesselRun.Run(Display, "--offline", "--silent", "--data-dir", _dir, "--frames", "5");
 
@@ -54,6 +82,26 @@ public sealed partial class DesktopPresenceWindowTests(XvfbServer xvfb) : IClass
         first.WaitForExit(TimeSpan.FromSeconds(30));
         var (again, _, againErr) = TesselRun.Run(Display, "--offline", "--silent", "--data-dir", _dir, "--frames", "5");
         Assert.True(again == 0, againErr);
+    }
+
+    [WindowFact]
+    public void The_log_is_in_the_state_folder_and_a_crash_leaves_its_stack_there()
+    {
+        string home = Path.Combine(_dir, "home"), state = Path.Combine(_dir, "state"), data = Path.Combine(_dir, "data");
+        var environment = new Dictionary<string, string?>
+        {
+            ["HOME"] = home, ["XDG_STATE_HOME"] = state, ["XDG_DATA_HOME"] = data, ["TESSEL_FAIL_AT_FRAME"] = "30",
+        };
+
+        var (exit, _, stderr) = TesselRun.Run(Display, environment, "--offline", "--silent", "--frames", "100000");
+
+        Assert.NotEqual(0, exit);
+        string log = File.ReadAllText(Path.Combine(state, "tessel", "tessel.log"));
+        Assert.Contains("[error] crash: the program ends on an unhandled exception: System.InvalidOperationException: asked to fail at frame 30", log, StringComparison.Ordinal);
+        Assert.Contains("DesktopHost.Loop", log, StringComparison.Ordinal);
+        Assert.Contains("] window: ", log, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(data, "tessel", "tessel.log")), "the log is still written in the data folder");
+        Assert.True(File.Exists(Path.Combine(data, "tessel", "prefs.json")) || Directory.Exists(Path.Combine(data, "tessel")), stderr);
     }
 
     [WindowFact]
