@@ -6,7 +6,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 fail() { echo "package: FAILED: $*" >&2; exit 1; }
-for tool in desktop-file-validate Xvfb; do command -v "$tool" >/dev/null 2>&1 || fail "$tool is missing (build/test.sh installs it)"; done
+for tool in desktop-file-validate appstreamcli Xvfb; do command -v "$tool" >/dev/null 2>&1 || fail "$tool is missing (build/test.sh installs it)"; done
 
 bash build/publish.sh linux-x64 >/dev/null
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props)
@@ -34,6 +34,10 @@ entry=$work/home/.local/share/applications/tessel.desktop
 desktop-file-validate "$entry" || fail "the desktop entry does not validate"
 grep -q "^Exec=\"$game/tessel\"$" "$entry" || fail "the desktop entry's Exec= is not the program's absolute path"
 [ -f "$work/home/.local/share/icons/hicolor/512x512/apps/tessel.png" ] || fail "the icons were not installed"
+metainfo=$work/home/.local/share/metainfo/org.tesselgame.Tessel.metainfo.xml
+[ -f "$metainfo" ] || fail "the AppStream description was not installed"
+appstreamcli validate --no-net "$metainfo" >"$work/appstream" 2>&1 || fail "the AppStream description does not validate: $(cat "$work/appstream")"
+grep -q "<release version=\"$version\"" "$metainfo" || fail "the AppStream description does not name release $version"
 
 # A display of our own, clear of other runs on this machine.
 . build/xvfb-display.sh
@@ -45,7 +49,13 @@ env -i DISPLAY="$display" HOME="$work/home" "$game/tessel" --silent --screenshot
 grep -q "game server: embedded at http://127.0.0.1:" "$work/log" || fail "the embedded server did not start: $(tail -n 5 "$work/log")"
 # The shipped font, not the system's: the package carries its own.
 grep -qF "font: DejaVuSans.ttf, DejaVuSans-Bold.ttf in $game/fonts" "$work/log" || fail "the game did not use its shipped font: $(grep -m 1 'font:' "$work/log")"
+[ -f "$work/home/.local/state/tessel/tessel.log" ] || fail "the game wrote no log in ~/.local/state/tessel"
 env -i HOME="$work/home" PATH=/usr/bin:/bin sh "$game/uninstall.sh" >/dev/null
 [ ! -e "$entry" ] || fail "uninstall.sh left the desktop entry"
+left=$(find "$work/home/.local/share" -name '*.cache' -o -name 'tessel.png' -o -name '*.metainfo.xml' | head -n 3)
+[ -z "$left" ] || fail "uninstall.sh left what install.sh made: $left"
+[ -f "$work/home/.local/share/tessel/prefs.json" ] || fail "uninstall.sh took the progress without --purge"
+env -i HOME="$work/home" PATH=/usr/bin:/bin sh "$game/uninstall.sh" --purge >/dev/null
+[ ! -e "$work/home/.local/share/tessel" ] && [ ! -e "$work/home/.local/state/tessel" ] || fail "uninstall.sh --purge left the progress or the log"
 
-echo "package: $archive: runs on its own runtime, entry valid, main menu drawn with the embedded server"
+echo "package: $archive: runs on its own runtime, entry and AppStream description valid, main menu drawn with the embedded server, uninstalled without a trace"

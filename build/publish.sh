@@ -3,7 +3,8 @@
 # library, the fonts it ships (fonts/) and the licences (licenses/), and nothing else. The linux-x64 package is one native program compiled ahead of time (NativeAOT, set in
 # src/Tessel.Desktop's project): no JIT compiler and no assemblies at run time, so it starts sooner and keeps less
 # memory at rest. Native compilation needs the target's own system and linker, so the Windows and macOS packages,
-# made here on Linux, are self-contained ReadyToRun instead (their assemblies carry precompiled code beside the IL).
+# made here on Linux, are self-contained ReadyToRun instead (their assemblies carry precompiled code beside the IL),
+# trimmed to what the game reaches (the project sets that; a trim warning fails the publish).
 # "server" makes the standalone reference server for linux-x64 instead, also compiled ahead of time: a folder and
 # archive tessel-server-VERSION-linux-x64 an operator unpacks and runs (the program, its appsettings.json and the
 # SQLite library); `dotnet run --project src/Tessel.Server` stays the way to run it while developing.
@@ -58,6 +59,17 @@ publish() { # publish <rid> <folder> [extra msbuild properties...]; PROJECT pick
     || { grep -E "error|warning" "$log" >&2 || cat "$log" >&2; rm -f "$log"; exit 1; }
   rm -f "$log"
   find "$folder" -name '*.pdb' -delete
+  # The runtime's reader of Windows symbol files: with no .pdb in the package nothing loads it.
+  rm -f "$folder/Microsoft.DiaSymReader.Native.amd64.dll" "$folder/Microsoft.DiaSymReader.Native.arm64.dll"
+  # The game reaches no PostgreSQL: once the store is a project of its own (the game's server project no longer
+  # names Npgsql) only the standalone server may carry it.
+  if [ -z "${PROJECT:-}" ] && [ -n "$(find "$folder" -iname 'Npgsql*' | head -n 1)" ]; then
+    if grep -q '"Npgsql"' src/Tessel.Server/Tessel.Server.csproj; then
+      echo "publish.sh: note: $rid still carries Npgsql (the embedded server's project references it)" >&2
+    else
+      echo "publish.sh: $rid carries Npgsql, which the game never loads" >&2; exit 1
+    fi
+  fi
 }
 
 # Tessel's licence and the notices of what ships, in every package (the fonts bring their own licence in fonts/).
@@ -91,6 +103,9 @@ for rid in "${rids[@]}"; do
       cp "$stage"/icon/tessel-*.png "$dir/icons/"
       install -m 755 build/package/install.sh build/package/uninstall.sh "$dir/"
       licenses "$dir"
+      # The release date is the last commit's, so two builds of one commit make the same file.
+      sed "s/@VERSION@/$version/g; s/@DATE@/$(git log -1 --format=%cs 2>/dev/null || date -u +%F)/g" \
+        build/package/tessel.metainfo.xml.in > "$dir/org.tesselgame.Tessel.metainfo.xml"
       tar -C "$stage/$rid" -czf "$out/$name.tar.gz" "$name"
       ;;
     win-*)

@@ -15,6 +15,11 @@ command -v openbox >/dev/null 2>&1 || need+=(openbox)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 # The server's service unit is checked with systemd-analyze verify.
 command -v systemd-analyze >/dev/null 2>&1 || need+=(systemd)
+# The Linux package's software-centre description is validated; the Windows package is started under Wine and
+# driven with xdotool (build/wine-check.sh), its screen read back with ImageMagick.
+command -v appstreamcli >/dev/null 2>&1 || need+=(appstream)
+[ -x /usr/lib/wine/wine64 ] || need+=(wine64)
+command -v import >/dev/null 2>&1 || need+=(imagemagick)
 # The audio tests play through a real sound server: a private one with a null output, started below.
 command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
 # The Linux package is compiled to native code, which the system's C compiler links.
@@ -65,4 +70,6 @@ awk '/^(Passed|Failed)!/ {
      END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
 # The Linux package, built and started as a player would start it.
 bash build/package-check.sh || status=1
+# The Windows package, started under Wine (or the reason it cannot be, printed).
+bash build/wine-check.sh || status=1
 exit "$status"

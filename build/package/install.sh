@@ -1,9 +1,17 @@
 #!/bin/sh
-# Adds Tessel to this user's application menu: a desktop entry and the icons. The game itself stays in this
-# folder; run uninstall.sh from here to take the entry and the icons away again.
+# Adds Tessel to this user's application menu: a desktop entry, the icons and the software centres' description.
+# The game itself stays in this folder; run uninstall.sh from here to take them away again.
 set -eu
 here=$(cd "$(dirname "$0")" && pwd)
 data=${XDG_DATA_HOME:-"$HOME/.local/share"}
+state=${XDG_STATE_HOME:-"$HOME/.local/state"}/tessel
+# The caches this run makes (none were there before) are noted, so uninstall.sh takes exactly those away again.
+mkdir -p "$state"
+created="$state/install-caches"
+[ -f "$created" ] || : > "$created"
+note_cache() { [ -e "$1" ] || grep -qxF "$1" "$created" || echo "$1" >> "$created"; }
+note_cache "$data/applications/mimeinfo.cache"
+note_cache "$data/icons/hicolor/icon-theme.cache"
 
 # The entry names the program by its absolute path, quoted; these characters would need escapes desktops disagree on.
 case "$here" in
@@ -33,6 +41,9 @@ Keywords=puzzle;links;tiles;
 StartupWMClass=Tessel
 ENTRY
 mv "$entry.tmp" "$entry"
+
+mkdir -p "$data/metainfo"
+cp "$here/org.tesselgame.Tessel.metainfo.xml" "$data/metainfo/org.tesselgame.Tessel.metainfo.xml"
 
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" || true
 command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$data/icons/hicolor" 2>/dev/null || true

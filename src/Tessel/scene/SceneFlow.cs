@@ -121,7 +121,7 @@ public class SceneFlow : Component
         }
     }
 
-    public void OpenSettings() => settings?.SetActive(true);
+    public void OpenSettings() => ShowPanel(settings, "settings", true);
 
     public void OpenStatistics() => statistics?.SetActive(true);
 
@@ -136,7 +136,14 @@ public class SceneFlow : Component
         levelList.LoadLevel(levelIndex);
     }
 
-    public void CloseSettings() => settings?.SetActive(false);
+    public void CloseSettings() => ShowPanel(settings, "settings", false);
+
+    // The debug line is what window tests count panels by.
+    private void ShowPanel(GameObject? panel, string name, bool show)
+    {
+        panel?.SetActive(show);
+        if (panel is not null && isAlive && engine.log.debugEnabled) engine.log.Debug($"panel: {name} {(show ? "open" : "closed")}");
+    }
 
     /// <summary>Bound first to the level-completed list, before the progress store records the completion.</summary>
     public void BeforeLevelCompleted(int collectionIndex, int levelIndex, int stars)
