@@ -26,6 +26,12 @@ for file in fonts/DejaVuSans.ttf fonts/DejaVuSans-Bold.ttf fonts/DejaVu-LICENSE.
   [ -s "$game/$file" ] || fail "the package lacks $file"
 done
 
+# The oldest glibc the package runs on is the newest symbol version any of its files asks for (README states it).
+if command -v objdump >/dev/null 2>&1; then
+  glibc=$(for f in "$game/tessel" "$game"/*.so; do objdump -T "$f"; done | grep -o 'GLIBC_[0-9.]*' | sort -uV | tail -n 1)
+  [ "$glibc" = GLIBC_2.35 ] || fail "the package now needs $glibc, README says GLIBC_2.35"
+fi
+
 printed=$(env -i "$game/tessel" --version | head -n 1)
 [ "$printed" = "$version" ] || fail "tessel --version printed '$printed', the package is $version"
 
