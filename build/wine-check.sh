@@ -173,6 +173,12 @@ closed=$(count "$log" "panel: settings closed")
 [ "$opened" = 30 ] && [ "$closed" = 30 ] || fail "60 taps opened Settings $opened times and closed it $closed times, not 30 and 30"
 kill -0 "$game_pid" 2>/dev/null || fail "the game ended after the taps: $(tail -n 8 "$log")"
 echo "wine: 60 back-to-back taps opened and closed Settings 30 times each"
+# A second start on the same folder (the named pipe path) brings this window forward and ends with 0.
+second=$(env "${game_env[@]}" timeout 120 "$wine" "$exe" --silent --data-dir "Z:$work/data" 2>"$work/second.log" | tr -d '\r') \
+  || fail "a second start ended with $?: $(tail -n 5 "$work/second.log")"
+case $second in *"its window is now in front."*) ;; *) fail "a second start printed '$second': $(tail -n 5 "$work/second.log")" ;; esac
+wait_log "$log" "window: brought to the front for a second start" 20
+echo "wine: a second start brought the window forward and ended with 0"
 kill "$game_pid" 2>/dev/null
 wait "$game_pid" 2>/dev/null || true
 game_pid=
@@ -188,4 +194,4 @@ changes=$(( $(count "$log" "panel: settings open") + $(count "$log" "panel: sett
 [ "$changes" -lt 20 ] || fail "with the hook off 20 taps still made 20 panel changes: the check cannot tell the hook's work"
 echo "wine: with --input-hook off 20 such taps made $changes panel changes"
 
-echo "wine: tessel.exe $version under $("$wine" --version 2>/dev/null): menu in $menu_s s, up 60 s at rest, 60 of 60 taps, hook off $changes of 20"
+echo "wine: tessel.exe $version under $("$wine" --version 2>/dev/null): menu in $menu_s s, up 60 s at rest, 60 of 60 taps, hook off $changes of 20, second start raised it"
