@@ -137,7 +137,7 @@ tap_settings() { # tap_settings <window> <taps>
   local i
   for i in $(seq "$2"); do
     if [ $((i % 2)) = 1 ]; then xdotool mousemove --window "$1" 148 542 mousedown 1 mouseup 1
-    else xdotool mousemove --window "$1" 367 170 mousedown 1 mouseup 1; fi
+    else xdotool mousemove --window "$1" 367 138 mousedown 1 mouseup 1; fi
     sleep 0.5
   done
 }
