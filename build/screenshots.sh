@@ -56,6 +56,10 @@ layouts() {
       shot "$fresh" game-complete game-complete "$size" "$dpi"
       rm -rf "$fresh"
       shot "$(mktemp -d)" online-shop shop "$size" "$dpi" online
+      shot "$(mktemp -d)" daily daily "$size" "$dpi" online
+      shot "$data" calendar calendar "$size" "$dpi"
+      shot "$data" endless endless "$size" "$dpi"
+      shot "$data" next-move:3:81 next-move "$size" "$dpi"
     done
     shot "$data" game:3:81 game 900x600 "$dpi"
   done

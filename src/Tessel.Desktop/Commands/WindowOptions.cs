@@ -66,6 +66,14 @@ internal sealed class WindowOptions
 
     public Option<string?> startLevel { get; } = StartLevelOption.Create();
 
+    /// <summary>For tests and screenshots: the game's clock runs on from this UTC date (the daily puzzle follows it).</summary>
+    public Option<string?> utcDate { get; } = new("--utc-date")
+    {
+        Description = "For tests: play as if today were this UTC date (YYYY-MM-DD); the clock runs on from the same time of day.",
+        HelpName = "DATE",
+        Hidden = true,
+    };
+
     public Option<string> inputHook { get; } = new("--input-hook")
     {
         Description = "on (default): hear every press and release as it happens; off: read the mouse and keys once a frame.",
@@ -78,6 +86,14 @@ internal sealed class WindowOptions
         frames.Validators.Add(r => Positive(r, frames));
         benchFrames.Validators.Add(r => Positive(r, benchFrames));
         inputHook.AcceptOnlyFromAmong("on", "off");
+        utcDate.Validators.Add(r =>
+        {
+            if (r.GetValue(utcDate) is { } text && !DateOnly.TryParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.None, out _))
+            {
+                r.AddError("--utc-date takes a date as YYYY-MM-DD");
+            }
+        });
     }
 
     /// <summary>Adds the options; those that only the game uses are accepted but left out of the showcase's help.</summary>
@@ -98,6 +114,7 @@ internal sealed class WindowOptions
         command.Options.Add(start);
         command.Options.Add(startLevel);
         command.Options.Add(inputHook);
+        command.Options.Add(utcDate);
     }
 
     public DesktopOptions Read(ParseResult result) => new()
@@ -114,6 +131,9 @@ internal sealed class WindowOptions
         silent = result.GetValue(silent),
         inputHook = result.GetValue(inputHook) != "off",
         start = StartLevelOption.StartScreen(result.GetValue(start), result.GetValue(startLevel)),
+        utcDate = result.GetValue(utcDate) is { } date
+            ? DateOnly.ParseExact(date, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)
+            : null,
     };
 
     private static void Positive(OptionResult result, Option<int?> option)

@@ -54,7 +54,7 @@ internal sealed class DesktopHost : IDisposable
         _log = log;
         _logFile = logFile;
 
-        var clock = new SystemClock();
+        IClock clock = options.utcDate is { } date ? new ShiftedClock(date) : new SystemClock();
         var folder = DataFolder.Resolve(options.dataDir);
         MakeFolderPrivate(folder, log);
 
@@ -99,7 +99,7 @@ internal sealed class DesktopHost : IDisposable
         StartupMemoryTrim.Schedule(_server?.start);
     }
 
-    private Engine CreateEngine(string folder, SystemClock clock)
+    private Engine CreateEngine(string folder, IClock clock)
     {
         var options = _options;
         var vibration = new CanvasShakeVibration();

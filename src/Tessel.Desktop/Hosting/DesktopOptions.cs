@@ -50,6 +50,9 @@ internal sealed record DesktopOptions
     /// <summary>The screen the scene opens first, when it knows the name.</summary>
     public string? start { get; init; }
 
+    /// <summary>Plays as if today were this UTC date (tests and screenshots of the daily puzzle).</summary>
+    public DateOnly? utcDate { get; init; }
+
     /// <summary>The frame after which the run ends by itself, or null to run until the window closes.</summary>
     public int? lastFrame => screenshot is not null ? frames ?? DefaultScreenshotFrames : frames;
 

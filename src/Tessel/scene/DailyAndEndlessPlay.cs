@@ -63,13 +63,19 @@ public class DailyAndEndlessPlay : Component
     protected override void OnDestroy()
     {
         if (board is not null) board.boardSolved -= OnSolved;
-        if (NetMap.IsConfigured) DailyNet.Instacne.changed -= RefreshDaily;
+        if (_listening) DailyNet.Instacne.changed -= RefreshDaily;
     }
 
-    protected override void Start()
+    protected override void Start() => RefreshMenuLine();
+
+    // The server's address may be known only after the first frames (the embedded server starts beside the window).
+    private bool _listening, _askedToday;
+
+    private void Listen()
     {
-        if (NetMap.IsConfigured) DailyNet.Instacne.changed += RefreshDaily;
-        RefreshMenuLine();
+        if (_listening || !NetMap.IsConfigured) return;
+        _listening = true;
+        DailyNet.Instacne.changed += RefreshDaily;
     }
 
     // The menu's line and an open daily panel's countdown follow the clock, once a second and only when the text changes.
@@ -79,15 +85,28 @@ public class DailyAndEndlessPlay : Component
         if (_sinceRefresh < 1f) return;
         _sinceRefresh = 0;
         RefreshMenuLine();
-        if (flow?.daily is { activeSelf: true }) SetText(dailyNext, NextLine());
+        if (flow?.daily is not { activeSelf: true }) return;
+        Listen();
+        if (!_askedToday && NetMap.IsConfigured)
+        {
+            _askedToday = true;
+            DailyNet.Instacne.Board(today);
+        }
+
+        RefreshDaily();
     }
 
     public void OpenDailyPanel()
     {
         if (flow?.daily is null) return;
         flow.daily.SetActive(true);
+        Listen();
         RefreshDaily();
-        if (NetMap.IsConfigured) DailyNet.Instacne.Board(today);
+        if (NetMap.IsConfigured)
+        {
+            _askedToday = true;
+            DailyNet.Instacne.Board(today);
+        }
     }
 
     public void CloseDailyPanel() => flow?.daily?.SetActive(false);

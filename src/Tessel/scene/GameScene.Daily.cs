@@ -53,7 +53,8 @@ public sealed partial class GameScene
 
     private GameObject? calendar;
 
-    private void OpenCalendar()
+    /// <summary>The calendar of earlier dailies, over the daily panel.</summary>
+    public void OpenCalendar()
     {
         dailyPlay.RefreshDaily();
         calendar?.SetActive(true);
@@ -93,14 +94,14 @@ public sealed partial class GameScene
 
         var overlay = Popup("EndlessPanel", new Vector2(312, 360), out var panel);
         flow.endless = overlay;
-        Label("Title", panel, "Endless boards", 24, Palette.text, SceneKit.Top, new Vector2(0, -36), new Vector2(220, 32), bold: true);
+        Label("Title", panel, "Endless boards", 22, Palette.text, SceneKit.Top, new Vector2(-8, -36), new Vector2(200, 32), bold: true);
         CloseButton(panel, dailyPlay.CloseEndlessPanel);
         var lines = new Text[EndlessTracks.All.Count];
         for (int i = 0; i < lines.Length; i++)
         {
             EndlessTrack track = EndlessTracks.All[i];
             float y = -100 - (i * 86);
-            Label("Name" + i, panel, track.title + " · " + track.nodes + " nodes", 17, Palette.text, SceneKit.TopLeft,
+            Label("Name" + i, panel, track.title + " · " + track.nodes + " nodes", 16, Palette.text, SceneKit.TopLeft,
                 new Vector2(24 + 90, y + 12), new Vector2(180, 22), TextAnchor.MiddleLeft, bold: true);
             lines[i] = Label("Line" + i, panel, "", 12, Palette.textMuted, SceneKit.TopLeft, new Vector2(24 + 90, y - 12), new Vector2(180, 34),
                 TextAnchor.UpperLeft);

@@ -5,7 +5,8 @@ namespace Tessel.Scene;
 /// <summary>
 /// A screen to open first, named on the command line for documentation and testing. Collections and levels are
 /// numbered as the player sees them, from 1: "menu", "collections", "levels:C", "game:C:L", "hint:C:L",
-/// "complete:C:L" (the level solved, its panel showing), "game-complete", "settings", "quit", "statistics", "online-shop" (the shop panel; online only).
+/// "complete:C:L" (the level solved, its panel showing), "game-complete", "settings", "quit", "statistics", "online-shop" (the shop panel; online only), "daily", "calendar", "endless", "next-move:C:L" (the level with
+/// its next move marked).
 /// </summary>
 public readonly record struct StartScreen(StartScreenKind kind, int collection = 0, int level = 0)
 {
@@ -32,12 +33,16 @@ public readonly record struct StartScreen(StartScreenKind kind, int collection =
             "quit" => (StartScreenKind.Quit, 0),
             "statistics" => (StartScreenKind.Statistics, 0),
             "online-shop" => (StartScreenKind.Shop, 0),
+            "daily" => (StartScreenKind.Daily, 0),
+            "calendar" => (StartScreenKind.Calendar, 0),
+            "endless" => (StartScreenKind.Endless, 0),
+            "next-move" => (StartScreenKind.NextMove, 2),
             _ => (StartScreenKind.Unknown, -1),
         };
 
         if (kind == StartScreenKind.Unknown)
         {
-            problem = $"\"{text}\" is not a screen (menu, collections, levels:C, game:C:L, hint:C:L, complete:C:L, game-complete, settings, quit, statistics, online-shop)";
+            problem = $"\"{text}\" is not a screen (menu, collections, levels:C, game:C:L, hint:C:L, complete:C:L, game-complete, settings, quit, statistics, online-shop, daily, calendar, endless, next-move:C:L)";
             return false;
         }
 

@@ -16,4 +16,12 @@ public enum StartScreenKind
 
     /// <summary>The shop panel over the menu; the menu alone when offline.</summary>
     Shop,
+
+    /// <summary>The daily puzzle's panel, its calendar, the endless tracks' panel.</summary>
+    Daily,
+    Calendar,
+    Endless,
+
+    /// <summary>A level with the next move marked, as after a hint.</summary>
+    NextMove,
 }

@@ -34,7 +34,8 @@ public class StartScreenScript : Component
         problem = "";
         var table = GameScene.CollectionsTable();
         if (start.kind is StartScreenKind.Menu or StartScreenKind.Collections or StartScreenKind.GameComplete
-            or StartScreenKind.Settings or StartScreenKind.Quit or StartScreenKind.Shop or StartScreenKind.Statistics)
+            or StartScreenKind.Settings or StartScreenKind.Quit or StartScreenKind.Shop or StartScreenKind.Statistics
+            or StartScreenKind.Daily or StartScreenKind.Calendar or StartScreenKind.Endless)
         {
             return true;
         }
@@ -92,6 +93,20 @@ public class StartScreenScript : Component
                 break;
             case StartScreenKind.Shop:
                 scene.OpenShopAfterLogin();
+                break;
+            case StartScreenKind.Daily:
+                scene.dailyPlay.OpenDailyPanel();
+                break;
+            case StartScreenKind.Calendar:
+                scene.OpenCalendar();
+                break;
+            case StartScreenKind.Endless:
+                flow.ShowCollections();
+                scene.dailyPlay.OpenEndlessPanel();
+                break;
+            case StartScreenKind.NextMove:
+                Play(scene, start.collection, start.level);
+                scene.board.MarkNextMove();
                 break;
             default:
                 break;

@@ -53,6 +53,30 @@ public sealed class DailySceneTests : SceneTest
         }
     }
 
+    [Fact]
+    public async Task Two_days_in_a_row_make_a_streak_of_two_on_the_device_and_on_the_server()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: false);
+        using var player = new OnlinePlayer(server);
+        DateTime now = DateTime.UtcNow;
+        player.host.clock.Set(now.AddDays(-1));
+        await player.Until(() => player.host.Find("Canvas/Overlay/CoinBar").activeInHierarchy && player.Sees("Daily puzzle"), "the login");
+        player.TapText("Daily puzzle");
+        player.TapText("Play");
+        Solve(player);
+        await player.Until(() => player.scene.dailyPlay.records.Waiting().Count == 0, "yesterday's daily sent");
+        player.TapText("Done");
+
+        // The next day, by the game's clock: the server still takes yesterday's, and today's makes two.
+        player.host.clock.Set(now);
+        player.TapText("Daily puzzle");
+        player.TapText("Play");
+        Solve(player);
+        await player.Until(() => player.scene.dailyPlay.records.Waiting().Count == 0, "today's daily sent");
+        Assert.EndsWith("\nStreak: 2 days", player.TextAt("Canvas/BoardSolved/Panel/Text"), StringComparison.Ordinal);
+        Assert.Equal(2, DailyNet.Instacne.standing!["streak"]!.GetValue<long>());
+    }
+
     private static int Solve(OnlinePlayer player)
     {
         int moves = 0;

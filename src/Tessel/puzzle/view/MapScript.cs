@@ -482,6 +482,12 @@ public class MapScript : Component, ILevelScript<Map>
         if (IsCurrent(_session) && !_session!.isSolved) Mark(_session.NextMove());
     }
 
+    /// <summary>Marks the next move at once, as the end of a hint does.</summary>
+    public void MarkNextMove()
+    {
+        if (IsCurrent(_session) && !_session!.isSolved) Mark(_session.NextMove());
+    }
+
     private void Mark(Move? move)
     {
         if (move == markedMove) return;
