@@ -78,11 +78,11 @@ public sealed class RedrawGateTests : SceneTest, IDisposable
     }
 
     [Fact]
-    public void A_forced_frame_draws_and_the_next_tick_looks_again()
+    public void A_forced_frame_paints_the_whole_window_and_the_next_tick_compares_with_it()
     {
         var viewport = _host.viewport;
         Assert.True(_host.redraw.ShouldDraw(_host.engine, viewport, 1f / 60, force: true));
-        Assert.True(_host.redraw.ShouldDraw(_host.engine, viewport, 1f / 60));
+        Assert.True(_host.redraw.region.whole);
         Assert.False(_host.redraw.ShouldDraw(_host.engine, viewport, 1f / 60));
     }
 
