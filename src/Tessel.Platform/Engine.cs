@@ -67,6 +67,9 @@ public sealed partial class Engine : IDisposable
 
     public Scheduler scheduler { get; }
 
+    /// <summary>The pace of decorative motion: a few steps a second, still after a while without input or under reduced motion.</summary>
+    public Animation.AmbientMotion ambient { get; } = new();
+
     /// <summary>Objects at the top of the scene, in order.</summary>
     public IReadOnlyList<GameObject> roots => _roots;
 
@@ -348,7 +351,9 @@ public sealed partial class Engine : IDisposable
         time.unscaledTime += dt;
         time.frameCount++;
 
+        if (pointer.pendingEvents > 0 || keyboard.pendingEvents > 0) ambient.NoteInput();
         ProcessInput();
+        ambient.Advance(time.deltaTime, time.unscaledDeltaTime);
         RunStarts();
         RunFixedSteps();
         RunUpdates(0);

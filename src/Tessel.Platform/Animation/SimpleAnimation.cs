@@ -13,6 +13,7 @@ public sealed class SimpleAnimation : Component, IAnimationStepper
     private readonly ClipPlayback _playback = new();
     private bool _playing;
     private int _startedFrame = -1;
+    private bool _resting;
 
     /// <summary>The clip <see cref="Play()"/> plays.</summary>
     public AnimationClip? clip { get; set; }
@@ -25,6 +26,12 @@ public sealed class SimpleAnimation : Component, IAnimationStepper
 
     /// <summary>Counts real time instead of scaled time.</summary>
     public bool unscaledTime { get; set; }
+
+    /// <summary>
+    /// Decorative motion paced by <c>engine.ambient</c>: a few steps a second, and while it is still (no input for a
+    /// while, or reduced motion) the object rests in the clip's first pose. Off for motion the player caused.
+    /// </summary>
+    public bool ambient { get; set; }
 
     /// <summary>True from Play until the clip ends (never, for a loop) or Stop.</summary>
     public bool isPlaying => _playing;
@@ -78,6 +85,16 @@ public sealed class SimpleAnimation : Component, IAnimationStepper
         }
     }
 
+    // Settled: back to the first pose once, and from there again when motion resumes.
+    private void RestAtStart()
+    {
+        if (_resting || _playback.clip is not { } c) return;
+        _resting = true;
+        _playback.time = 0f;
+        try { c.Sample(gameObject, 0); }
+        catch (Exception e) { engine.log.Error($"{this}: animation \"{c.name}\" failed: {e}"); }
+    }
+
     protected internal override void OnEnable()
     {
         engine.RegisterAnimation(this);
@@ -93,6 +110,19 @@ public sealed class SimpleAnimation : Component, IAnimationStepper
         {
             if (_playback.Settle(gameObject, engine.log)) _playing = false;
             return;
+        }
+        if (ambient)
+        {
+            var pace = engine.ambient;
+            if (!pace.playing)
+            {
+                RestAtStart();
+                return;
+            }
+            _resting = false;
+            if (!pace.stepsThisFrame) return;
+            deltaTime = pace.deltaTime;
+            unscaledDeltaTime = pace.unscaledDeltaTime;
         }
         float dt = (unscaledTime ? unscaledDeltaTime : deltaTime) * speed;
         if (_playback.Advance(gameObject, dt, engine.log)) _playing = false;

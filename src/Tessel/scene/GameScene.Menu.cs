@@ -79,6 +79,7 @@ public sealed partial class GameScene
 
         // While the gift waits to be collected it rocks gently every two seconds.
         var wobble = card.gameObject.AddComponent<SimpleAnimation>();
+        wobble.ambient = true;
         var pictureTransform = picture.transform;
         wobble.clip = new AnimationClip("Wobble", 2f, (_, t) =>
         {

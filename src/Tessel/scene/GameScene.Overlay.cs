@@ -120,7 +120,10 @@ public sealed partial class GameScene
         // On the left of the chip: the right side holds the amount of an award in flight.
         var ring = SceneKit.Picture(engine, "Activity", bar, assets.ui.spinner, SceneKit.Left, new Vector2(-16, 0), new Vector2(18, 18));
         ring.color = Palette.textMuted;
-        ring.gameObject.AddComponent<RotateThis>().speed = -360f;
+        var spin = ring.gameObject.AddComponent<RotateThis>();
+        spin.speed = -360f;
+        // Work in progress keeps turning at the full frame rate: a ring that stops reads as a stall.
+        spin.ambient = false;
         ring.gameObject.SetActive(false);
 
         // Offline with coins waiting the counter shows them; the struck ring beside it still says the server is away.
