@@ -42,6 +42,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly MouseInput _mouse = new();
     private readonly RedrawGate _redraw;
     private readonly KeyboardFeed _keys = new();
+    private readonly RetainedFrame _frame = new();
     private bool _windowOpen;
     private readonly WindowPlacement? _placement;
 
@@ -239,7 +240,8 @@ internal sealed class DesktopHost : IDisposable
         // The window the last run left, unless the command line asked for a size.
         bool restored = _options.window is null && _placement?.Restore() == true;
         if (_options.fullscreen || (restored && _placement!.stored!.Value.fullscreen)) Raylib.ToggleBorderlessWindowed();
-        Raylib.SetTargetFPS(_options.benchFrames is null ? 60 : 0);
+        // A measured run paces itself like a normal one: what it measures is the frames a player would get.
+        Raylib.SetTargetFPS(60);
         foreach (var line in InputHooks.Install(_options.inputHook)) _log.Info(line);
         var position = Raylib.GetWindowPosition();
         _log.Info($"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels at {position.X:0},{position.Y:0}, display scale {scale:0.##}");
@@ -301,14 +303,16 @@ internal sealed class DesktopHost : IDisposable
             bool focusNow = Raylib.IsWindowFocused();
             if (focusNow != focused || Raylib.IsWindowResized()) _redraw.Invalidate();
             focused = focusNow;
-            // A measured run draws every frame (drawing is what it measures); a screenshot draws its frame in full.
-            bool draw = _redraw.ShouldDraw(_engine, viewport, dt, force: timings is not null || last);
+            // A measured run goes through the gate like any other; a screenshot draws its frame in full.
+            bool draw = _redraw.ShouldDraw(_engine, viewport, dt, force: last);
             long t2 = t1;
             double c2 = c1;
             if (draw)
             {
+                // Only what changed is painted into the kept picture, which is then shown whole.
+                _frame.Paint(_engine, _renderer, viewport, _redraw.region);
                 Raylib.BeginDrawing();
-                _engine.Render(_renderer, viewport);
+                _frame.Present();
                 t2 = Stopwatch.GetTimestamp();
                 c2 = measuring ? ThreadCpuClock.NowMs() : 0;
                 if (last && _options.screenshot is { } file && !SaveScreenshot(file))
@@ -342,7 +346,8 @@ internal sealed class DesktopHost : IDisposable
             if (measuring)
             {
                 double c3 = ThreadCpuClock.NowMs();
-                timings!.Add(c1 - c0, c2 - c1, c3 - frameCpuStart, Ms(t1, t2), Ms(t0, t3), GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                timings!.Add(new FrameTimings.Tick(c1 - c0, c2 - c1, c3 - frameCpuStart, Ms(t1, t2), GC.GetAllocatedBytesForCurrentThread() - allocatedBefore,
+                    draw, draw && !_redraw.region.whole, draw ? _redraw.region.area : 0, t3, ThreadCpuClock.ProcessNowMs()));
                 frameCpuStart = c3;
                 if (timings.isFull)
                 {
@@ -354,10 +359,11 @@ internal sealed class DesktopHost : IDisposable
             else if (timings is not null)
             {
                 frameCpuStart = ThreadCpuClock.NowMs();
+                timings.Start(t3, ThreadCpuClock.ProcessNowMs());
             }
             if (last || _engine.quitRequested || stopSignalled) break;
         }
-        _log.Info($"frame: {_redraw.framesDrawn} of {frame} ticks drawn");
+        _log.Info($"frame: {_redraw.framesDrawn} of {frame} ticks drawn, {_redraw.framesPartial} of them in part");
         return 0;
     }
 
@@ -453,6 +459,7 @@ internal sealed class DesktopHost : IDisposable
         {
             _prefs?.Dispose();
             _server?.Dispose();
+            _frame.Dispose();
             _renderer.Dispose();
             _audio.Dispose();
             InputHooks.Uninstall();

@@ -1,33 +1,40 @@
+using System.Diagnostics;
+
 namespace Tessel.Desktop.Hosting;
 
 /// <summary>
-/// Per-frame times of a measured run, summarised as medians and 95th percentiles: the main thread's CPU time (what
-/// the work costs) with the wall time beside it (what also counts waiting and a busy machine).
+/// The ticks of a measured run, which goes through the redraw gate like any other: how many frames were shown and
+/// how evenly (the wall time between shown frames), what each cost the whole process (the software rasteriser's
+/// threads included) beside the main thread's share, and the main thread's update and render times.
 /// </summary>
 internal sealed class FrameTimings(int capacity)
 {
-    private readonly double[] _update = new double[capacity];
-    private readonly double[] _render = new double[capacity];
-    private readonly double[] _frame = new double[capacity];
-    private readonly double[] _renderWall = new double[capacity];
-    private readonly double[] _frameWall = new double[capacity];
-    private readonly long[] _allocated = new long[capacity];
+    /// <summary>One tick: main-thread CPU of the update, the render and the whole tick, the render's wall time, bytes allocated,
+    /// whether it drew (and only in part, over how many pixels), when it ended and the process's CPU clock then.</summary>
+    public readonly record struct Tick(double updateMs, double renderMs, double tickMs, double renderWallMs, long allocatedBytes,
+        bool drew, bool partial, long paintedPixels, long endTimestamp, double processCpuMs);
+
+    private readonly Tick[] _ticks = new Tick[capacity];
+    private long _startTimestamp;
+    private double _startProcessCpu;
+    private long _startProcessTicks;
 
     public int count { get; private set; }
 
-    public bool isFull => count == _frame.Length;
+    public bool isFull => count == _ticks.Length;
 
-    /// <summary>Adds one frame: CPU times of the update, the render and the whole frame, then the wall times.</summary>
-    public void Add(double updateMs, double renderMs, double frameMs, double renderWallMs, double frameWallMs, long allocatedBytes)
+    /// <summary>Where the measured ticks start from (the end of the last warm-up tick).</summary>
+    public void Start(long timestamp, double processCpuMs)
+    {
+        _startTimestamp = timestamp;
+        _startProcessCpu = processCpuMs;
+        _startProcessTicks = ProcStatTicks();
+    }
+
+    public void Add(in Tick tick)
     {
         if (isFull) return;
-        _update[count] = updateMs;
-        _render[count] = renderMs;
-        _frame[count] = frameMs;
-        _renderWall[count] = renderWallMs;
-        _frameWall[count] = frameWallMs;
-        _allocated[count] = allocatedBytes;
-        count++;
+        _ticks[count++] = tick;
     }
 
     public static double Percentile(ReadOnlySpan<double> values, double p)
@@ -42,19 +49,68 @@ internal sealed class FrameTimings(int capacity)
 
     public string Report(int width, int height)
     {
-        var u = _update.AsSpan(0, count);
-        var r = _render.AsSpan(0, count);
-        var f = _frame.AsSpan(0, count);
-        var rw = _renderWall.AsSpan(0, count);
-        var fw = _frameWall.AsSpan(0, count);
-        long allocated = 0;
-        foreach (var a in _allocated.AsSpan(0, count)) allocated += a;
+        var ticks = _ticks.AsSpan(0, count);
+        var intervals = new List<double>();
+        var processPerDraw = new List<double>();
+        var mainPerDraw = new List<double>();
+        var render = new List<double>();
+        var renderWall = new List<double>();
+        var update = new List<double>();
+        long lastShown = _startTimestamp, allocated = 0, painted = 0;
+        double lastProcess = _startProcessCpu, mainSince = 0;
+        int drawn = 0, partial = 0;
+        foreach (ref readonly var t in ticks)
+        {
+            allocated += t.allocatedBytes;
+            update.Add(t.updateMs);
+            mainSince += t.tickMs;
+            if (!t.drew) continue;
+            drawn++;
+            if (t.partial) partial++;
+            painted += t.paintedPixels;
+            intervals.Add(Stopwatch.GetElapsedTime(lastShown, t.endTimestamp).TotalMilliseconds);
+            processPerDraw.Add(t.processCpuMs - lastProcess);
+            mainPerDraw.Add(mainSince);
+            render.Add(t.renderMs);
+            renderWall.Add(t.renderWallMs);
+            lastShown = t.endTimestamp;
+            lastProcess = t.processCpuMs;
+            mainSince = 0;
+        }
+        double seconds = count == 0 ? 0 : Stopwatch.GetElapsedTime(_startTimestamp, ticks[^1].endTimestamp).TotalSeconds;
+        double processMs = count == 0 ? 0 : ticks[^1].processCpuMs - _startProcessCpu;
+        long statTicks = ProcStatTicks() - _startProcessTicks;
+        double statMs = _startProcessTicks < 0 ? double.NaN : statTicks * 1000.0 / 100.0;
+        double mainMs = 0;
+        foreach (ref readonly var t in ticks) mainMs += t.tickMs;
+        int perDraw = Math.Max(1, drawn);
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         return string.Create(inv,
-            $"bench: {count} frames at {width}x{height}; times are the main thread's CPU time, wall time in brackets\n" +
-            $"render: median {Percentile(r, 0.5):F3} ms, p95 {Percentile(r, 0.95):F3} ms per frame (wall {Percentile(rw, 0.5):F3} ms, p95 {Percentile(rw, 0.95):F3} ms; scene walk and draw calls)\n" +
-            $"update: median {Percentile(u, 0.5):F3} ms, p95 {Percentile(u, 0.95):F3} ms per frame\n" +
-            $"frame: median {Percentile(f, 0.5):F3} ms, p95 {Percentile(f, 0.95):F3} ms per frame (wall {Percentile(fw, 0.5):F3} ms, p95 {Percentile(fw, 0.95):F3} ms; including the buffer swap)\n" +
-            $"allocated: {(double)allocated / Math.Max(1, count):F1} bytes per frame on the main thread");
+            $"bench: {count} ticks at {width}x{height} in {seconds:F2} s: {drawn} frames drawn ({partial} in part, {painted / (double)perDraw / (width * (double)height) * 100:F1} % of the window painted per frame), {drawn / Math.Max(1e-9, seconds):F1} frames a second\n" +
+            $"frame interval: median {P(intervals, 0.5):F2} ms, p95 {P(intervals, 0.95):F2} ms (wall time between shown frames)\n" +
+            $"cpu per drawn frame: process {processMs / perDraw:F2} ms (median {P(processPerDraw, 0.5):F2}, p95 {P(processPerDraw, 0.95):F2}; /proc/self/stat {statMs / perDraw:F1}), main thread {mainMs / perDraw:F2} ms (median {P(mainPerDraw, 0.5):F2})\n" +
+            $"cpu: process {processMs / Math.Max(1e-9, seconds) / 10:F1} % of a core, main thread {mainMs / Math.Max(1e-9, seconds) / 10:F1} %\n" +
+            $"render: median {P(render, 0.5):F3} ms, p95 {P(render, 0.95):F3} ms per drawn frame, main thread (wall {P(renderWall, 0.5):F3} ms, p95 {P(renderWall, 0.95):F3} ms; painting and showing)\n" +
+            $"update: median {P(update, 0.5):F3} ms, p95 {P(update, 0.95):F3} ms per tick\n" +
+            $"allocated: {(double)allocated / Math.Max(1, count):F1} bytes per tick on the main thread");
+    }
+
+    private static double P(List<double> values, double p) => Percentile(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values), p);
+
+    /// <summary>utime + stime of the whole process in clock ticks (100 a second on Linux), or -1 elsewhere.</summary>
+    private static long ProcStatTicks()
+    {
+        try
+        {
+            if (!OperatingSystem.IsLinux()) return -1;
+            string stat = File.ReadAllText("/proc/self/stat");
+            // Fields after the command name, which is in brackets and may hold spaces.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException)
+        {
+            return -1;
+        }
     }
 }

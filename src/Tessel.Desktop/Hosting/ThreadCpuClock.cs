@@ -9,6 +9,20 @@ namespace Tessel.Desktop.Hosting;
 internal static partial class ThreadCpuClock
 {
     private const int LinuxThreadCpuClock = 3, MacThreadCpuClock = 16;
+    private const int LinuxProcessCpuClock = 2, MacProcessCpuClock = 12;
+
+    /// <summary>Milliseconds of CPU time of the whole process, every thread (the software rasteriser's too), or NaN.</summary>
+    public static double ProcessNowMs()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return GetProcessTimes(GetCurrentProcess(), out _, out _, out long kernel, out long user)
+                ? (kernel + user) / 10_000.0
+                : double.NaN;
+        }
+        int clock = OperatingSystem.IsMacOS() ? MacProcessCpuClock : LinuxProcessCpuClock;
+        return clock_gettime(clock, out var ts) == 0 ? (ts.seconds * 1000.0) + (ts.nanoseconds / 1e6) : double.NaN;
+    }
 
     /// <summary>Milliseconds of CPU time of this thread, or NaN where the system does not say.</summary>
     public static double NowMs()
@@ -35,6 +49,13 @@ internal static partial class ThreadCpuClock
 
     [LibraryImport("kernel32.dll")]
     private static partial IntPtr GetCurrentThread();
+
+    [LibraryImport("kernel32.dll")]
+    private static partial IntPtr GetCurrentProcess();
+
+    [LibraryImport("kernel32.dll")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool GetProcessTimes(IntPtr process, out long creation, out long exit, out long kernel, out long user);
 
     [LibraryImport("kernel32.dll")]
     [return: MarshalAs(UnmanagedType.Bool)]

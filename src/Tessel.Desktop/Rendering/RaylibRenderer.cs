@@ -23,6 +23,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private uint _lastTexture;
     private int _frame;
     private int _framebufferHeight;
+    private int _baseClips;
 
     public RaylibRenderer(FontSelection fonts, Log log)
         : this(FontFaces.Load(fonts, log), log)
@@ -53,6 +54,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Sprites and texts the last frame drew from textures of another size: that frame is not the final picture.</summary>
     public int borrowed => _sprites.borrowedThisFrame + _fonts.borrowedThisFrame;
 
+    /// <summary>
+    /// Set before a frame, paints only this part of the window: it lies beneath every clip (the scissor starts
+    /// there), the clear stays inside it and draws wholly outside it are skipped. Null paints the whole window.
+    /// </summary>
+    public PixelRect? region { get; set; }
+
     public void BeginFrame(in CanvasViewport viewport, Color background)
     {
         _viewport = viewport;
@@ -61,9 +68,16 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         _fonts.BeginFrame(_frame);
         _sprites.BeginFrame(_frame);
         _clips.Clear();
+        _baseClips = 0;
         drawCalls = 0;
         textureChanges = 0;
         _lastTexture = uint.MaxValue;
+        if (region is { } r)
+        {
+            _clips.Add((r.x0, r.y0, r.x1, r.y1));
+            _baseClips = 1;
+            ApplyScissor();
+        }
         // The bars around the canvas take the scene's background colour, so a wide or tall window looks of a piece.
         Raylib.ClearBackground(ToRaylib(background));
     }
@@ -222,7 +236,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void PopClip()
     {
-        if (_clips.Count == 0) return;
+        if (_clips.Count <= _baseClips) return;
         _clips.RemoveAt(_clips.Count - 1);
         ApplyScissor();
     }

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Raylib_cs;
+using Tessel.Platform;
+using Tessel.Platform.Graphics;
+
+namespace Tessel.Desktop.Rendering;
+
+/// <summary>
+/// The picture kept between frames in a render texture of the window's size (made again when the size changes):
+/// a frame paints into it only what changed, the whole window or a few rectangles, then the texture is shown as it
+/// is, without blending. After a buffer swap the window's back buffer holds nothing dependable, so every drawn frame
+/// shows the whole texture; what a region saves is the painting beneath.
+/// </summary>
+internal sealed class RetainedFrame : IDisposable
+{
+    private RenderTexture2D _target;
+    private bool _made;
+
+    public int width { get; private set; }
+
+    public int height { get; private set; }
+
+    /// <summary>The texture the picture is kept in (valid after the first <see cref="Paint"/>).</summary>
+    public RenderTexture2D target => _target;
+
+    /// <summary>Rectangles painted by the last frame, 0 when it painted the whole window.</summary>
+    public int lastRects { get; private set; }
+
+    /// <summary>Paints what the region says into the kept picture; the whole of it when the texture is new.</summary>
+    public void Paint(Engine engine, RaylibRenderer renderer, in CanvasViewport viewport, RedrawRegion region)
+    {
+        bool fresh = Ensure(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.BeginTextureMode(_target);
+        try
+        {
+            if (fresh || region.whole)
+            {
+                lastRects = 0;
+                renderer.region = null;
+                engine.Render(renderer, viewport);
+            }
+            else
+            {
+                lastRects = region.rects.Count;
+                foreach (var rect in region.rects)
+                {
+                    renderer.region = rect;
+                    engine.Render(renderer, viewport);
+                }
+            }
+        }
+        finally
+        {
+            renderer.region = null;
+            Raylib.EndTextureMode();
+        }
+    }
+
+    /// <summary>Shows the kept picture in the window, pixel for pixel (inside BeginDrawing).</summary>
+    public void Present()
+    {
+        if (!_made) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Render textures are stored bottom row first: a negative source height turns them the right way up.
+        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private bool Ensure(int w, int h)
+    {
+        if (_made && w == width && h == height) return false;
+        if (_made) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
+        _made = true;
+        width = w;
+        height = h;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (!_made) return;
+        Raylib.UnloadRenderTexture(_target);
+        _made = false;
+    }
+}
