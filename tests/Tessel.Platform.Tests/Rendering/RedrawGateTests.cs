@@ -108,4 +108,42 @@ public sealed class RedrawGateTests : SceneTest, IDisposable
         outside.transform.anchoredPosition = new Vector2(100, -60);
         Assert.Contains(_host.Render().images, i => ReferenceEquals(i.source, outside));
     }
+
+    [Fact]
+    public void A_change_paints_only_the_rectangles_around_what_changed()
+    {
+        long window = 360 * 640;
+        _box.transform.anchoredPosition += new Vector2(10, 0);
+        Assert.Equal(1, DrawsOver(1));
+        var region = _host.redraw.region;
+        Assert.False(region.whole);
+        var moved = Assert.Single(region.rects);
+        // The box was at 80..120 across and 80..120 down (40 units at scale 1), and is now 10 to the right.
+        Assert.InRange(moved.x0, 76, 80);
+        Assert.InRange(moved.x1, 130, 134);
+        Assert.InRange(moved.y0, 76, 80);
+        Assert.InRange(moved.y1, 120, 124);
+
+        // Two changes far apart: two rectangles, neither covering the other.
+        _box.color = new Color(0, 0, 1);
+        _inList.color = new Color(0, 1, 0);
+        Assert.Equal(1, DrawsOver(1));
+        Assert.Equal(2, region.rects.Count);
+        Assert.True(region.area < window / 10);
+
+        // Something drawn beneath others (the mask's row) and something over half the window are painted whole.
+        var cover = Ui.Box(_host.engine, _mask.gameObject.transform.parent!.gameObject, "Cover", 180, -320, 360, 640);
+        Assert.Equal(1, DrawsOver(1));
+        Assert.True(region.whole);
+        cover.gameObject.SetActive(false);
+        Assert.Equal(1, DrawsOver(1));
+        Assert.True(region.whole);
+
+        // The safety interval only shows the kept picture again.
+        var gate = new RedrawGate(_host.engine.textMeasurer, safetyInterval: 0.5f);
+        Assert.True(gate.ShouldDraw(_host.engine, _host.viewport, 1f / 60));
+        Assert.True(gate.ShouldDraw(_host.engine, _host.viewport, 0.6f));
+        Assert.False(gate.region.whole);
+        Assert.Empty(gate.region.rects);
+    }
 }
