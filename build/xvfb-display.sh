@@ -8,7 +8,8 @@ start_xvfb() {
   for n in $(seq "$1" "$2"); do
     [ -e "/tmp/.X$n-lock" ] && continue
     # -noreset: no server reset when the last client leaves, so a program starting just then still connects.
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp -noreset >/dev/null 2>&1 &
+    # XVFB_SCREEN gives a larger screen (a window at 2.5x is 1125 x 2000).
+    Xvfb ":$n" -screen 0 "${XVFB_SCREEN:-1280x1024x24}" -nolisten tcp -noreset >/dev/null 2>&1 &
     xvfb_pid=$!
     # Ours once the lock names it: a server another run started on this number a moment earlier has the socket.
     for _ in $(seq 100); do

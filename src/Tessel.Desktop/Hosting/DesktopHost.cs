@@ -27,7 +27,8 @@ internal sealed class DesktopHost : IDisposable
 {
     public const string Title = "Tessel";
     private const float FixedFrame = 1f / 60f;
-    private const int BenchWarmupFrames = 60;
+    // Long enough for a scripted driver (a drag from xdotool) to find the window and start before measuring.
+    private const int BenchWarmupFrames = 180;
 
     private readonly DesktopOptions _options;
     private readonly TextWriter _output;

@@ -11,7 +11,7 @@ namespace Tessel.Desktop.Rendering;
 /// is, without blending. After a buffer swap the window's back buffer holds nothing dependable, so every drawn frame
 /// shows the whole texture; what a region saves is the painting beneath.
 /// </summary>
-internal sealed class RetainedFrame : IDisposable
+internal sealed partial class RetainedFrame : IDisposable
 {
     private RenderTexture2D _target;
     private bool _made;
@@ -56,17 +56,34 @@ internal sealed class RetainedFrame : IDisposable
         }
     }
 
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
+
     /// <summary>Shows the kept picture in the window, pixel for pixel (inside BeginDrawing).</summary>
     public void Present()
     {
         if (!_made) return;
         Rlgl.DrawRenderBatchActive();
+        if (blit)
+        {
+            // A framebuffer copy: on a software rasteriser a plain copy of rows, far cheaper than a textured quad.
+            Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            rlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, (int)ColorBufferBit);
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            return;
+        }
         Rlgl.DisableColorBlend();
         // Render textures are stored bottom row first: a negative source height turns them the right way up.
         Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
+
+    public static bool blit = Environment.GetEnvironmentVariable("TESSEL_PRESENT") != "quad";
+
+    // Raylib-cs declares this one without its arguments; the native function takes the two rectangles and the mask.
+    [System.Runtime.InteropServices.LibraryImport("raylib")]
+    private static partial void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private bool Ensure(int w, int h)
     {
