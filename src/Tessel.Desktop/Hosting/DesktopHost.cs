@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tessel.Desktop.Audio;
@@ -44,6 +45,11 @@ internal sealed class DesktopHost : IDisposable
     private readonly RedrawGate _redraw;
     private readonly KeyboardFeed _keys = new();
     private readonly RetainedFrame _frame = new();
+
+    /// <summary>Ticks without a painted frame after which play counts as paused (5 s).</summary>
+    private const int RestTicksBeforeTidy = 300;
+    private int _restTicks;
+    private bool _drawnSinceTidy;
     private bool _windowOpen;
     private readonly WindowPlacement? _placement;
 
@@ -310,6 +316,12 @@ internal sealed class DesktopHost : IDisposable
             double c2 = c1;
             if (draw)
             {
+                // Showing the kept picture again (the safety draw) paints nothing and does not end a pause.
+                if (_redraw.region.whole || _redraw.region.rects.Count > 0)
+                {
+                    _restTicks = 0;
+                    _drawnSinceTidy = true;
+                }
                 // Only what changed is painted into the kept picture, which is then shown whole.
                 _frame.Paint(_engine, _renderer, viewport, _redraw.region);
                 Raylib.BeginDrawing();
@@ -336,6 +348,7 @@ internal sealed class DesktopHost : IDisposable
             }
             else
             {
+                if (++_restTicks == RestTicksBeforeTidy && _drawnSinceTidy) TidyAtRest();
                 // Nothing changed on screen: no submit, no swap. Input still arrives and the tick rate holds.
                 Raylib.PollInputEvents();
                 // A plain sleep: Raylib's own wait spins through the end of every frame, which at rest is most of the cost.
@@ -366,6 +379,21 @@ internal sealed class DesktopHost : IDisposable
         }
         _log.Info($"frame: {_redraw.framesDrawn} of {frame} ticks drawn, {_redraw.framesPartial} of them in part");
         return 0;
+    }
+
+    /// <summary>
+    /// Play paused (nothing drawn for a few seconds after something was): what the screens that went held is handed
+    /// back, their sprite textures, the managed heap compacted and the C heap trimmed. A pause of a few milliseconds
+    /// while nothing moves; at most once per pause.
+    /// </summary>
+    private void TidyAtRest()
+    {
+        _drawnSinceTidy = false;
+        int released = _renderer.sprites.ReleaseUnused();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Tessel.Server.Hosting.NativeHeap.Trim();
+        if (_log.debugEnabled) _log.Debug($"memory: at rest, {released} sprite textures released, heap compacted");
     }
 
     /// <summary>How long the player waited for a picture: from the process's start to the first frame on screen.</summary>

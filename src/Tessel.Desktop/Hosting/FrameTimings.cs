@@ -14,6 +14,9 @@ internal sealed class FrameTimings(int capacity)
     public readonly record struct Tick(double updateMs, double renderMs, double tickMs, double renderWallMs, long allocatedBytes,
         bool drew, bool partial, long paintedPixels, long endTimestamp, double processCpuMs);
 
+    /// <summary>A longer wait between shown frames is a pause in the motion rather than a slow frame.</summary>
+    private const double MovingGapMs = 50;
+
     private readonly Tick[] _ticks = new Tick[capacity];
     private long _startTimestamp;
     private double _startProcessCpu;
@@ -84,10 +87,19 @@ internal sealed class FrameTimings(int capacity)
         double mainMs = 0;
         foreach (ref readonly var t in ticks) mainMs += t.tickMs;
         int perDraw = Math.Max(1, drawn);
+        int moving = 0;
+        double movingMs = 0;
+        foreach (double i in intervals)
+        {
+            if (i >= MovingGapMs) continue;
+            moving++;
+            movingMs += i;
+        }
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         return string.Create(inv,
             $"bench: {count} ticks at {width}x{height} in {seconds:F2} s: {drawn} frames drawn ({partial} in part, {painted / (double)perDraw / (width * (double)height) * 100:F1} % of the window painted per frame), {drawn / Math.Max(1e-9, seconds):F1} frames a second\n" +
             $"frame interval: median {P(intervals, 0.5):F2} ms, p95 {P(intervals, 0.95):F2} ms (wall time between shown frames)\n" +
+            $"while moving: {moving} frames {movingMs / 1000:F2} s, {moving / Math.Max(1e-9, movingMs / 1000):F1} frames a second (intervals under {MovingGapMs} ms: pauses between scripted moves left out)\n" +
             $"cpu per drawn frame: process {processMs / perDraw:F2} ms (median {P(processPerDraw, 0.5):F2}, p95 {P(processPerDraw, 0.95):F2}; /proc/self/stat {statMs / perDraw:F1}), main thread {mainMs / perDraw:F2} ms (median {P(mainPerDraw, 0.5):F2})\n" +
             $"cpu: process {processMs / Math.Max(1e-9, seconds) / 10:F1} % of a core, main thread {mainMs / Math.Max(1e-9, seconds) / 10:F1} %\n" +
             $"render: median {P(render, 0.5):F3} ms, p95 {P(render, 0.95):F3} ms per drawn frame, main thread (wall {P(renderWall, 0.5):F3} ms, p95 {P(renderWall, 0.95):F3} ms; painting and showing)\n" +

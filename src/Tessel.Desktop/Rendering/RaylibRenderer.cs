@@ -63,7 +63,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public void BeginFrame(in CanvasViewport viewport, Color background)
     {
         _viewport = viewport;
-        _frame++;
+        // The caches count whole frames: a region frame skips most draws, which are still on screen.
+        if (region is null) _frame++;
         _framebufferHeight = Raylib.GetRenderHeight();
         _fonts.BeginFrame(_frame);
         _sprites.BeginFrame(_frame);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Tessel.Platform;
 using Tessel.Platform.Graphics;
@@ -56,30 +55,21 @@ internal sealed partial class RetainedFrame : IDisposable
         }
     }
 
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
 
     /// <summary>Shows the kept picture in the window, pixel for pixel (inside BeginDrawing).</summary>
     public void Present()
     {
         if (!_made) return;
         Rlgl.DrawRenderBatchActive();
-        if (blit)
-        {
-            // A framebuffer copy: on a software rasteriser a plain copy of rows, far cheaper than a textured quad.
-            Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            rlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, (int)ColorBufferBit);
-            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-            return;
-        }
-        Rlgl.DisableColorBlend();
-        // Render textures are stored bottom row first: a negative source height turns them the right way up.
-        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        // A framebuffer copy, no blending: on Mesa's software rasteriser a drag at 2.5x cost 20 ms of the process's
+        // CPU a frame this way against 31 ms with a textured quad over the window.
+        Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        rlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
     }
-
-    public static bool blit = Environment.GetEnvironmentVariable("TESSEL_PRESENT") != "quad";
 
     // Raylib-cs declares this one without its arguments; the native function takes the two rectangles and the mask.
     [System.Runtime.InteropServices.LibraryImport("raylib")]

@@ -147,6 +147,15 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         return new SpriteTexture(texture, 0, 0, width, height, null);
     }
 
+    /// <summary>Releases every texture the last whole frame (and the region frames since) did not draw: what a screen
+    /// that went held. Returns how many.</summary>
+    public int ReleaseUnused()
+    {
+        int before = textureCount;
+        Evict(0);
+        return before - textureCount;
+    }
+
     private void Evict(int keepFrames)
     {
         _emptySprites.Clear();

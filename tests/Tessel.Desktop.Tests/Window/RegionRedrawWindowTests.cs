@@ -158,6 +158,21 @@ public sealed unsafe partial class RegionRedrawWindowTests(RegionRedrawWindowTes
                 if (pa[4 * p] == pb[4 * p] && pa[(4 * p) + 1] == pb[(4 * p) + 1] && pa[(4 * p) + 2] == pb[(4 * p) + 2]) continue;
                 if (differ++ == 0) { firstX = p % a.Width; firstY = a.Height - 1 - (p / a.Width); }
             }
+            // What the window shows, as a screenshot reads it (top row first), is the kept picture pixel for pixel.
+            Raylib.BeginDrawing();
+            kept.Present();
+            Rlgl.DrawRenderBatchActive();
+            byte* screen = Rlgl.ReadScreenPixels(a.Width, a.Height);
+            Raylib.EndDrawing();
+            int shown = 0;
+            for (int y = 0; y < a.Height; y++)
+                for (int x = 0; x < a.Width; x++)
+                {
+                    int s = 4 * ((y * a.Width) + x), t = 4 * (((a.Height - 1 - y) * a.Width) + x);
+                    if (screen[s] != pb[t] || screen[s + 1] != pb[t + 1] || screen[s + 2] != pb[t + 2]) shown++;
+                }
+            Raylib.MemFree(screen);
+            Assert.True(shown == 0, $"{what}: {shown} pixels on screen differ from a full paint");
             if (differ > 0)
             {
                 string dir = Directory.CreateTempSubdirectory("tessel-region-").FullName;
