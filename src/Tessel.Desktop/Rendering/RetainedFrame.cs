@@ -41,9 +41,10 @@ internal sealed partial class RetainedFrame : IDisposable
             else
             {
                 lastRects = region.rects.Count;
-                foreach (var rect in region.rects)
+                // Indexed: a foreach over the interface would box its enumerator every frame.
+                for (int i = 0; i < region.rects.Count; i++)
                 {
-                    renderer.region = rect;
+                    renderer.region = region.rects[i];
                     engine.Render(renderer, viewport);
                 }
             }

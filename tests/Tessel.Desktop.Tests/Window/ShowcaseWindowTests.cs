@@ -113,13 +113,15 @@ public sealed class ShowcaseWindowTests(XvfbServer xvfb) : IClassFixture<XvfbSer
     }
 
     [WindowFact]
-    public void Measured_run_prints_the_median_render_time_per_frame()
+    public void Measured_run_prints_the_frames_shown_and_what_each_cost_the_process()
     {
         var (exit, stdout, stderr) = TesselRun.Run(Display, "showcase", "--bench-frames", "30", "--data-dir", _dir);
 
         Assert.True(exit == 0, stderr);
+        Assert.Matches(@"bench: 30 ticks at \d+x\d+ in \d+\.\d+ s: \d+ frames drawn", stdout);
+        Assert.Matches(@"cpu per drawn frame: process \d+\.\d+ ms .*main thread \d+\.\d+ ms", stdout);
         Assert.Matches(@"render: median \d+\.\d+ ms", stdout);
-        Assert.Contains("allocated: 0.0 bytes per frame", stdout, StringComparison.Ordinal);
+        Assert.Contains("allocated: 0.0 bytes per tick", stdout, StringComparison.Ordinal);
     }
 
     private PngImage Shot(string window)
