@@ -33,11 +33,13 @@ data=$(mktemp -d)
 trap 'kill "$xvfb_pid" 2>/dev/null; [ -n "${nudger:-}" ] && kill "$nudger" 2>/dev/null; rm -rf "$data"' EXIT
 ticks=$(getconf CLK_TCK)
 
-# nudge: moves the pointer a pixel and back every 4 s, as a player resting a hand on the mouse would
+# nudge: moves the pointer a pixel and back inside the game's window every 4 s, as a hand resting on the mouse would
 nudge() {
+  local win
   while sleep 4; do
-    DISPLAY=$display xdotool mousemove 3 3 >/dev/null 2>&1 || true
-    DISPLAY=$display xdotool mousemove 2 2 >/dev/null 2>&1 || true
+    win=$(DISPLAY=$display xdotool search --name '^Tessel$' 2>/dev/null | head -1) || continue
+    DISPLAY=$display xdotool mousemove --window "$win" 3 3 >/dev/null 2>&1 || true
+    DISPLAY=$display xdotool mousemove --window "$win" 2 2 >/dev/null 2>&1 || true
   done
 }
 
@@ -115,7 +117,8 @@ motion() {
   local name=$1
   shift
   echo "== $name"
-  DISPLAY=$display "$game" --silent --offline --data-dir "$data/motion-$RANDOM" --start game:3:81 "${big[@]}" --bench-frames 600 > "$data/bench" 2>/dev/null &
+  DISPLAY=$display xdotool mouseup 1 >/dev/null 2>&1 || true
+  DISPLAY=$display "$game" --silent --offline --data-dir "$data/motion-$RANDOM" --start game:3:81 "${big[@]}" --bench-frames 600 > "$data/bench" 2>"$data/bench-log" &
   local pid=$! win=
   for _ in $(seq 100); do
     win=$(DISPLAY=$display xdotool search --name '^Tessel$' 2>/dev/null | head -1) && [ -n "$win" ] && break
@@ -127,9 +130,10 @@ motion() {
   DISPLAY=$display xdotool "${steps[@]}" >/dev/null 2>&1 &
   local driver=$!
   wait "$pid" || true
-  kill "$driver" 2>/dev/null; wait "$driver" 2>/dev/null || true
+  kill "$driver" 2>/dev/null || true
+  wait "$driver" 2>/dev/null || true
   DISPLAY=$display xdotool mouseup 1 >/dev/null 2>&1 || true
-  grep -E '^(bench|frame interval|cpu)' "$data/bench"
+  grep -E '^(bench|frame interval|while moving|cpu)' "$data/bench" || { echo "idle.sh: the measured run printed no report" >&2; cat "$data/bench" >&2; }
 }
 # The red tile in the third column, fourth row moves every way: held and carried round a circle of 60 pixels.
 read -ra circle <<< "$(awk 'BEGIN { for (i = 0; i <= 1500; i++) printf "mousemove --window WIN %d %d sleep 0.008 ", 562 + 60 * cos(i / 12), 1187 + 60 * sin(i / 12) }')"
