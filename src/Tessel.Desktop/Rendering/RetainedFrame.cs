@@ -80,12 +80,31 @@ internal sealed partial class RetainedFrame : IDisposable
     {
         if (_made && w == width && h == height) return false;
         if (_made) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
+        _target = LoadColourTarget(Math.Max(1, w), Math.Max(1, h));
         _made = true;
         width = w;
         height = h;
         return true;
+    }
+
+    /// <summary>
+    /// A framebuffer with a colour texture and nothing else: nothing here tests depth, and Raylib's own render
+    /// texture adds a depth buffer the size of the window (9 MB at 2.5x).
+    /// </summary>
+    private static unsafe RenderTexture2D LoadColourTarget(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint texture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var colour = new Texture2D { Id = texture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (complete) return new RenderTexture2D { Id = fbo, Texture = colour };
+        // A driver that wants a depth buffer with it gets Raylib's usual render texture.
+        Rlgl.UnloadFramebuffer(fbo);
+        Rlgl.UnloadTexture(texture);
+        return Raylib.LoadRenderTexture(w, h);
     }
 
     public void Dispose()
