@@ -20,7 +20,10 @@ public sealed class FrameSignature(ITextMeasurer measurer) : IRenderer
     /// <summary>Glyphs reach past their layout box (accents, descenders, side bearings) by up to this much of the font size.</summary>
     private const float GlyphReach = 0.35f;
 
+    private const int MaxMeasured = 1024;
+
     private readonly List<(int x0, int y0, int x1, int y1)> _clips = [];
+    private readonly Dictionary<(string text, float fontSize, float wrapWidth, bool bold), Vector2> _sizes = [];
     private CanvasViewport _viewport;
     private Matrix3x2 _canvasToWindow;
     private ulong _hash;
@@ -99,7 +102,7 @@ public sealed class FrameSignature(ITextMeasurer measurer) : IRenderer
 
         // Where the glyphs land: the laid-out block placed as the renderer places it, with room for what glyphs
         // draw outside their advance box.
-        var size = measurer.MeasureText(text.text, text.fontSize, text.wrap ? rect.width : null, text.bold);
+        var size = Measure(text.text, text.fontSize, text.wrap ? rect.width : float.NaN, text.bold);
         int column = (int)text.alignment % 3, row = (int)text.alignment / 3; // column 0 left; row 0 upper
         float left = column switch { 0 => rect.xMin, 1 => rect.center.X - (size.X / 2), _ => rect.xMax - size.X };
         float top = row switch { 0 => rect.yMax, 2 => rect.yMin + size.Y, _ => rect.center.Y + (size.Y / 2) };
@@ -140,6 +143,18 @@ public sealed class FrameSignature(ITextMeasurer measurer) : IRenderer
 
     public Vector2 MeasureText(string text, float fontSize, float? wrapWidth = null, bool bold = false) =>
         measurer.MeasureText(text, fontSize, wrapWidth, bold);
+
+    // Measured once per text and size: the walk runs every tick, and a measurer may lay the text out afresh each time.
+    private Vector2 Measure(string text, float fontSize, float wrapWidth, bool bold)
+    {
+        var key = (text, fontSize, wrapWidth, bold);
+        if (_sizes.TryGetValue(key, out var size)) return size;
+        // Texts that change (a countdown) would pile up: start over now and then.
+        if (_sizes.Count >= MaxMeasured) _sizes.Clear();
+        size = measurer.MeasureText(text, fontSize, float.IsNaN(wrapWidth) ? null : wrapWidth, bold);
+        _sizes[key] = size;
+        return size;
+    }
 
     private void SetClipKey()
     {
