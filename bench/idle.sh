@@ -33,13 +33,14 @@ data=$(mktemp -d)
 trap 'kill "$xvfb_pid" 2>/dev/null; [ -n "${nudger:-}" ] && kill "$nudger" 2>/dev/null; rm -rf "$data"' EXIT
 ticks=$(getconf CLK_TCK)
 
-# nudge: moves the pointer a pixel and back inside the game's window every 4 s, as a hand resting on the mouse would
+# nudge: moves the pointer by a pixel inside the game's window every 4 s, as a hand resting on the mouse would
+# (one move a time: a move and its return within one frame would leave the frame's position unchanged)
 nudge() {
-  local win
+  local win at=2
   while sleep 4; do
     win=$(DISPLAY=$display xdotool search --name '^Tessel$' 2>/dev/null | head -1) || continue
-    DISPLAY=$display xdotool mousemove --window "$win" 3 3 >/dev/null 2>&1 || true
-    DISPLAY=$display xdotool mousemove --window "$win" 2 2 >/dev/null 2>&1 || true
+    at=$((5 - at))
+    DISPLAY=$display xdotool mousemove --window "$win" "$at" "$at" >/dev/null 2>&1 || true
   done
 }
 
