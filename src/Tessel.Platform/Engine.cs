@@ -49,6 +49,7 @@ public sealed partial class Engine : IDisposable
         backButton.onBack.log = log;
         CreateUiSystems();
         CreateMediaSystems();
+        ambient = new Animation.AmbientMotion(motion);
     }
 
     public EngineServices services { get; }
@@ -68,7 +69,7 @@ public sealed partial class Engine : IDisposable
     public Scheduler scheduler { get; }
 
     /// <summary>The pace of decorative motion: a few steps a second, still after a while without input or under reduced motion.</summary>
-    public Animation.AmbientMotion ambient { get; } = new();
+    public Animation.AmbientMotion ambient { get; }
 
     /// <summary>Objects at the top of the scene, in order.</summary>
     public IReadOnlyList<GameObject> roots => _roots;

@@ -4,8 +4,8 @@ namespace Tessel.Platform.Animation;
 /// The pace of ambient motion (<c>engine.ambient</c>): animations that decorate a screen rather than answer the
 /// player, such as a slowly turning star or a gift that rocks. They step only a few times a second, since a picture
 /// changed less often is drawn less often and slow motion looks the same; they settle when nobody has touched the
-/// game for a while and start again with the next input; and they stay still while <see cref="reduceMotion"/> is
-/// set. Motion the player caused (a turn, a drop, a drag, coins flying) does not go through here and keeps the full
+/// game for a while and start again with the next input; and they stay still while the player's motion setting
+/// (<c>engine.motion.reduced</c>) asks for less. Motion the player caused (a turn, a drop, a drag, coins flying) does not go through here and keeps the full
 /// frame rate. A component says which kind it is by its own <c>ambient</c> flag.
 /// </summary>
 public sealed class AmbientMotion
@@ -23,15 +23,13 @@ public sealed class AmbientMotion
     private float _unscaled;
     private float _sinceInput;
 
-    internal AmbientMotion()
-    {
-    }
+    private readonly MotionSettings _motion;
 
-    /// <summary>The player asked for less motion: ambient animations hold still (their rest pose where they have one).</summary>
-    public bool reduceMotion { get; set; }
+    internal AmbientMotion(MotionSettings motion) => _motion = motion;
 
-    /// <summary>Whether ambient motion plays now: not reduced, and input came within <see cref="SettleSeconds"/>.</summary>
-    public bool playing => !reduceMotion && _sinceInput < SettleSeconds;
+    /// <summary>Whether ambient motion plays now: motion not reduced (<c>engine.motion</c>), and input came within
+    /// <see cref="SettleSeconds"/>.</summary>
+    public bool playing => !_motion.reduced && _sinceInput < SettleSeconds;
 
     /// <summary>Whether ambient animations step in this frame.</summary>
     public bool stepsThisFrame { get; private set; }

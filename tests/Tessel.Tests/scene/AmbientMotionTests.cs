@@ -74,7 +74,7 @@ public class AmbientMotionTests : SceneTest
     public void Under_reduced_motion_the_stars_hold_still_and_the_gift_rests_upright()
     {
         using var player = new Player();
-        player.host.engine.ambient.reduceMotion = true;
+        player.host.engine.motion.reduced = true;
         var gift = player.host.engine.Find("Canvas/Menu/Gift/Picture");
         player.host.engine.pointer.Move(new Vector2(30, 30));
         player.host.RunFor(3f);
@@ -83,10 +83,11 @@ public class AmbientMotionTests : SceneTest
 
         StartScreenScript.Open(player.scene, new StartScreen(StartScreenKind.LevelComplete, 0, 4));
         player.host.RunFor(1f);
-        var star = player.host.engine.FindObjectsOfType<RotateThis>().First(r => r.isActiveAndEnabled && r.ambient);
-        float angle = star.transform.localRotationZ;
+        var stars = player.host.engine.FindObjectsOfType<RotateThis>().Where(r => r.ambient).ToList();
+        Assert.NotEmpty(stars);
+        var angles = stars.Select(r => r.transform.localRotationZ).ToList();
         player.host.engine.keyboard.Press(Key.LeftShift);
         player.host.RunFor(2f);
-        Assert.Equal(angle, star.transform.localRotationZ);
+        Assert.Equal(angles, stars.Select(r => r.transform.localRotationZ));
     }
 }
