@@ -308,6 +308,13 @@ public class MapScript : Component, ILevelScript<Map>
         NodeScript? view = ViewAt(move.x, move.y);
         PlayResult result = _session!.Play(move);
         view?.Answer(result);
+        // For the window tests, which see the board only through the log.
+        if (engine.log.debugEnabled)
+        {
+            engine.log.Debug(string.Format(CultureInfo.InvariantCulture, "board: {0} {1}, moves {2}, undo {3}",
+                result.action, result.accepted ? "made" : "refused " + result.check, result.moves, _session.canUndo ? "yes" : "no"));
+        }
+
         return result;
     }
 
