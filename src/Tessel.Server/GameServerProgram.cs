@@ -14,7 +14,7 @@ namespace Tessel.Server;
 public static partial class GameServerProgram
 {
     /// <summary>Runs the server; postgres is the PostgreSQL driver (the standalone program's, which the game does not carry).</summary>
-    public static async Task<int> RunAsync(string[] args, Storage.IDatabaseDriver? postgres = null)
+    public static async Task<int> RunAsync(string[] args, Storage.IDatabaseDriver? postgres = null, IServerTelemetry? telemetry = null)
     {
         if (args.Contains("--help") || args.Contains("-h") || args.Contains("-?"))
         {
@@ -23,7 +23,7 @@ public static partial class GameServerProgram
         }
         if (args.Contains("--version"))
         {
-            Console.WriteLine("Tessel.Server " + ServerTelemetry.Version);
+            Console.WriteLine("Tessel.Server " + ServerVersion.Text);
             return 0;
         }
         if (args.Length > 0 && ServerCommands.IsCommand(args[0]))
@@ -40,7 +40,7 @@ public static partial class GameServerProgram
         WebApplication app;
         try
         {
-            app = await GameServerApp.BuildAsync(builder, postgres: postgres, standalone: true);
+            app = await GameServerApp.BuildAsync(builder, postgres: postgres, standalone: true, telemetry: telemetry);
         }
         catch (Exception e) when (IsStartFailure(e))
         {

@@ -25,10 +25,12 @@ internal static partial class GameServerApp
     public const string DefaultDeviceKeyFile = "device.key";
 
     /// <summary>
-    /// Builds the server. postgres is the PostgreSQL driver, which only the standalone program carries; standalone:
-    /// the server program (the host's listening conventions, limits, telemetry), else an embedded server.
+    /// Builds the server. postgres is the PostgreSQL driver and telemetry the metrics and traces, which only the
+    /// standalone program carries; standalone: the server program (the host's listening conventions, limits,
+    /// telemetry), else an embedded server.
     /// </summary>
-    public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, bool createProtocolWithAes = true, IDatabaseDriver? postgres = null, bool standalone = false)
+    public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, bool createProtocolWithAes = true, IDatabaseDriver? postgres = null, bool standalone = false,
+        IServerTelemetry? telemetry = null)
     {
         ConfigurationManager config = builder.Configuration;
         string protocolPath = ProtocolPathOf(config);
@@ -61,7 +63,7 @@ internal static partial class GameServerApp
         if (standalone)
         {
             RequestLimits.Add(builder);
-            ServerTelemetry.Add(builder);
+            telemetry?.Add(builder);
         }
         StoreIdentity? identity = null;
         builder.Services.AddSingleton(sp => new GameApi(sp.GetRequiredService<IGameStore>(), rules, protocol.AppId,
@@ -112,7 +114,7 @@ internal static partial class GameServerApp
         string described = database.Describe();
         if (standalone)
         {
-            LogVersion(startLog, ServerTelemetry.Version);
+            LogVersion(startLog, ServerVersion.Text);
         }
         LogStorage(startLog, described);
 
@@ -132,7 +134,7 @@ internal static partial class GameServerApp
 
         if (standalone)
         {
-            ServerTelemetry.Use(app);
+            telemetry?.Use(app);
         }
         var health = new HealthWatch(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tessel.Server.Health"));
         app.MapGet("/health", async (IGameStore store, CancellationToken ct) =>

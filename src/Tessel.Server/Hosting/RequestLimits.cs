@@ -29,7 +29,7 @@ internal static class RequestLimits
     public const string TooManyRequests = "Too many requests, please wait a moment";
     public const string TooManyAccounts = "Too many new accounts from this network, please try again later";
 
-    private static readonly string[] KnownPaths = ["/health", "/ping", ServerTelemetry.MetricsPath, "/pay-wap.html", Payment.PaymentPage.PayPath];
+    private static readonly string[] KnownPaths = ["/health", "/ping", ServerVersion.MetricsPath, "/pay-wap.html", Payment.PaymentPage.PayPath];
 
     public static void Add(WebApplicationBuilder builder)
     {

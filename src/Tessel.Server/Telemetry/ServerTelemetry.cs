@@ -1,5 +1,4 @@
 using System.Net;
-using System.Reflection;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
@@ -16,16 +15,16 @@ namespace Tessel.Server.Hosting;
 /// (adds, costs, refusals, store calls), Kestrel's and Npgsql's; readable at /metrics in the Prometheus text format,
 /// and with an OTLP endpoint configured also pushed there, traces included.
 /// </summary>
-internal static class ServerTelemetry
+/// <remarks>
+/// Compiled into the standalone program only, with the OpenTelemetry packages it needs: the server library the game
+/// embeds stays without them.
+/// </remarks>
+internal sealed class ServerTelemetry : IServerTelemetry
 {
     public const string OtlpEndpointKey = "Telemetry:OtlpEndpoint";
     public const string MetricsFromAnyAddressKey = "Telemetry:MetricsFromAnyAddress";
-    public const string MetricsPath = "/metrics";
 
-    public static string Version { get; } =
-        typeof(ServerTelemetry).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
-
-    public static void Add(WebApplicationBuilder builder)
+    public void Add(WebApplicationBuilder builder)
     {
         ConfigurationManager config = builder.Configuration;
         string? configured = config[OtlpEndpointKey];
@@ -42,7 +41,7 @@ internal static class ServerTelemetry
         bool push = !string.IsNullOrWhiteSpace(config["OTEL_EXPORTER_OTLP_ENDPOINT"]);
 
         OpenTelemetryBuilder otel = builder.Services.AddOpenTelemetry()
-            .ConfigureResource(r => r.AddService("tessel-server", serviceVersion: Version));
+            .ConfigureResource(r => r.AddService("tessel-server", serviceVersion: ServerVersion.Text));
         otel.WithMetrics(m =>
         {
             m.AddMeter(ServerMetrics.Name, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Npgsql");
@@ -62,10 +61,10 @@ internal static class ServerTelemetry
     }
 
     /// <summary>/metrics for a scraper on this machine only, unless configured otherwise (behind a proxy the forwarded client counts).</summary>
-    public static void Use(WebApplication app)
+    public void Use(WebApplication app)
     {
-        bool fromAnywhere = app.Configuration.GetValue(MetricsFromAnyAddressKey, false);
+        bool fromAnywhere = bool.TryParse(app.Configuration[MetricsFromAnyAddressKey], out bool any) && any;
         app.UseOpenTelemetryPrometheusScrapingEndpoint(ctx =>
-            ctx.Request.Path == MetricsPath && (fromAnywhere || ctx.Connection.RemoteIpAddress is { } a && IPAddress.IsLoopback(a)));
+            ctx.Request.Path == ServerVersion.MetricsPath && (fromAnywhere || ctx.Connection.RemoteIpAddress is { } a && IPAddress.IsLoopback(a)));
     }
 }
