@@ -12,7 +12,7 @@ namespace GameTemplate.Scripts;
 /// </summary>
 public class PlayRecords : Component
 {
-    public MapScript? board;
+    public IPlayedBoard? board;
 
     /// <summary>The game screen; time counts only while it shows.</summary>
     public GameObject? gameScreen;
@@ -58,8 +58,7 @@ public class PlayRecords : Component
         _pendingMoves += moves - _movesSeen;
         _movesSeen = moves;
 
-        bool hintShowing = board.hintNodesContainer is { activeSelf: true };
-        if (!hintShowing && !AnyPopupShowing()) _pendingSeconds += seconds;
+        if (!board.hintShowing && !AnyPopupShowing()) _pendingSeconds += seconds;
     }
 
     private bool AnyPopupShowing()

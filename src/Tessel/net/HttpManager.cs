@@ -28,6 +28,14 @@ namespace NetCore
 
         public static HttpManager? Instance => single.current;
 
+        // The scheduler that takes the heartbeats' answers; the one reset clears it with the single instances.
+        private static IHeartReceiver? heartReceiver;
+
+        static HttpManager() => Tessel.Platform.Hosting.SingleInstances.Register(static () => heartReceiver = null);
+
+        /// <summary>Makes <paramref name="receiver"/> the one that takes the heartbeats' answers from now on.</summary>
+        public static void UseHeartReceiver(IHeartReceiver receiver) => heartReceiver = receiver;
+
         /// <summary>A per-frame hook, called with the frame's unscaled duration in milliseconds.</summary>
         public Action<int>? updateEvent;
 
@@ -402,8 +410,8 @@ namespace NetCore
             {
                 Accepted();
             }
-            HttpHeart? heart = HttpHeart.Instance;
-            if (!IsLive(heart))
+            IHeartReceiver? heart = heartReceiver;
+            if (heart is not Component receiver || !IsLive(receiver))
             {
                 return;
             }

@@ -6,7 +6,7 @@ using Tessel.Platform.Scene;
 /// Sends registered requests at a fixed interval, counted down by the fixed step, with one beat in flight per
 /// registration, and hands each answered beat to the registration's callback.
 /// </summary>
-public class HttpHeart : Component
+public class HttpHeart : Component, IHeartReceiver
 {
     public const int BeatTimeOut = 10000;
 
@@ -28,7 +28,13 @@ public class HttpHeart : Component
 
     /// <summary>Registers this scheduler, which then survives scene loads; a duplicate removes its scene object
     /// and, switched off, never beats.</summary>
-    public void MakeSingleton() => single.ClaimSurvivingSceneLoads(this);
+    public void MakeSingleton()
+    {
+        if (single.ClaimSurvivingSceneLoads(this))
+        {
+            HttpManager.UseHeartReceiver(this);
+        }
+    }
 
     /// <summary>Registers a heartbeat unless one with the same URL is registered.</summary>
     public void AddHeart(HeartRequest newHeart)

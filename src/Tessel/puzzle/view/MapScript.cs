@@ -14,7 +14,7 @@ namespace Tessel.Scripts;
 /// <see cref="PlaySession"/>'s: the node views and the keys hand their taps and drops to it through this view, which
 /// shows what the session did and reports the level's start and its completion with stars.
 /// </summary>
-public class MapScript : Component, ILevelScript<Map>
+public class MapScript : Component, ILevelScript<Map>, IPlayedBoard
 {
     public const int Size = 5;
 
@@ -58,6 +58,10 @@ public class MapScript : Component, ILevelScript<Map>
         get => _level!;
         set => _level = value;
     }
+
+    Map? IPlayedBoard.level => _level;
+
+    bool IPlayedBoard.hintShowing => hintNodesContainer is { activeSelf: true };
 
     /// <summary>Whether a level has been set or laid out.</summary>
     public bool hasLevel => _level is not null;
