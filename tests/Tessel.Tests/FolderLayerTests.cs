@@ -27,9 +27,6 @@ public sealed class FolderLayerTests
         [("app/GameManager.cs", "NetCore.LogRedaction")] = "the start-up hides the device identifier in the log",
         [("app/GameManager.cs", "LoginNet")] = "the start-up logs in",
         [("app/GameManager.cs", "BaseNet<T>")] = "the start-up logs in",
-        [("framework/CoinsManager.cs", "AwardDelivery")] = "the coins start the awards' delivery and read the account",
-        [("framework/CoinsManager.cs", "ShopNet")] = "a charge is sent to the shop",
-        [("framework/CoinsManager.cs", "BaseNet<T>")] = "the services' single instances",
     };
 
     [Fact]

@@ -31,6 +31,14 @@ public class CoinsManager : Component
 
     public static CoinsManager? instance => single.current;
 
+    // The online services' side of the coins; the one reset clears it with the single instances.
+    private static ICoinsServer? server;
+
+    static CoinsManager() => Tessel.Platform.Hosting.SingleInstances.Register(static () => server = null);
+
+    /// <summary>Makes <paramref name="coinsServer"/> the coins' way to the game server from now on.</summary>
+    public static void UseServer(ICoinsServer coinsServer) => server = coinsServer;
+
     /// <summary>Coins for the first completion of a level.</summary>
     public int coinsToAwardForLevelCompletion = 100;
 
@@ -66,12 +74,12 @@ public class CoinsManager : Component
             {
                 return 0;
             }
-            string? account = AwardDelivery.Account();
+            string? account = server?.account;
             if (account is null)
             {
                 return outbox.PendingCoins(null, null);
             }
-            return outbox.PendingCoins(AwardDelivery.Instacne.currentServer, account);
+            return outbox.PendingCoins(server!.currentServer, account);
         }
     }
 
@@ -152,7 +160,7 @@ public class CoinsManager : Component
         else if (coinsToAward < 0)
         {
             sameWrite?.Invoke();
-            ShopNet.Instacne.BuyGoods(-coinsToAward);
+            server?.Charge(-coinsToAward);
         }
         else
         {
@@ -177,7 +185,7 @@ public class CoinsManager : Component
             return false;
         }
         // Unstored, it is sent only once a later write succeeds: delivery writes before it sends.
-        AwardDelivery.Instacne.Kick();
+        server?.DeliverAwards();
         return stored;
     }
 

@@ -32,7 +32,9 @@ public class HttpHeart : Component, IHeartReceiver
     {
         if (single.ClaimSurvivingSceneLoads(this))
         {
+            // The online services join the scene with the heartbeat: they plug into the layers below them.
             HttpManager.UseHeartReceiver(this);
+            GameTemplate.Scripts.CoinsManager.UseServer(CoinsServer.Shared);
         }
     }
 
