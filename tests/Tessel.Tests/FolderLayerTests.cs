@@ -17,22 +17,9 @@ public sealed class FolderLayerTests
     internal static readonly string[] Layers =
         ["assets", "app", "net", "framework", "services", "ui", "puzzle/view", "scene"];
 
-    // Crossings still to be cut, each a file and the type of a higher folder it names, with the reason. The test
-    // fails on any other crossing, and on an entry here that no longer crosses, so the list only shrinks.
-    private static readonly Dictionary<(string file, string type), string> StillCrossing = new()
-    {
-        [("app/GameManager.cs", "NetCore.HttpManager")] = "the start-up hands the device identifier and the settings to the request manager",
-        [("app/GameManager.cs", "NetworkConfiguration")] = "the start-up waits for the run's server",
-        [("app/GameManager.cs", "NetTool")] = "the start-up asks whether the run's server is starting",
-        [("app/GameManager.cs", "NetCore.LogRedaction")] = "the start-up hides the device identifier in the log",
-        [("app/GameManager.cs", "LoginNet")] = "the start-up logs in",
-        [("app/GameManager.cs", "BaseNet<T>")] = "the start-up logs in",
-    };
-
     [Fact]
     public void Each_folder_names_only_types_of_its_own_folder_or_of_a_lower_one()
     {
-        var stillSeen = new HashSet<(string file, string type)>();
         var game = GameSources.Bind();
         var problems = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var (tree, folder) in game.folderOfTree)
@@ -49,22 +36,11 @@ public sealed class FolderLayerTests
                 {
                     if (!Allowed(folder, targetFolder))
                     {
-                        if (StillCrossing.ContainsKey((game.PathOf(tree), target)))
-                        {
-                            stillSeen.Add((game.PathOf(tree), target));
-                            continue;
-                        }
-
                         var line = name.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
                         problems.Add($"{game.PathOf(tree)}:{line}: {folder}/ names {target} of {targetFolder}/");
                     }
                 }
             }
-        }
-
-        foreach (var gone in StillCrossing.Keys.Where(key => !stillSeen.Contains(key)))
-        {
-            problems.Add($"{gone.file} no longer names {gone.type}: take it off the crossings still to be cut");
         }
 
         Assert.True(problems.Count == 0, "References against the layers:\n" + string.Join('\n', problems));

@@ -1,4 +1,3 @@
-using NetCore;
 using Tessel.Platform.Scene;
 
 /// <summary>
@@ -13,6 +12,14 @@ public class GameManager : Component
     private static readonly SingleInstance<GameManager> single = new();
 
     public static GameManager? instance => single.current;
+
+    // The start-up's network side; the one reset clears it with the single instances.
+    private static INetworkStartUp? startUp;
+
+    static GameManager() => Tessel.Platform.Hosting.SingleInstances.Register(static () => startUp = null);
+
+    /// <summary>Makes <paramref name="networkStartUp"/> the start-up's network side from now on.</summary>
+    public static void UseStartUp(INetworkStartUp networkStartUp) => startUp = networkStartUp;
 
     /// <summary>The SDK bridge on this scene object; set by the start-up.</summary>
     public SdkScript? SDK;
@@ -36,34 +43,21 @@ public class GameManager : Component
     /// <summary>Registers this manager, which then survives scene loads; a duplicate removes its scene object.</summary>
     public void MakeSingleton() => single.ClaimSurvivingSceneLoads(this);
 
-    /// <summary>The start-up sequence, once before the first frame: the device identifier into the request
-    /// manager, then the automatic login, which is attempted whatever became of the identifier (once the run's
+    /// <summary>The start-up sequence, once before the first frame, through the online services' start-up: the
+    /// device identifier into the request manager, then the automatic login, which is attempted whatever became of the identifier (once the run's
     /// server listens, when it is still starting).</summary>
     public virtual void InitGame()
     {
         SDK = GetComponent<SdkScript>();
-        try
+        INetworkStartUp? network = startUp;
+        if (network is null)
         {
-            string? deviceId = getdeviceid();
-            // The identifier is the account's login: the log says whether there was one, never which.
-            engine.log.Info("获取设备号：" + Masked(deviceId));
-            HttpManager? manager = HttpManager.Instance;
-            if (IsLive(manager))
-            {
-                manager!.mDeviceid = string.IsNullOrEmpty(deviceId) ? "1" : deviceId;
-                engine.log.Info("获取设备号(默认为1)：" + Masked(manager.mDeviceid));
-            }
-            else
-            {
-                engine.log.Info("获取设备号(默认为1)：" + (string.IsNullOrEmpty(deviceId) ? "1" : Masked(deviceId)));
-            }
+            // Offline: no request manager to hand the identifier to, no login.
+            return;
         }
-        catch (Exception e)
-        {
-            engine.log.Error("设备号获取失败：" + e.Message);
-        }
+        network.TakeDeviceId(engine.log, getdeviceid());
 
-        if (NetTool.Starting is { } server)
+        if (network.starting is { } server)
         {
             // The server is still starting on its own thread: the login goes as soon as it listens, and not in
             // this first frame, whose picture the first request's work would hold up.
@@ -71,11 +65,11 @@ public class GameManager : Component
             startedInFrame = engine.time.frameCount;
             return;
         }
-        LoginNet.Instacne.AutoLogin();
+        network.AutoLogin();
     }
 
     // The run's server while it starts, until it listens or has failed.
-    private NetworkConfiguration? startingServer;
+    private IStartingServer? startingServer;
     private int startedInFrame;
 
     protected override void Update()
@@ -84,24 +78,10 @@ public class GameManager : Component
         {
             return;
         }
-        ProtocolSettings? settings = startingServer.settings;
+        IStartingServer server = startingServer;
         startingServer = null;
-        // A server that failed to start leaves the game offline: its one log line has said so, and nothing is sent.
-        if (settings is null)
-        {
-            return;
-        }
-        HttpManager? manager = HttpManager.Instance;
-        if (IsLive(manager))
-        {
-            manager!.UseAes = settings.UseAes;
-            manager.Appid = settings.AppId;
-        }
-        LoginNet.Instacne.AutoLogin();
+        startUp?.Started(server);
     }
-
-    // The fallback "1" is no one's secret and shows as it is.
-    private static string Masked(string? deviceId) => string.IsNullOrEmpty(deviceId) || deviceId == "1" ? deviceId ?? string.Empty : LogRedaction.HiddenValue;
 
     /// <summary>The device identifier from the SDK bridge; empty when the bridge fails.</summary>
     public static string getdeviceid()

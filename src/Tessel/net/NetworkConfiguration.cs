@@ -8,7 +8,7 @@ using Tessel.Platform.Services;
 /// once, after creating the engine and before building the scene, and hands it to the scene; the one reset of
 /// class-wide state (<see cref="SingleInstances.ResetAll"/>) clears what it set.
 /// </summary>
-public sealed class NetworkConfiguration
+public sealed class NetworkConfiguration : IStartingServer
 {
     private readonly Task<NetworkConfiguration>? starting;
     private PayloadCodec? codec;

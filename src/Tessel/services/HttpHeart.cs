@@ -35,6 +35,7 @@ public class HttpHeart : Component, IHeartReceiver
             // The online services join the scene with the heartbeat: they plug into the layers below them.
             HttpManager.UseHeartReceiver(this);
             GameTemplate.Scripts.CoinsManager.UseServer(CoinsServer.Shared);
+            GameManager.UseStartUp(NetworkStartUp.Shared);
         }
     }
 

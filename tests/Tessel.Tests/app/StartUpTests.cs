@@ -46,6 +46,8 @@ public sealed class StartUpTests : SceneTest
             game = main.AddComponent<GameManager>();
             main.AddComponent<SdkScript>();
             manager = main.AddComponent<HttpManager>();
+            // The online services join with their heartbeat and plug the start-up's network side in.
+            main.AddComponent<HttpHeart>();
             for (int i = 1; i < managers; i++)
             {
                 engine.CreateObject("Managers" + i).AddComponent<GameManager>();
