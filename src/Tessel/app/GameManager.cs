@@ -1,3 +1,4 @@
+using Tessel.App;
 using Tessel.Platform.Scene;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using Tessel.Platform.Logging;
 
+namespace Tessel.App;
+
 /// <summary>
 /// The network side of the application's start-up: the device identifier into the request manager, the run's server
 /// while it starts, the automatic login. It lives in the online services, a layer above the application manager,

@@ -1,3 +1,4 @@
+using Tessel.App;
 using Tessel.Platform;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Services;

@@ -1,5 +1,7 @@
 using GameTemplate.Scripts;
 
+namespace Tessel.Online;
+
 /// <summary>The coins' server side over the award delivery and the shop service.</summary>
 public sealed class CoinsServer : ICoinsServer
 {

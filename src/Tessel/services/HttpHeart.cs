@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using NetCore;
+using Tessel.Online;
 using Tessel.Platform.Scene;
 
 /// <summary>

@@ -1,6 +1,9 @@
 using NetCore;
+using Tessel.App;
 using Tessel.Platform.Logging;
 using Tessel.Platform.Scene;
+
+namespace Tessel.Online;
 
 /// <summary>The start-up's network side over the request manager, the run's server and the login service.</summary>
 public sealed class NetworkStartUp : INetworkStartUp
