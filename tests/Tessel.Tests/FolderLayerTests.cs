@@ -95,14 +95,17 @@ internal sealed class GameSources
             .Distinct(StringComparer.Ordinal)
             .Select(static path => MetadataReference.CreateFromFile(path));
         var compilation = CSharpCompilation.Create(
-            typeof(GameScene).Assembly.GetName().Name, // the game's own name, which the libraries open their internals to
+            // The game's own name, which the libraries open their internals to.
+            typeof(GameScene).Assembly.GetName().Name,
             [.. trees.Keys, usings],
             references,
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true,
+                nullableContextOptions: NullableContextOptions.Enable));
 
-        // A name the binder cannot resolve is a reference this check cannot judge: the check must see what the build sees.
+        // A name the binder cannot resolve is a reference this check cannot judge: it must see what the build sees.
+        // CS8795: a partial method that a source generator fills in the build.
         var errors = compilation.GetDiagnostics()
-            .Where(static d => d.Severity == DiagnosticSeverity.Error && d.Id != "CS8795") // partial methods a generator fills
+            .Where(static d => d.Severity == DiagnosticSeverity.Error && d.Id != "CS8795")
             .Take(10)
             .Select(static d => d.ToString())
             .ToList();
@@ -110,7 +113,9 @@ internal sealed class GameSources
         return new GameSources { compilation = compilation, folderOfTree = trees, root = root };
     }
 
-    /// <summary>Each type of the game a resolved name stands for (itself or the type of the member it names), with its folder.</summary>
+    /// <summary>
+    /// Each type of the game a resolved name stands for (itself, or the type of the member it names), with its folder.
+    /// </summary>
     public IEnumerable<(string type, string folder)> TargetsOf(SymbolInfo info)
     {
         var symbols = info.Symbol is { } symbol ? [symbol] : info.CandidateSymbols;

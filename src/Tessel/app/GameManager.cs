@@ -45,8 +45,8 @@ public class GameManager : Component
     public void MakeSingleton() => single.ClaimSurvivingSceneLoads(this);
 
     /// <summary>The start-up sequence, once before the first frame, through the online services' start-up: the
-    /// device identifier into the request manager, then the automatic login, which is attempted whatever became of the identifier (once the run's
-    /// server listens, when it is still starting).</summary>
+    /// device identifier into the request manager, then the automatic login, which is attempted whatever became of
+    /// the identifier (once the run's server listens, when it is still starting). Offline there is neither.</summary>
     public virtual void InitGame()
     {
         SDK = GetComponent<SdkScript>();
