@@ -26,6 +26,7 @@ public sealed class StaticStateResetTests : SceneTest
         ["Tessel.Platform.Engine.eventListFields"] = "each component type's event-list fields: the same in every run",
         ["Tessel.Platform.Loop.Scheduler.methodCache"] = "each type's methods by name: the same in every run",
         ["Tessel.Scripts.LevelRecipes.SharedNames"] = "the level names made once: the same text in every run",
+        ["Tessel.Scripts.LevelSeeds.tracks"] = "each collection's seeds, computed once: the same values in every run",
         ["BaseNet`1.creating"] = "set only while the service's instance is built, and cleared by the same call",
         ["PayloadCodec.threadCipher"] = "each thread's AES object, checked against the codec's key at every use",
         ["GzipCoding.gzipOutput"] = "each thread's gzip buffer, emptied at every use",
