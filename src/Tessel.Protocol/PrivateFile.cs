@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 /// <summary>
@@ -25,9 +26,7 @@ public static class PrivateFile
         string temp = WriteTemporary(full, text);
         try
         {
-            // Without overwriting, the move is a hard link on Unix: it fails when the name is taken, never replaces it.
-            File.Move(temp, full, overwrite: false);
-            return true;
+            return LinkWithoutReplacing(temp, full);
         }
         catch (IOException) when (File.Exists(full))
         {
@@ -38,6 +37,32 @@ public static class PrivateFile
             File.Delete(temp);
         }
     }
+
+    // The runtime's move without overwriting may fall back to a check and then a rename, which replaces a file that
+    // another process linked between the two (seen with two servers started together: one then served with a key no
+    // file held). link(2) fails when the name is taken and never replaces it; Windows' move without replacing is as
+    // sure.
+    private static bool LinkWithoutReplacing(string temp, string full)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            File.Move(temp, full, overwrite: false);
+            return true;
+        }
+
+        if (link(NulTerminated(temp), NulTerminated(full)) == 0) return true;
+        int error = Marshal.GetLastPInvokeError();
+        if (File.Exists(full)) return false;
+        throw new IOException($"{full} could not be created (error {error})");
+    }
+
+    private static byte[] NulTerminated(string path) => Encoding.UTF8.GetBytes(path + "\0");
+
+    // Paths as NUL-terminated UTF-8 bytes: blittable arguments, so no marshalling is generated or needed.
+#pragma warning disable SYSLIB1054
+    [DllImport("libc", SetLastError = true)]
+    private static extern int link(byte[] oldPath, byte[] newPath);
+#pragma warning restore SYSLIB1054
 
     /// <summary>Makes the folder when it is missing, owner-only on Unix; an existing folder is left as it is.</summary>
     public static void CreateFolder(string folder)
