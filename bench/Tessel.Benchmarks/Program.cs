@@ -1,10 +1,15 @@
 using BenchmarkDotNet.Running;
 using Tessel.Benchmarks.ServerLoad;
 
-// "server-load" runs the loopback load test of the reference server; anything else goes to BenchmarkDotNet.
+// "server-load" runs the loopback load test of the reference server; "planner-sweep" times the next-move plan
+// over many boards; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "server-load")
 {
     return await ServerLoadRun.RunAsync(args[1..]);
+}
+if (args.Length > 0 && args[0] == "planner-sweep")
+{
+    return Tessel.Benchmarks.PlannerSweep.Run();
 }
 BenchmarkSwitcher.FromAssembly(typeof(ServerLoadRun).Assembly).Run(args);
 return 0;
