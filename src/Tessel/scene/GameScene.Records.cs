@@ -43,7 +43,7 @@ public sealed partial class GameScene
 
     private void BuildStatistics()
     {
-        var overlay = Popup("Statistics", new Vector2(312, 430), out var panel);
+        var overlay = Popup("Statistics", new Vector2(312, 470), out var panel);
         flow.statistics = overlay;
         Label("Title", panel, "Statistics", 24, Palette.text, SceneKit.Top, new Vector2(0, -42), new Vector2(200, 34), bold: true);
         var close = SceneKit.Button(engine, "Close", panel, assets.ui.buttonSquare, SceneKit.TopRight, new Vector2(-36, -36), new Vector2(44, 44));
@@ -66,6 +66,10 @@ public sealed partial class GameScene
         var view = panel.AddComponent<StatisticsPanel>();
         view.records = records;
         view.lines = lines;
+        // Under the collections, the endless tracks on one wrapped line.
+        var endless = Label("Endless", panel, "", 11, Palette.textMuted, SceneKit.Top, new Vector2(0, -424), new Vector2(272, 48));
+        endless.wrap = true;
+        view.endlessLine = endless;
     }
 
     private void BuildGuide()

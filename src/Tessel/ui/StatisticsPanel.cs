@@ -2,6 +2,7 @@ using System.Globalization;
 using GameTemplate.Scripts;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
+using Tessel.Scripts;
 
 namespace Tessel.Scene;
 
@@ -13,6 +14,9 @@ public class StatisticsPanel : Component
     /// <summary>One text per collection, in the collections' order.</summary>
     public Text[] lines = [];
 
+    /// <summary>The endless tracks: solves, best moves and stars of each.</summary>
+    public Text? endlessLine;
+
     protected override void OnEnable() => Refresh();
 
     public void Refresh()
@@ -22,6 +26,20 @@ public class StatisticsPanel : Component
         {
             lines[c].text = Describe(records.Record(c));
         }
+
+        if (endlessLine is not null) endlessLine.text = DescribeEndless(new DailyRecords(engine.prefs));
+    }
+
+    /// <summary>"Endless · Small 4 (best 9, 12 ★) · Medium 0 · Large 0": solves, best moves and stars per track.</summary>
+    public static string DescribeEndless(DailyRecords records)
+    {
+        var parts = EndlessTracks.All.Select(t =>
+        {
+            int solved = records.Solves(t), best = records.EndlessBest(t);
+            return string.Format(CultureInfo.InvariantCulture, "{0} {1}", t.title, solved)
+                + (solved > 0 ? string.Format(CultureInfo.InvariantCulture, " (best {0}, {1} ★)", best, records.EndlessStars(t)) : "");
+        });
+        return "Endless · " + string.Join(" · ", parts);
     }
 
     public static string Describe(CollectionRecord r) => string.Format(CultureInfo.InvariantCulture,

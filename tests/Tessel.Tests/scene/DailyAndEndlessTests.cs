@@ -80,6 +80,11 @@ public class DailyAndEndlessTests : SceneTest
         again.TapText("Play");
         again.TapText("Endless boards");
         Assert.True(again.Sees("Board 2 · 1 solved · best " + moves + (moves == 1 ? " move" : " moves") + " · 3 ★"));
+
+        // The statistics panel counts the track too.
+        again.scene.flow.OpenStatistics();
+        again.host.RunFor(0.5f);
+        Assert.True(again.Sees("Endless · Small 1 (best " + moves + ", 3 ★) · Medium 0 · Large 0"));
     }
 
     // Plays the planned moves on the board through the real taps and drags; the count it took.
