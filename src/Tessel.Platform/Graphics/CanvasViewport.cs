@@ -44,6 +44,25 @@ public readonly record struct CanvasViewport(Vector2 canvasSize, Vector2 windowS
     }
 
     /// <summary>A canvas position to window pixels.</summary>
+    /// <summary>
+    /// A clip rectangle in canvas units as the renderer cuts it: whole window pixels, inside the clip around it
+    /// (when there is one). The frame signature rounds it the same way, so both agree on what a clip shows.
+    /// </summary>
+    public (int x0, int y0, int x1, int y1) WindowClip(RectF canvasRect, (int x0, int y0, int x1, int y1)? outer)
+    {
+        var a = CanvasToWindow(new Vector2(canvasRect.xMin, canvasRect.yMax));
+        var b = CanvasToWindow(new Vector2(canvasRect.xMax, canvasRect.yMin));
+        int x0 = (int)MathF.Round(a.X), y0 = (int)MathF.Round(a.Y), x1 = (int)MathF.Round(b.X), y1 = (int)MathF.Round(b.Y);
+        if (outer is { } o)
+        {
+            x0 = Math.Max(x0, o.x0); y0 = Math.Max(y0, o.y0);
+            x1 = Math.Min(x1, o.x1); y1 = Math.Min(y1, o.y1);
+        }
+        if (x1 < x0) x1 = x0;
+        if (y1 < y0) y1 = y0;
+        return (x0, y0, x1, y1);
+    }
+
     public Vector2 CanvasToWindow(Vector2 canvas) =>
         offset + new Vector2(canvas.X, canvasSize.Y - canvas.Y) * scale;
 

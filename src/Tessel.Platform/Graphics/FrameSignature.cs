@@ -114,19 +114,8 @@ public sealed class FrameSignature(ITextMeasurer measurer) : IRenderer
 
     public void PushClip(RectF canvasRect)
     {
-        // As the renderer rounds it: whole window pixels, inside the clip around it.
-        var a = _viewport.CanvasToWindow(new Vector2(canvasRect.xMin, canvasRect.yMax));
-        var b = _viewport.CanvasToWindow(new Vector2(canvasRect.xMax, canvasRect.yMin));
-        int x0 = (int)MathF.Round(a.X), y0 = (int)MathF.Round(a.Y), x1 = (int)MathF.Round(b.X), y1 = (int)MathF.Round(b.Y);
-        if (_clips.Count > 0)
-        {
-            var outer = _clips[^1];
-            x0 = Math.Max(x0, outer.x0); y0 = Math.Max(y0, outer.y0);
-            x1 = Math.Min(x1, outer.x1); y1 = Math.Min(y1, outer.y1);
-        }
-        if (x1 < x0) x1 = x0;
-        if (y1 < y0) y1 = y0;
-        _clips.Add((x0, y0, x1, y1));
+        // As the renderer cuts it.
+        _clips.Add(_viewport.WindowClip(canvasRect, _clips.Count > 0 ? _clips[^1] : null));
         SetClipKey();
         Mix(ref _hash, 3);
         Mix(ref _hash, _clipKey);

@@ -22,7 +22,7 @@ public sealed partial class FairMovesWindowTests(XvfbServer xvfb) : IClassFixtur
         Assert.True(XTest.IsAvailable, "libXtst.so.6 is missing (build/test.sh installs libxtst6)");
         using var run = TesselRun.Start(Display, TesselRun.DebugLog, "--offline", "--start", "game:3:81", "--window", "450x800",
             "--frames", "3600", "--data-dir", _dir);
-        (int x, int y) = WindowPosition(run.WaitForLog("window: ", wait));
+        (int x, int y) = WindowLog.Position(run.WaitForLog("window: ", wait));
         run.WaitForLog("frame: first drawn", wait);
         using var input = new XTest(Display);
 
@@ -57,15 +57,7 @@ public sealed partial class FairMovesWindowTests(XvfbServer xvfb) : IClassFixtur
         Thread.Sleep(150);
     }
 
-    private static (int x, int y) WindowPosition(string line)
-    {
-        var m = PositionPattern().Match(line);
-        Assert.True(m.Success, line);
-        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
-    }
 
-    [GeneratedRegex(@"at (-?\d+),(-?\d+)")]
-    private static partial Regex PositionPattern();
 
     public void Dispose()
     {

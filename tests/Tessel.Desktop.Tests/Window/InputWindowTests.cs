@@ -20,7 +20,7 @@ public sealed partial class InputWindowTests(XvfbServer xvfb) : IClassFixture<Xv
     {
         Assert.True(XTest.IsAvailable, "libXtst.so.6 is missing (build/test.sh installs libxtst6)");
         var run = TesselRun.Start(Display, TesselRun.DebugLog, ["showcase", "--window", "450x800", "--frames", "3600", "--data-dir", _dir, .. more]);
-        (x, y) = WindowPosition(run.WaitForLog("window: ", wait));
+        (x, y) = WindowLog.Position(run.WaitForLog("window: ", wait));
         run.WaitForLog("frame: first drawn", wait);
         return run;
     }
@@ -95,15 +95,7 @@ public sealed partial class InputWindowTests(XvfbServer xvfb) : IClassFixture<Xv
         Assert.Contains(ShowcaseScene.VibrationKey, prefs, StringComparison.Ordinal);
     }
 
-    private static (int x, int y) WindowPosition(string line)
-    {
-        var m = PositionPattern().Match(line);
-        Assert.True(m.Success, line);
-        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
-    }
 
-    [GeneratedRegex(@"at (-?\d+),(-?\d+)")]
-    private static partial Regex PositionPattern();
 
     public void Dispose()
     {

@@ -17,7 +17,7 @@ public sealed partial class KeyboardWindowTests(XvfbServer xvfb) : IClassFixture
     {
         Assert.True(XTest.IsAvailable, "libXtst.so.6 is missing (build/test.sh installs libxtst6)");
         using var run = TesselRun.Start(Display, TesselRun.DebugLog, "--offline", "--silent", "--window", "450x800", "--frames", "3600", "--data-dir", _dir);
-        var (x, y) = WindowPosition(run.WaitForLog("window: ", wait));
+        var (x, y) = WindowLog.Position(run.WaitForLog("window: ", wait));
         run.WaitForLog("frame: first drawn", wait);
         using var input = new XTest(Display);
         // The pointer rests over the title, away from every control, so the keys go to the window.
@@ -57,13 +57,5 @@ public sealed partial class KeyboardWindowTests(XvfbServer xvfb) : IClassFixture
         catch (IOException) { /* a slow exit may still hold a file; the temp folder is cleaned later */ }
     }
 
-    private static (int x, int y) WindowPosition(string line)
-    {
-        var m = PositionPattern().Match(line);
-        Assert.True(m.Success, line);
-        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
-    }
 
-    [GeneratedRegex(@"at (-?\d+),(-?\d+)")]
-    private static partial Regex PositionPattern();
 }

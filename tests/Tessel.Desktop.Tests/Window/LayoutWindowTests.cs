@@ -143,7 +143,7 @@ public sealed partial class LayoutWindowTests(XvfbServer xvfb) : IClassFixture<X
         using (var run = TesselRun.Start(Display, TesselRun.DebugLog, "--offline", "--silent", "--data-dir", data, "--start", "settings",
             "--window", "450x800", "--frames", "100000"))
         {
-            var (x, y) = WindowPosition(run.WaitForLog("window: ", TimeSpan.FromSeconds(60)));
+            var (x, y) = WindowLog.Position(run.WaitForLog("window: ", TimeSpan.FromSeconds(60)));
             run.WaitForLog("frame: first drawn", TimeSpan.FromSeconds(60));
             using var input = new XTest(Display);
             // Let the panel finish growing in; then Reduce motion, then 150 %, then full screen.
@@ -203,12 +203,6 @@ public sealed partial class LayoutWindowTests(XvfbServer xvfb) : IClassFixture<X
         Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
     }
 
-    private static (int x, int y) WindowPosition(string line)
-    {
-        var m = Regex.Match(line, @"at (-?\d+),(-?\d+)");
-        Assert.True(m.Success, line);
-        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
-    }
 
     private static void Click(TesselRun run, XTest input, int x, int y)
     {
