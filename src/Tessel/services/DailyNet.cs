@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using GameTemplate.Scripts;
 using NetCore;
+using NetWork.Http;
 
 /// <summary>
 /// The daily leaderboard's client: sends each solved daily's step list (kept in the device's daily outbox until the
@@ -11,6 +12,11 @@ using NetCore;
 public class DailyNet : BaseNet<DailyNet>
 {
     public const string NoLeaderboard = "No leaderboard on this server";
+
+    /// <summary>What the panel says while the server does not answer (it is asked again when the panel opens).</summary>
+    public const string Unreachable = "The leaderboard cannot be reached now";
+
+    private const int NotFound = 404;
 
     private DailySubmission? inFlight;
 
@@ -106,12 +112,19 @@ public class DailyNet : BaseNet<DailyNet>
     {
         if (reply is null)
         {
-            if (sent.lastStatus == 404)
+            // The manager reports a 404 as its own "not found" outcome; the HTTP status itself is kept beside it.
+            if (sent.httpStatus == NotFound || sent.lastStatus == NetStatus.SNotFind)
             {
+                // Not asked again in this run; what waits is kept and tried again at a later start.
                 problem = NoLeaderboard;
-                log?.Info("The server has no daily leaderboard; solved dailies stay on this device");
-                changed?.Invoke();
+                log?.Info("The server has no daily leaderboard; solved dailies wait on this device for a later start");
             }
+            else if (problem != NoLeaderboard)
+            {
+                problem = Unreachable;
+            }
+
+            changed?.Invoke();
 
             return null;
         }

@@ -77,6 +77,87 @@ public sealed class DailySceneTests : SceneTest
         Assert.Equal(2, DailyNet.Instacne.standing!["streak"]!.GetValue<long>());
     }
 
+    [Fact]
+    public async Task A_server_without_the_daily_endpoints_shows_no_leaderboard_and_keeps_the_solve_for_a_later_start()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: false);
+        await using FaultyFront front = await FaultyFront.StartAsync(server.BaseAddress);
+        var settings = server.Settings with { MasterUrl = front.BaseAddress, PaySite = server.Settings.PaySiteOrMaster };
+        string folder = Directory.CreateTempSubdirectory("tessel-daily-").FullName;
+        try
+        {
+            // An older server: everything but the daily endpoints, which it has never heard of.
+            front.Fail("/daily/board", 1000, 404);
+            front.Fail("/daily/submit", 1000, 404);
+            int moves;
+            using (var player = new OnlinePlayer(settings, folder))
+            {
+                player.host.clock.Set(DateTime.UtcNow);
+                await player.Until(() => player.host.Find("Canvas/Overlay/CoinBar").activeInHierarchy && player.Sees("Daily puzzle"), "the login");
+                player.TapText("Daily puzzle");
+                await player.Until(() => player.TextAt("Canvas/DailyPanel/Panel/Leaderboard") == DailyNet.NoLeaderboard, "the panel saying so");
+                Assert.True(player.Sees(DailyNet.NoLeaderboard));
+
+                // Still playable: the solve is the device's, and its solution waits rather than being thrown away.
+                player.TapText("Play");
+                moves = Solve(player);
+                Assert.True(player.Sees("Daily puzzle solved!"));
+                DateOnly today = player.scene.dailyPlay.today;
+                Assert.Equal(moves, player.scene.dailyPlay.records.BestMoves(today));
+                player.host.RunFor(3f);
+                Assert.Single(player.scene.dailyPlay.records.Waiting());
+                player.TapText("Done");
+                player.TapText("Daily puzzle");
+                player.host.RunFor(3f);
+                Assert.Equal(DailyNet.NoLeaderboard, player.TextAt("Canvas/DailyPanel/Panel/Leaderboard"));
+                Assert.Equal("Solved in " + moves + " moves", player.TextAt("Canvas/DailyPanel/Panel/Status"));
+
+                // No tight loop: a refused endpoint is not asked again within the run.
+                int boards = front.CallsTo("/daily/board").Count(), submits = front.CallsTo("/daily/submit").Count();
+                player.host.RunFor(5f);
+                Assert.InRange(boards, 1, 2);
+                Assert.InRange(submits, 0, 2);
+                Assert.Equal((boards, submits), (front.CallsTo("/daily/board").Count(), front.CallsTo("/daily/submit").Count()));
+            }
+
+            // The server learns the endpoints; the next start sends what waited and the panel shows the board.
+            var fresh = await FaultyFront.StartAsync(server.BaseAddress);
+            await using (fresh)
+            {
+                using var player = new OnlinePlayer(settings with { MasterUrl = fresh.BaseAddress }, folder);
+                player.host.clock.Set(DateTime.UtcNow);
+                await player.Until(() => player.scene.dailyPlay.records.Waiting().Count == 0, "the daily sent");
+                player.TapText("Daily puzzle");
+                await player.Until(() => player.TextAt("Canvas/DailyPanel/Panel/Leaderboard").EndsWith("You: #1 of 1", StringComparison.Ordinal), "the leaderboard");
+                Assert.Contains(" · " + moves + " moves\n", player.TextAt("Canvas/DailyPanel/Panel/Leaderboard"), StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_server_gone_away_is_said_in_the_panel_and_the_board_comes_back_when_it_answers()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: false);
+        await using FaultyFront front = await FaultyFront.StartAsync(server.BaseAddress);
+        using var player = new OnlinePlayer(server.Settings with { MasterUrl = front.BaseAddress, PaySite = server.Settings.PaySiteOrMaster });
+        player.host.clock.Set(DateTime.UtcNow);
+        await player.Until(() => player.host.Find("Canvas/Overlay/CoinBar").activeInHierarchy && player.Sees("Daily puzzle"), "the login");
+        string Board() => player.TextAt("Canvas/DailyPanel/Panel/Leaderboard");
+
+        front.Down = true;
+        player.TapText("Daily puzzle");
+        await player.Until(() => Board() == DailyNet.Unreachable, "the panel saying the server is away");
+
+        front.Down = false;
+        player.host.Find<Tessel.Platform.UI.Button>("Canvas/DailyPanel/Panel/Close").onClick.Invoke();
+        player.TapText("Daily puzzle");
+        await player.Until(() => Board() == "Nobody is on today's leaderboard yet.\nYou are not ranked today", "the board once the server answers");
+    }
+
     private static int Solve(OnlinePlayer player)
     {
         int moves = 0;
