@@ -1,8 +1,9 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json.Nodes;
 using GameTemplate.Scripts;
 using NetCore;
+using Tessel.Assets;
+using Tessel.Platform.Graphics;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
 using Tessel.Scripts;
@@ -23,7 +24,12 @@ public class DailyAndEndlessPlay : Component
     public MapScript? board;
 
     // The daily panel.
-    public Text? dailyDate, dailyStatus, dailyNext, dailyStreak, dailyBoardText;
+    public Text? dailyDate, dailyStatus, dailyNext, dailyStreak, dailyBoardText, dailyYou;
+
+    /// <summary>The leaderboard's rows, the top ten: rank, nickname and moves in columns.</summary>
+    public Text[] boardRanks = [], boardNames = [], boardMoves = [];
+
+    public const int LeaderboardRows = 10;
     public Text? menuLine;
 
     // The calendar: one button per day, newest first.
@@ -213,30 +219,53 @@ public class DailyAndEndlessPlay : Component
         SetText(dailyStatus, moves > 0 ? "Solved in " + MovesText(moves) : "Not solved yet");
         SetText(dailyNext, NextLine());
         SetText(dailyStreak, StreakText(_records.Streak(day)));
-        SetText(dailyBoardText, BoardText(day));
+        FillBoard(day);
         RefreshCalendar(day);
     }
 
-    private static string BoardText(DateOnly day)
+    // The server's table when it has answered for the day, else one line saying why there is none.
+    private void FillBoard(DateOnly day)
     {
-        if (!NetMap.IsConfigured) return "Offline: a solved daily goes to the leaderboard at your next online start.";
-        DailyNet net = DailyNet.Instacne;
-        if (net.problem is { } problem) return problem;
-        if (net.standing is not { } standing || net.standingDay != day) return "Asking for the leaderboard…";
-        StringBuilder text = new();
-        if (standing["top"] is JsonArray top)
+        string message = "", you = "";
+        JsonArray? top = null;
+        long rank = 0;
+        if (!NetMap.IsConfigured)
         {
-            foreach (JsonNode? row in top)
-            {
-                text.Append(Member(row, "rank")).Append(". ").Append(row?["nickname"]?.GetValue<string>() ?? "")
-                    .Append(" · ").Append(MovesText((int)Member(row, "moves"))).Append('\n');
-            }
+            message = "Offline: a solved daily goes to the leaderboard at your next online start.";
+        }
+        else if (DailyNet.Instacne is { problem: { } problem })
+        {
+            message = problem;
+        }
+        else if (DailyNet.Instacne.standing is not { } standing || DailyNet.Instacne.standingDay != day)
+        {
+            message = "Asking for the leaderboard…";
+        }
+        else
+        {
+            top = standing["top"] as JsonArray;
+            rank = Member(standing, "rank");
+            if (top is not { Count: > 0 }) message = "Nobody is on today's leaderboard yet.";
+            you = rank > 0 ? "You: #" + Count((int)rank) + " of " + Count((int)Member(standing, "players")) : "You are not ranked today";
         }
 
-        long rank = Member(standing, "rank"), players = Member(standing, "players");
-        if (text.Length == 0) text.Append("Nobody is on today's leaderboard yet.\n");
-        text.Append(rank > 0 ? "You: #" + Count((int)rank) + " of " + Count((int)players) : "You are not ranked today");
-        return text.ToString();
+        SetText(dailyBoardText, message);
+        SetText(dailyYou, you);
+        for (int i = 0; i < boardNames.Length; i++)
+        {
+            JsonNode? row = top is not null && i < top.Count ? top[i] : null;
+            long place = Member(row, "rank");
+            SetText(boardRanks[i], row is null ? "" : Count((int)place) + ".");
+            SetText(boardNames[i], row is null ? "" : row["nickname"] is JsonValue n && n.TryGetValue(out string? name) ? name : "");
+            SetText(boardMoves[i], row is null ? "" : MovesText((int)Member(row, "moves")));
+            // The player's own row stands out.
+            bool own = row is not null && place == rank;
+            Color colour = own ? Palette.gold : Palette.text;
+            boardRanks[i].color = own ? Palette.gold : Palette.textMuted;
+            boardNames[i].color = colour;
+            boardNames[i].bold = own;
+            boardMoves[i].color = own ? Palette.gold : Palette.textMuted;
+        }
     }
 
     private void RefreshCalendar(DateOnly day)

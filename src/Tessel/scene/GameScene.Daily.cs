@@ -44,11 +44,34 @@ public sealed partial class GameScene
             .onClick.AddListener(dailyPlay.PlayToday);
         DefaultFocusOn(panel, "PlayDaily");
         Label("LeaderboardTitle", panel, "Leaderboard", 16, Palette.text, SceneKit.Top, new Vector2(0, -226), new Vector2(272, 22), bold: true);
-        var board = Label("Leaderboard", panel, "", 12, Palette.textMuted, SceneKit.Top, new Vector2(0, -340), new Vector2(272, 196), TextAnchor.UpperCenter);
+        // What stands in for the table (offline, no leaderboard, nobody yet); empty while the table shows.
+        var board = Label("Leaderboard", panel, "", 13, Palette.textMuted, SceneKit.Top, new Vector2(0, -290), new Vector2(272, 84), TextAnchor.UpperCenter);
         board.wrap = true;
         dailyPlay.dailyBoardText = board;
+        BuildLeaderboardRows(panel);
+        dailyPlay.dailyYou = Label("You", panel, "", 13, Palette.text, SceneKit.Top, new Vector2(0, -426), new Vector2(272, 18), bold: true);
         TextButton("EarlierDays", panel, "Earlier days", assets.ui.buttonSecondary, null, SceneKit.Top, new Vector2(0, -474), new Vector2(200, 42))
             .onClick.AddListener(OpenCalendar);
+    }
+
+    // The top ten in columns: rank, nickname and moves, so that the rows line up whatever their widths.
+    private void BuildLeaderboardRows(GameObject panel)
+    {
+        int count = DailyAndEndlessPlay.LeaderboardRows;
+        var ranks = new Text[count];
+        var names = new Text[count];
+        var moves = new Text[count];
+        for (int i = 0; i < count; i++)
+        {
+            var row = SceneKit.Rect(engine, "Row" + i, panel, SceneKit.Top, new Vector2(0, -254 - (i * 16.5f)), new Vector2(248, 16));
+            ranks[i] = Label("Rank", row, "", 13, Palette.textMuted, SceneKit.Left, new Vector2(16, 0), new Vector2(32, 16), TextAnchor.MiddleRight);
+            names[i] = Label("Name", row, "", 13, Palette.text, SceneKit.Left, new Vector2(40 + 70, 0), new Vector2(140, 16), TextAnchor.MiddleLeft);
+            moves[i] = Label("Moves", row, "", 13, Palette.textMuted, SceneKit.Right, new Vector2(-40, 0), new Vector2(80, 16), TextAnchor.MiddleRight);
+        }
+
+        dailyPlay.boardRanks = ranks;
+        dailyPlay.boardNames = names;
+        dailyPlay.boardMoves = moves;
     }
 
     private GameObject? calendar;

@@ -1,4 +1,5 @@
 using GameTemplate.Scripts;
+using Tessel.Scene;
 using Tessel.Scripts;
 using Tessel.Server.Tests.Support;
 using Tessel.Testing;
@@ -29,15 +30,27 @@ public sealed class DailySceneTests : SceneTest
                 Assert.Single(player.scene.dailyPlay.records.Waiting());
             }
 
+            // Meanwhile another player sent the same count: the earlier arrival ranks first.
+            GameClient other = await server.LoggedInClientAsync();
+            Assert.True(GameClient.IsAccepted(await other.PostAsync("/daily/submit", new System.Text.Json.Nodes.JsonObject
+            {
+                ["uuid"] = other.Uid, ["date"] = DailyRecords.Text(DateOnly.FromDateTime(DateTime.UtcNow)), ["steps"] = PlannedSteps(), ["seconds"] = 30, ["hinted"] = 0,
+            }, "other-player-key")));
+
             using (var player = new OnlinePlayer(settings, folder))
             {
                 player.host.clock.Set(DateTime.UtcNow);
                 await player.Until(() => player.scene.dailyPlay.records.Waiting().Count == 0, "the daily sent");
                 player.TapText("Daily puzzle");
-                string Board() => player.TextAt("Canvas/DailyPanel/Panel/Leaderboard");
-                await player.Until(() => Board().EndsWith("You: #1 of 1", StringComparison.Ordinal), "the leaderboard with the player on it");
-                Assert.StartsWith("1. Player", Board(), StringComparison.Ordinal);
-                Assert.Contains(" · " + moves + " moves\n", Board(), StringComparison.Ordinal);
+                await player.Until(() => You(player) == "You: #2 of 2", "the leaderboard with the player on it");
+                Assert.Equal("", player.TextAt("Canvas/DailyPanel/Panel/Leaderboard"));
+                string[] rows = Rows(player);
+                Assert.Equal(2, rows.Length);
+                Assert.Matches("^1\\. Player\\w+ " + moves + " moves$", rows[0]);
+                Assert.Matches("^2\\. Player\\w+ " + moves + " moves$", rows[1]);
+                // The player's own row, and only it, is marked.
+                Assert.Equal([false, true], [Marked(player, 0), Marked(player, 1)]);
+                Assert.True(player.Sees("You: #2 of 2"));
             }
 
             using (var player = new OnlinePlayer(settings, folder))
@@ -128,8 +141,8 @@ public sealed class DailySceneTests : SceneTest
                 player.host.clock.Set(DateTime.UtcNow);
                 await player.Until(() => player.scene.dailyPlay.records.Waiting().Count == 0, "the daily sent");
                 player.TapText("Daily puzzle");
-                await player.Until(() => player.TextAt("Canvas/DailyPanel/Panel/Leaderboard").EndsWith("You: #1 of 1", StringComparison.Ordinal), "the leaderboard");
-                Assert.Contains(" · " + moves + " moves\n", player.TextAt("Canvas/DailyPanel/Panel/Leaderboard"), StringComparison.Ordinal);
+                await player.Until(() => You(player) == "You: #1 of 1", "the leaderboard");
+                Assert.Matches("^1\\. Player\\w+ " + moves + " moves$", Assert.Single(Rows(player)));
             }
         }
         finally
@@ -155,7 +168,30 @@ public sealed class DailySceneTests : SceneTest
         front.Down = false;
         player.host.Find<Tessel.Platform.UI.Button>("Canvas/DailyPanel/Panel/Close").onClick.Invoke();
         player.TapText("Daily puzzle");
-        await player.Until(() => Board() == "Nobody is on today's leaderboard yet.\nYou are not ranked today", "the board once the server answers");
+        await player.Until(() => Board() == "Nobody is on today's leaderboard yet." && You(player) == "You are not ranked today", "the board once the server answers");
+        Assert.Empty(Rows(player));
+    }
+
+    private static readonly string[] Columns = ["Rank", "Name", "Moves"];
+
+    // The leaderboard's rows as drawn: rank, nickname and moves.
+    private static string[] Rows(OnlinePlayer player) => Enumerable.Range(0, DailyAndEndlessPlay.LeaderboardRows)
+        .Select(i => string.Join(' ', Columns.Select(c => player.TextAt($"Canvas/DailyPanel/Panel/Row{i}/{c}"))).Trim())
+        .Where(r => r.Length > 0).ToArray();
+
+    private static string You(OnlinePlayer player) => player.TextAt("Canvas/DailyPanel/Panel/You");
+
+    private static bool Marked(OnlinePlayer player, int row) =>
+        player.host.Find<Tessel.Platform.UI.Text>($"Canvas/DailyPanel/Panel/Row{row}/Name").color == Tessel.Assets.Palette.gold;
+
+    // Today's board solved by the planner, as a step list.
+    private static string PlannedSteps()
+    {
+        DateOnly day = DateOnly.FromDateTime(DateTime.UtcNow);
+        Map prepared = new LevelRecipes().PrepareLevel(BoardNames.DailyCollection, DailyPuzzle.IndexOf(day));
+        Map board = prepared.Clone();
+        return string.Join(' ', NextMovePlanner.Plan(board, NextMovePlanner.PairWithSolution(prepared, board))!
+            .Select(m => m.kind == MoveKind.Turn ? $"t{m.x}{m.y}" : $"d{m.x}{m.y}{m.toX}{m.toY}"));
     }
 
     private static int Solve(OnlinePlayer player)
