@@ -18,7 +18,7 @@ public sealed partial class GameScene
         flow.game = screen;
         BackButton(screen);
         SettingsButton(screen);
-        // "Hard · Level 81": the collection, quieter, before the level's name.
+        // "Hard · Level 81": the collection, quieter, before the level's name; a daily's name alone.
         var titleRow = SceneKit.Rect(engine, "TitleRow", screen, SceneKit.Top, new Vector2(0, -96), new Vector2(340, 40));
         var collection = Label("Collection", titleRow, "", 20, Palette.textMuted, SceneKit.Centre, new Vector2(0, -2), new Vector2(120, 30));
         var dot = Label("Dot", titleRow, "·", 20, Palette.textFaint, SceneKit.Centre, new Vector2(0, -2), new Vector2(12, 30));
@@ -28,7 +28,9 @@ public sealed partial class GameScene
         naming.collection = collection;
         var titleLine = titleRow.AddComponent<CentredLine>();
         titleLine.pieces = [collection.transform, dot.transform, title.transform];
-        titleLine.gapsBefore = [0, 8, 8];
+        titleLine.gapsBefore = naming.gaps;
+        naming.dot = dot;
+        naming.line = titleLine;
 
         board = BoardBuilder.Build(engine, screen, assets, SceneKit.Top, new Vector2(0, -320), title);
         naming.board = board;

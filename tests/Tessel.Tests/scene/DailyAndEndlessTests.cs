@@ -87,6 +87,62 @@ public class DailyAndEndlessTests : SceneTest
         Assert.True(again.Sees("Endless · Small 1 (best " + moves + ", 3 ★) · Medium 0 · Large 0"));
     }
 
+    public static TheoryData<string, string> TitleLines => new()
+    {
+        { "daily", "Daily 2027-01-04" },
+        { "endless 0", "Small · Endless 1" },
+        { "endless 1", "Medium · Endless 1" },
+        { "endless 2", "Large · Endless 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TitleLines))]
+    public void The_title_line_names_a_daily_alone_and_an_endless_board_by_its_track_and_a_level_after_it_by_its_collection(string board, string line)
+    {
+        using var player = new Player();
+        player.host.clock.Set(Monday);
+        player.host.RunFor(0.2f);
+        if (board == "daily")
+        {
+            player.TapText("Daily puzzle");
+            player.TapText("Play");
+        }
+        else
+        {
+            player.TapText("Play");
+            player.TapText("Endless boards");
+            player.TapObject("Canvas/EndlessPanel/Panel/Play" + board[^1]);
+        }
+
+        player.host.RunFor(0.2f);
+        Assert.Equal(line, TitleLine(player));
+
+        // Back to an ordinary level: its collection and the dot come back.
+        player.TapObject("Canvas/Game/Back");
+        player.scene.flow.endless?.SetActive(false);
+        player.scene.flow.daily?.SetActive(false);
+        player.host.RunFor(0.2f);
+        if (!player.Sees("Easy")) player.TapText("Play");
+        player.TapText("Easy");
+        player.TapText("1");
+        player.host.RunFor(0.2f);
+        Assert.Equal("Easy · Level 1", TitleLine(player));
+    }
+
+    // The title line as drawn: its visible pieces left to right; the line must sit centred in its row.
+    private static string TitleLine(Player player)
+    {
+        var row = player.host.Find("Canvas/Game/TitleRow");
+        var frame = player.Look();
+        var drawn = row.GetComponentsInChildren<Tessel.Platform.UI.Text>()
+            .Select(t => frame.Of(t)).OfType<Tessel.Platform.Hosting.DrawRecord>()
+            .Where(d => d.isVisible && d.text!.Length > 0).OrderBy(d => d.bounds.x).ToList();
+        Assert.NotEmpty(drawn);
+        float left = drawn.Min(d => d.bounds.x), right = drawn.Max(d => d.bounds.x + d.bounds.width);
+        Assert.InRange((left + right) / 2, row.transform.worldBounds.center.X - 1.5f, row.transform.worldBounds.center.X + 1.5f);
+        return string.Join(' ', drawn.Select(d => d.text));
+    }
+
     // Plays the planned moves on the board through the real taps and drags; the count it took.
     private static int Solve(Player player)
     {
