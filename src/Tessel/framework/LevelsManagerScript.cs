@@ -63,7 +63,15 @@ public class LevelsManagerScript : Component
         {
             game!.BroadcastEvent(EventID.PopuTips, [text]);
         }
+        else
+        {
+            // Offline there is no bus: the scene hands in its own tips.
+            showNotSaved?.Invoke(text);
+        }
     }
+
+    /// <summary>Shows the not-saved text where no application bus carries tips (offline play).</summary>
+    public Action<string>? showNotSaved;
 
     protected override void Awake()
     {

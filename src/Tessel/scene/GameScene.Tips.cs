@@ -23,5 +23,21 @@ public sealed partial class GameScene
         tipBubble = bubble.AddComponent<TipBubble>();
         tipBubble.group = group;
         tipBubble.text = text;
+        if (!online) BuildOfflineTips();
+    }
+
+    /// <summary>
+    /// Offline the overlay and its bus are not there, but a player must still hear that progress is not being
+    /// written: the same floating tips, fed by the progress store directly.
+    /// </summary>
+    private void BuildOfflineTips()
+    {
+        var tipsRoot = SceneKit.Rect(engine, "Tips", canvas, SceneKit.Top, new Vector2(0, -250), new Vector2(300, 44));
+        var stack = tipsRoot.AddComponent<VerticalLayoutGroup>();
+        stack.spacing = 6;
+        stack.childAlignment = TextAnchor.UpperCenter;
+        var tips = tipsRoot.AddComponent<TipsPool>();
+        tips.TipsItemTemplate = TipTemplate(tips);
+        store.showNotSaved = tips.ShowTips;
     }
 }
