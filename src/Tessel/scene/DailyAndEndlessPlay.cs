@@ -30,18 +30,24 @@ public class DailyAndEndlessPlay : Component
     public Text[] boardRanks = [], boardNames = [], boardMoves = [];
 
     public const int LeaderboardRows = 10;
-    public Text? menuLine;
+    public Text? menuLine, menuDate;
 
     // The calendar: one button per day, newest first.
     public Button[] calendarDays = [];
     public Text[] calendarLabels = [];
+
+    /// <summary>The calendar's panel: as tall as its rows of days, so the first weeks are not a mostly empty card.</summary>
+    public RectTransform? calendarPanel;
 
     // The endless panel: a line per track.
     public Text[] endlessLines = [];
 
     // The panel over a solved board.
     public Text? solvedTitle, solvedText;
-    public Button? solvedNext;
+    public Button? solvedNext, solvedDone;
+
+    // A solved daily's panel: its own lines, then the rank once the server has answered for the day.
+    private string? _solvedDaily;
 
     private readonly LevelRecipes _recipes = new();
     private DailyRecords _records = null!;
@@ -173,9 +179,16 @@ public class DailyAndEndlessPlay : Component
             bool best = _records.RecordDaily(_day, today, play.moves, seconds, play.hinted);
             // Kept until the server answers it; sent now when online, else at the next online start.
             _records.Queue(new DailySubmission(_day, PlaySteps.Format(play.steps), seconds, play.hinted, IdempotencyKey.New()));
-            if (NetMap.IsConfigured) DailyNet.Instacne.SendNow();
+            if (NetMap.IsConfigured)
+            {
+                Listen();
+                DailyNet.Instacne.SendNow();
+            }
+
             ShowSolved("Daily puzzle solved!", MovesText(play.moves) + (best ? "" : " · best " + Count(_records.BestMoves(_day)))
                 + "\n" + StreakText(_records.Streak(today)), next: false);
+            _solvedDaily = solvedText?.text;
+            RefreshSolvedRank();
         }
         else if (EndlessTracks.OfCollection(play.map.collectionIndex) is { } track)
         {
@@ -189,25 +202,49 @@ public class DailyAndEndlessPlay : Component
 
     private void ShowSolved(string title, string text, bool next)
     {
+        _solvedDaily = null;
         SetText(solvedTitle, title);
         SetText(solvedText, text);
         solvedNext?.gameObject.SetActive(next);
+        if (solvedDone is not null && solvedDone.transform is { } done)
+        {
+            done.anchoredPosition = new System.Numerics.Vector2(next ? 70 : 0, done.anchoredPosition.Y);
+        }
+
         flow?.boardSolved?.SetActive(true);
+    }
+
+    // The server's answer to the submission: the rank it gave, or why there is none.
+    private void RefreshSolvedRank()
+    {
+        if (_solvedDaily is null || flow?.boardSolved is not { activeSelf: true } || !NetMap.IsConfigured) return;
+        DailyNet net = DailyNet.Instacne;
+        string rank = "";
+        if (net.problem is null && net.standingDay == _day && net.standing is { } standing)
+        {
+            long place = Member(standing, "rank");
+            rank = place > 0 ? "\nLeaderboard: #" + Count((int)place) + " of " + Count((int)Member(standing, "players"))
+                : _records.Hinted(_day) ? "\nNot ranked: solved after a hint" : "";
+        }
+
+        SetText(solvedText, _solvedDaily + rank);
     }
 
     private void RefreshMenuLine()
     {
         if (!DailyPuzzle.Exists(today))
         {
+            SetText(menuDate, "");
             SetText(menuLine, FirstDayLine);
             return;
         }
 
         int moves = _records.BestMoves(today);
-        string line = (moves > 0 ? "Solved in " + Count(moves) + " · " : "") + NextLine();
+        string line = (moves > 0 ? "Solved in " + MovesText(moves) + " · " : "") + NextLine();
         if (line == _lastMenuLine) return;
         _lastMenuLine = line;
         SetText(menuLine, line);
+        SetText(menuDate, today.ToString("ddd d MMM", CultureInfo.InvariantCulture));
     }
 
     /// <summary>Fills the daily panel from the device's records and the server's last answer.</summary>
@@ -221,6 +258,7 @@ public class DailyAndEndlessPlay : Component
         SetText(dailyStreak, StreakText(_records.Streak(day)));
         FillBoard(day);
         RefreshCalendar(day);
+        RefreshSolvedRank();
     }
 
     // The server's table when it has answered for the day, else one line saying why there is none.
@@ -270,14 +308,24 @@ public class DailyAndEndlessPlay : Component
 
     private void RefreshCalendar(DateOnly day)
     {
+        int shownDays = 0;
         for (int i = 0; i < calendarDays.Length; i++)
         {
             DateOnly shown = day.AddDays(-i);
             bool exists = i < CalendarDays && DailyPuzzle.Exists(shown);
             calendarDays[i].gameObject.SetActive(exists);
             if (!exists) continue;
+            shownDays++;
             bool solved = _records.BestMoves(shown) > 0;
             SetText(calendarLabels[i], shown.ToString("MMM d", CultureInfo.InvariantCulture) + (solved ? " ✓" : ""));
+        }
+
+        if (calendarPanel is not null)
+        {
+            // The title and note, then rows of five days 48 units apart, and a margin under the last.
+            int rows = Math.Max(1, (shownDays + 4) / 5);
+            float height = 149 + ((rows - 1) * 48);
+            if (calendarPanel.sizeDelta.Y != height) calendarPanel.sizeDelta = new System.Numerics.Vector2(calendarPanel.sizeDelta.X, height);
         }
     }
 

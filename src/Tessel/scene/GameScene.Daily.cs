@@ -20,7 +20,13 @@ public sealed partial class GameScene
 
         // Between the Settings row and the gift card: the daily's name, and its moves once solved and the countdown.
         var card = SceneKit.Button(engine, "Daily", flow.menu!, assets.ui.panel, SceneKit.Top, new Vector2(0, -489), new Vector2(300, 48));
-        Label("Title", card.gameObject, "Daily puzzle", 16, Palette.text, SceneKit.Centre, new Vector2(0, 9), new Vector2(280, 20), bold: true);
+        // "Daily puzzle  Mon 4 Jan": the day the board is of, quieter, after the name.
+        var titleRow = SceneKit.Rect(engine, "TitleRow", card.gameObject, SceneKit.Centre, new Vector2(0, 9), new Vector2(280, 20));
+        var name = Label("Title", titleRow, "Daily puzzle", 16, Palette.text, SceneKit.Centre, Vector2.Zero, new Vector2(120, 20), bold: true);
+        dailyPlay.menuDate = Label("Date", titleRow, "", 13, Palette.textMuted, SceneKit.Centre, new Vector2(0, -1), new Vector2(80, 20));
+        var titleLine = titleRow.AddComponent<CentredLine>();
+        titleLine.pieces = [name.transform, dailyPlay.menuDate.transform];
+        titleLine.gapsBefore = [0, 8];
         dailyPlay.menuLine = Label("Line", card.gameObject, "", 12, Palette.textMuted, SceneKit.Centre, new Vector2(0, -11), new Vector2(280, 16));
         card.onClick.AddListener(dailyPlay.OpenDailyPanel);
 
@@ -86,6 +92,7 @@ public sealed partial class GameScene
     private void BuildCalendar()
     {
         calendar = Popup("Calendar", new Vector2(312, 400), out var panel);
+        flow.calendar = calendar;
         Label("Title", panel, "Earlier days", 24, Palette.text, SceneKit.Top, new Vector2(0, -36), new Vector2(220, 32), bold: true);
         CloseButton(panel, () => calendar.SetActive(false));
         Label("Note", panel, "Count for your records, not for the streak", 12, Palette.textMuted, SceneKit.Top, new Vector2(0, -66), new Vector2(272, 18));
@@ -108,6 +115,7 @@ public sealed partial class GameScene
 
         dailyPlay.calendarDays = days;
         dailyPlay.calendarLabels = labels;
+        dailyPlay.calendarPanel = panel.transform;
     }
 
     private void BuildEndless()
@@ -115,7 +123,7 @@ public sealed partial class GameScene
         TextButton("EndlessButton", flow.collections!, "Endless boards", assets.ui.buttonSecondary, null, SceneKit.Top, new Vector2(0, -500), new Vector2(300, 54))
             .onClick.AddListener(dailyPlay.OpenEndlessPanel);
 
-        var overlay = Popup("EndlessPanel", new Vector2(312, 360), out var panel);
+        var overlay = Popup("EndlessPanel", new Vector2(312, 336), out var panel);
         flow.endless = overlay;
         Label("Title", panel, "Endless boards", 22, Palette.text, SceneKit.Top, new Vector2(-8, -36), new Vector2(200, 32), bold: true);
         CloseButton(panel, dailyPlay.CloseEndlessPanel);
@@ -124,9 +132,10 @@ public sealed partial class GameScene
         {
             EndlessTrack track = EndlessTracks.All[i];
             float y = -100 - (i * 86);
+            // The name, then its line (up to two rows) a little below it, so the two never touch.
             Label("Name" + i, panel, track.title + " · " + track.nodes + " nodes", 16, Palette.text, SceneKit.TopLeft,
-                new Vector2(24 + 90, y + 12), new Vector2(180, 22), TextAnchor.MiddleLeft, bold: true);
-            lines[i] = Label("Line" + i, panel, "", 12, Palette.textMuted, SceneKit.TopLeft, new Vector2(24 + 90, y - 12), new Vector2(180, 34),
+                new Vector2(24 + 90, y + 11), new Vector2(180, 22), TextAnchor.MiddleLeft, bold: true);
+            lines[i] = Label("Line" + i, panel, "", 12, Palette.textMuted, SceneKit.TopLeft, new Vector2(24 + 90, y - 22), new Vector2(180, 34),
                 TextAnchor.UpperLeft);
             lines[i].wrap = true;
             TextButton("Play" + i, panel, "Play", assets.ui.buttonPrimary, null, SceneKit.TopRight, new Vector2(-62, y), new Vector2(84, 42))
@@ -141,17 +150,18 @@ public sealed partial class GameScene
         var overlay = Popup("BoardSolved", new Vector2(300, 240), out var panel);
         flow.boardSolved = overlay;
         dailyPlay.solvedTitle = Label("Title", panel, "", 20, Palette.text, SceneKit.Top, new Vector2(0, -42), new Vector2(270, 28), bold: true);
-        var text = Label("Text", panel, "", SmallSize, Palette.textMuted, SceneKit.Top, new Vector2(0, -96), new Vector2(270, 56));
+        var text = Label("Text", panel, "", SmallSize, Palette.textMuted, SceneKit.Top, new Vector2(0, -110), new Vector2(270, 76), TextAnchor.UpperCenter);
         text.wrap = true;
         dailyPlay.solvedText = text;
-        dailyPlay.solvedNext = TextButton("NextBoard", panel, "Next board", assets.ui.buttonPrimary, assets.ui.next, SceneKit.Bottom, new Vector2(-68, 46), new Vector2(124, 46));
+        // Side by side after an endless board; a daily has no next board, and Done then sits alone in the middle.
+        dailyPlay.solvedNext = TextButton("NextBoard", panel, "Next board", assets.ui.buttonPrimary, null, SceneKit.Bottom, new Vector2(-70, 46), new Vector2(132, 46));
         dailyPlay.solvedNext.onClick.AddListener(() =>
         {
             flow.boardSolved!.SetActive(false);
             dailyPlay.NextEndless();
         });
-        TextButton("Done", panel, "Done", assets.ui.buttonSecondary, null, SceneKit.Bottom, new Vector2(68, 46), new Vector2(124, 46))
-            .onClick.AddListener(dailyPlay.CloseSolved);
+        dailyPlay.solvedDone = TextButton("Done", panel, "Done", assets.ui.buttonSecondary, null, SceneKit.Bottom, new Vector2(70, 46), new Vector2(132, 46));
+        dailyPlay.solvedDone.onClick.AddListener(dailyPlay.CloseSolved);
     }
 
     private void CloseButton(GameObject panel, Action close)

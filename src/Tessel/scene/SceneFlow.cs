@@ -35,6 +35,9 @@ public class SceneFlow : Component
     public GameObject? endless;
     public GameObject? boardSolved;
 
+    /// <summary>The calendar of earlier dailies, over the daily panel: the back action closes it first.</summary>
+    public GameObject? calendar;
+
     /// <summary>Where the back action leaves the board for: the menu after a daily, the collections after an endless
     /// board; the level list when null (a level of a collection).</summary>
     public GameObject? backFromGame;
@@ -98,7 +101,7 @@ public class SceneFlow : Component
     private void ClosePanels()
     {
         _levelCompleteWaiting = false;
-        foreach (var p in new[] { levelComplete, collectionComplete, gameComplete, settings, quitConfirm, unlockConfirm, statistics, daily, endless, boardSolved })
+        foreach (var p in new[] { levelComplete, collectionComplete, gameComplete, settings, quitConfirm, unlockConfirm, statistics, calendar, daily, endless, boardSolved })
         {
             p?.SetActive(false);
         }
@@ -286,6 +289,7 @@ public class SceneFlow : Component
         if (unlockConfirm is { activeSelf: true }) { unlockConfirm.SetActive(false); return; }
         if (settings is { activeSelf: true }) { settings.SetActive(false); return; }
         if (statistics is { activeSelf: true }) { statistics.SetActive(false); return; }
+        if (calendar is { activeSelf: true }) { calendar.SetActive(false); return; }
         if (daily is { activeSelf: true }) { daily.SetActive(false); return; }
         if (endless is { activeSelf: true }) { endless.SetActive(false); return; }
         if (boardSolved is { activeSelf: true }) { boardSolved.SetActive(false); Show(backFromGame); return; }

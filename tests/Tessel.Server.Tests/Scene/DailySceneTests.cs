@@ -86,7 +86,8 @@ public sealed class DailySceneTests : SceneTest
         player.TapText("Play");
         Solve(player);
         await player.Until(() => player.scene.dailyPlay.records.Waiting().Count == 0, "today's daily sent");
-        Assert.EndsWith("\nStreak: 2 days", player.TextAt("Canvas/BoardSolved/Panel/Text"), StringComparison.Ordinal);
+        // The solved panel takes the server's answer: the device's streak, then the rank the replay earned.
+        await player.Until(() => player.TextAt("Canvas/BoardSolved/Panel/Text").EndsWith("\nStreak: 2 days\nLeaderboard: #1 of 1", StringComparison.Ordinal), "the rank on the solved panel");
         Assert.Equal(2, DailyNet.Instacne.standing!["streak"]!.GetValue<long>());
     }
 

@@ -87,6 +87,66 @@ public class DailyAndEndlessTests : SceneTest
         Assert.True(again.Sees("Endless · Small 1 (best " + moves + ", 3 ★) · Medium 0 · Large 0"));
     }
 
+    [Fact]
+    public void The_menu_card_names_the_day_and_the_calendar_is_as_tall_as_its_days_and_closes_first_on_escape()
+    {
+        using var player = new Player();
+        player.host.clock.Set(Monday);
+        player.host.RunFor(1.1f);
+        Assert.True(player.Sees("Mon 4 Jan"));
+
+        player.TapText("Daily puzzle");
+        player.TapText("Earlier days");
+        player.host.RunFor(0.5f);
+        // 1 to 4 January: one row of days, not a card sized for thirty.
+        var panel = player.host.Find("Canvas/Calendar/Panel").transform;
+        Assert.Equal(149, panel.sizeDelta.Y);
+        Assert.True(player.Sees("Jan 1"));
+        var lastDay = player.host.Find("Canvas/Calendar/Panel/Day3").transform.worldBounds;
+        Assert.True(lastDay.yMin > panel.worldBounds.yMin + 10, "the days sit inside the card");
+
+        // Escape closes the calendar and leaves the daily panel open; the next one closes that.
+        player.host.TypeKey(Tessel.Platform.Input.Key.Escape);
+        player.host.RunFor(0.5f);
+        Assert.False(player.host.Find("Canvas/Calendar").activeSelf);
+        Assert.True(player.scene.flow.daily!.activeSelf);
+        player.host.TypeKey(Tessel.Platform.Input.Key.Escape);
+        player.host.RunFor(0.5f);
+        Assert.False(player.scene.flow.daily!.activeSelf);
+        Assert.False(player.scene.flow.quitConfirm!.activeSelf);
+    }
+
+    [Fact]
+    public void The_solved_panel_centres_done_after_a_daily_and_fits_both_buttons_after_an_endless_board()
+    {
+        using var player = new Player();
+        player.host.clock.Set(Monday);
+        player.host.RunFor(0.2f);
+        player.TapText("Daily puzzle");
+        player.TapText("Play");
+        int moves = Solve(player);
+        var solved = player.host.Find("Canvas/BoardSolved/Panel").transform.worldBounds;
+        var done = player.host.Find("Canvas/BoardSolved/Panel/Done").transform.worldBounds;
+        Assert.InRange(done.center.X, solved.center.X - 0.5f, solved.center.X + 0.5f);
+        player.TapText("Done");
+        Assert.True(player.Sees("Solved in " + moves + " moves · Next in 14 h 29 min"));
+
+        player.TapText("Play");
+        player.TapText("Endless boards");
+        player.TapObject("Canvas/EndlessPanel/Panel/Play0");
+        Solve(player);
+        var frame = player.Look();
+        foreach (string button in (string[])["NextBoard", "Done"])
+        {
+            var box = player.host.Find("Canvas/BoardSolved/Panel/" + button).transform.worldBounds;
+            var label = frame.FindText(button == "Done" ? "Done" : "Next board")!.Value.bounds;
+            Assert.True(label.xMin >= box.xMin + 4 && label.xMax <= box.xMax - 4, button + "'s label inside its button");
+        }
+
+        Assert.True(player.host.Find("Canvas/BoardSolved/Panel/NextBoard").transform.worldBounds.xMax
+            < player.host.Find("Canvas/BoardSolved/Panel/Done").transform.worldBounds.xMin);
+    }
+
     public static TheoryData<string, string> TitleLines => new()
     {
         { "daily", "Daily 2027-01-04" },
