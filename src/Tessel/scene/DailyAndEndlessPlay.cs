@@ -193,7 +193,8 @@ public class DailyAndEndlessPlay : Component
         else if (EndlessTracks.OfCollection(play.map.collectionIndex) is { } track)
         {
             _records.RecordEndless(track, _index, play.moves, play.stars);
-            ShowSolved("Endless " + track.title + " · board " + Count(_index + 1), MovesText(play.moves) + " · " + Stars(play.stars), next: true);
+            // Named as on the board's title line ("Small · Endless 3"); the track's name is long enough to crowd the title.
+            ShowSolved(BoardNames.For(track.collectionIndex, _index) + " solved!", track.title + " · " + MovesText(play.moves) + " · " + Stars(play.stars), next: true);
         }
 
         engine.prefs.Save();

@@ -68,7 +68,8 @@ public class DailyAndEndlessTests : SceneTest
         first.TapObject("Canvas/EndlessPanel/Panel/Play0");
         Assert.Equal("Endless 1", first.board.level.name);
         int moves = Solve(first);
-        Assert.True(first.Sees("Endless Small · board 1"));
+        Assert.True(first.Sees("Endless 1 solved!"));
+        Assert.True(first.Sees("Small · " + moves + (moves == 1 ? " move" : " moves") + " · ★★★"));
         first.TapText("Next board");
         Assert.Equal("Endless 2", first.board.level.name);
         first.host.engine.prefs.Save();
