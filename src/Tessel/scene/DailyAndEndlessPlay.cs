@@ -221,7 +221,11 @@ public class DailyAndEndlessPlay : Component
         if (_solvedDaily is null || flow?.boardSolved is not { activeSelf: true } || !NetMap.IsConfigured) return;
         DailyNet net = DailyNet.Instacne;
         string rank = "";
-        if (net.problem is null && net.standingDay == _day && net.standing is { } standing)
+        if (net.refusalDay == _day && net.refusal is { } refused)
+        {
+            rank = "\nNot ranked: " + refused;
+        }
+        else if (net.problem is null && net.standingDay == _day && net.standing is { } standing)
         {
             long place = Member(standing, "rank");
             rank = place > 0 ? "\nLeaderboard: #" + Count((int)place) + " of " + Count((int)Member(standing, "players"))

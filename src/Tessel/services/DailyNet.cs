@@ -50,6 +50,7 @@ public class DailyNet : BaseNet<DailyNet>
     public void OnLogin()
     {
         online = true;
+        _relogging = false;
         SendWaiting();
         if (_wanted is { } day)
         {
@@ -76,7 +77,10 @@ public class DailyNet : BaseNet<DailyNet>
 
         SendMsg? sent = ShowPost(NetMap.DailyBoard, new JsonObject { ["uuid"] = Uid, ["date"] = DailyRecords.Text(day) });
         if (sent is null) return;
-        sent.onDone = reply => Answered(day, sent, reply);
+        sent.onDone = reply =>
+        {
+            if (Answered(day, sent, reply, submit: false) is null && _relogging) _wanted = day;
+        };
     }
 
     private void SendWaiting()
@@ -98,7 +102,7 @@ public class DailyNet : BaseNet<DailyNet>
         sent.onDone = reply =>
         {
             inFlight = null;
-            if (Answered(next.day, sent, reply) is not null)
+            if (Answered(next.day, sent, reply, submit: true) is not null)
             {
                 // Answered, accepted or refused for good: it leaves the outbox.
                 Records?.Remove(next);
@@ -107,8 +111,18 @@ public class DailyNet : BaseNet<DailyNet>
         };
     }
 
-    // True-ish (the reply) when the server answered the request; null when it is still to be tried again.
-    private JsonObject? Answered(DateOnly day, SendMsg sent, JsonObject? reply)
+    /// <summary>The server's last refusal of a solution, for good (it does not solve the board, a wrong day …), and its day.</summary>
+    public string? refusal { get; private set; }
+
+    public DateOnly? refusalDay { get; private set; }
+
+    // An expired session is not the solution's fault: it waits for the login that follows, a few times a run at most.
+    private const int MostRelogins = 3;
+    private int _relogins;
+    private bool _relogging;
+
+    // The reply when the server answered the request for good; null when it is still to be tried again.
+    private JsonObject? Answered(DateOnly day, SendMsg sent, JsonObject? reply, bool submit)
     {
         if (reply is null)
         {
@@ -135,11 +149,32 @@ public class DailyNet : BaseNet<DailyNet>
             standing = data;
             standingDay = day;
             problem = null;
+            if (submit && refusalDay == day) refusal = null;
         }
         else
         {
-            problem = reply["msg"] is JsonValue m && m.TryGetValue(out string? text) ? text : "The leaderboard is not available";
-            log?.Warning(string.Format(CultureInfo.InvariantCulture, "The daily of {0} was refused: {1}", DailyRecords.Text(day), problem));
+            string message = reply["msg"] is JsonValue m && m.TryGetValue(out string? text) ? text : "The leaderboard is not available";
+            if (message == AwardDelivery.SessionRefusal && _relogins < MostRelogins)
+            {
+                _relogins++;
+                _relogging = true;
+                online = false;
+                log?.Info("A daily request was refused for an expired session; logging in again");
+                LoginNet.Instacne.AutoLogin();
+                return null;
+            }
+
+            log?.Warning(string.Format(CultureInfo.InvariantCulture, "The daily of {0} was refused: {1}", DailyRecords.Text(day), message));
+            if (submit)
+            {
+                // That solution will never rank; the board itself is still worth showing.
+                refusal = message;
+                refusalDay = day;
+            }
+            else
+            {
+                problem = message;
+            }
         }
 
         changed?.Invoke();

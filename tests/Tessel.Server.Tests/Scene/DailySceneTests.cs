@@ -173,6 +173,40 @@ public sealed class DailySceneTests : SceneTest
         Assert.Empty(Rows(player));
     }
 
+    [Fact]
+    public async Task A_solution_refused_for_an_expired_session_waits_for_the_next_login_and_ranks()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: false);
+        await using FaultyFront front = await FaultyFront.StartAsync(server.BaseAddress);
+        using var player = new OnlinePlayer(server.Settings with { MasterUrl = front.BaseAddress, PaySite = server.Settings.PaySiteOrMaster });
+        player.host.clock.Set(DateTime.UtcNow);
+        await player.Until(() => player.host.Find("Canvas/Overlay/CoinBar").activeInHierarchy && player.Sees("Daily puzzle"), "the login");
+
+        // As the solution arrives, the same device logs in elsewhere: the game's token is no longer the account's.
+        int arrivals = 0;
+        front.OnArrival = path =>
+        {
+            if (path == "/daily/submit" && Interlocked.Increment(ref arrivals) == 1)
+            {
+                Assert.True(GameClient.IsAccepted(server.NewClient(OnlinePlayer.DeviceId).LoginAsync().GetAwaiter().GetResult()));
+            }
+        };
+        player.TapText("Daily puzzle");
+        player.TapText("Play");
+        int moves = Solve(player);
+        await player.Until(() => player.scene.dailyPlay.records.Waiting().Count == 0, "the solution accepted after a new login");
+        Assert.True(front.CallsTo("/daily/submit").Count() >= 2, "sent again after the new login");
+        await player.Until(() => player.TextAt("Canvas/BoardSolved/Panel/Text").EndsWith("\nLeaderboard: #1 of 1", StringComparison.Ordinal), "the rank");
+
+        // What the server keeps is the solve the device made.
+        GameClient other = await server.LoggedInClientAsync();
+        var board = await other.PostAsync("/daily/board", new System.Text.Json.Nodes.JsonObject
+        {
+            ["uuid"] = other.Uid, ["date"] = DailyRecords.Text(DateOnly.FromDateTime(DateTime.UtcNow)),
+        });
+        Assert.Equal(moves, board["data"]!["top"]![0]!["moves"]!.GetValue<long>());
+    }
+
     private static readonly string[] Columns = ["Rank", "Name", "Moves"];
 
     // The leaderboard's rows as drawn: rank, nickname and moves.
