@@ -177,8 +177,13 @@ public class DailyAndEndlessPlay : Component
         if (play.map.collectionIndex == BoardNames.DailyCollection)
         {
             bool best = _records.RecordDaily(_day, today, play.moves, seconds, play.hinted);
-            // Kept until the server answers it; sent now when online, else at the next online start.
-            _records.Queue(new DailySubmission(_day, PlaySteps.Format(play.steps), seconds, play.hinted, IdempotencyKey.New()));
+            // Kept until the server answers it; sent now when online, else at the next online start. The server ranks
+            // only today's and yesterday's, so an older day from the calendar stays a record of the device's.
+            if (_day >= today.AddDays(-1))
+            {
+                _records.Queue(new DailySubmission(_day, PlaySteps.Format(play.steps), seconds, play.hinted, IdempotencyKey.New()));
+            }
+
             if (NetMap.IsConfigured)
             {
                 Listen();

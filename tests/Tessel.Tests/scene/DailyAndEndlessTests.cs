@@ -148,6 +148,27 @@ public class DailyAndEndlessTests : SceneTest
             < player.host.Find("Canvas/BoardSolved/Panel/Done").transform.worldBounds.xMin);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(3, false)]
+    public void An_earlier_day_from_the_calendar_is_recorded_and_queued_for_the_server_only_within_its_window(int daysBack, bool queued)
+    {
+        using var player = new Player();
+        player.host.clock.Set(Monday);
+        player.host.RunFor(0.2f);
+        player.TapText("Daily puzzle");
+        player.TapText("Earlier days");
+        player.host.RunFor(0.5f);
+        player.TapObject("Canvas/Calendar/Panel/Day" + daysBack);
+        DateOnly day = new DateOnly(2027, 1, 4).AddDays(-daysBack);
+        Assert.Equal("Daily " + DailyRecords.Text(day), player.board.level.name);
+        int moves = Solve(player);
+        DailyRecords records = player.scene.dailyPlay.records;
+        Assert.Equal(moves, records.BestMoves(day));
+        Assert.Equal(0, records.Streak(new DateOnly(2027, 1, 4)));
+        Assert.Equal(queued ? [day] : [], records.Waiting().Select(w => w.day));
+    }
+
     public static TheoryData<string, string> TitleLines => new()
     {
         { "daily", "Daily 2027-01-04" },
