@@ -38,9 +38,6 @@ public sealed class DailyRecords(IPreferences prefs)
 
     public int BestSeconds(DateOnly day) => prefs.GetInt(SecondsKey(day), 0);
 
-    /// <summary>Whether the day's best solve came after a hint (the server does not rank it).</summary>
-    public bool Hinted(DateOnly day) => prefs.GetInt(HintedKey(day), 0) != 0;
-
     public int SolvedDays => prefs.GetInt(SolvedCountKey, 0);
 
     /// <summary>Days in a row solved on their own day, up to today or yesterday; 0 once a day was missed.</summary>

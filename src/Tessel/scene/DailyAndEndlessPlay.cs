@@ -48,6 +48,7 @@ public class DailyAndEndlessPlay : Component
 
     // A solved daily's panel: its own lines, then the rank once the server has answered for the day.
     private string? _solvedDaily;
+    private bool _solvedHinted;
 
     private readonly LevelRecipes _recipes = new();
     private DailyRecords _records = null!;
@@ -193,6 +194,7 @@ public class DailyAndEndlessPlay : Component
             ShowSolved("Daily puzzle solved!", MovesText(play.moves) + (best ? "" : " · best " + Count(_records.BestMoves(_day)))
                 + "\n" + StreakText(_records.Streak(today)), next: false);
             _solvedDaily = solvedText?.text;
+            _solvedHinted = play.hinted;
             RefreshSolvedRank();
         }
         else if (EndlessTracks.OfCollection(play.map.collectionIndex) is { } track)
@@ -233,8 +235,10 @@ public class DailyAndEndlessPlay : Component
         else if (net.problem is null && net.standingDay == _day && net.standing is { } standing)
         {
             long place = Member(standing, "rank");
-            rank = place > 0 ? "\nLeaderboard: #" + Count((int)place) + " of " + Count((int)Member(standing, "players"))
-                : _records.Hinted(_day) ? "\nNot ranked: solved after a hint" : "";
+            string standingText = "#" + Count((int)place) + " of " + Count((int)Member(standing, "players"));
+            // A solve after a hint is not ranked; an earlier solve of the day may still be.
+            rank = _solvedHinted ? "\nNot ranked: solved after a hint" + (place > 0 ? " (you stay " + standingText + ")" : "")
+                : place > 0 ? "\nLeaderboard: " + standingText : "";
         }
 
         SetText(solvedText, _solvedDaily + rank);

@@ -207,6 +207,23 @@ public sealed class DailySceneTests : SceneTest
         Assert.Equal(moves, board["data"]!["top"]![0]!["moves"]!.GetValue<long>());
     }
 
+    [Fact]
+    public async Task A_daily_solved_after_a_hint_says_it_is_not_ranked()
+    {
+        await using RunningServer server = await RunningServer.StartAsync(useAes: false);
+        using var player = new OnlinePlayer(server);
+        player.host.clock.Set(DateTime.UtcNow);
+        await player.Until(() => player.host.Find("Canvas/Overlay/CoinBar").activeInHierarchy && player.Sees("Daily puzzle"), "the login");
+        player.TapText("Daily puzzle");
+        player.TapText("Play");
+        player.TapText("Hint");
+        await player.Until(() => player.scene.board.session!.hinted, "the hint paid for and shown");
+        player.host.RunFor(4f);
+        Solve(player);
+        await player.Until(() => player.scene.dailyPlay.records.Waiting().Count == 0, "the solution sent");
+        await player.Until(() => player.TextAt("Canvas/BoardSolved/Panel/Text").EndsWith("\nNot ranked: solved after a hint", StringComparison.Ordinal), "the note");
+    }
+
     private static readonly string[] Columns = ["Rank", "Name", "Moves"];
 
     // The leaderboard's rows as drawn: rank, nickname and moves.
