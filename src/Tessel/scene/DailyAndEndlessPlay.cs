@@ -82,7 +82,8 @@ public class DailyAndEndlessPlay : Component
     protected override void Start() => RefreshMenuLine();
 
     // The server's address may be known only after the first frames (the embedded server starts beside the window).
-    private bool _listening, _askedToday;
+    private bool _listening;
+    private DateOnly? _askedDay;
 
     private void Listen()
     {
@@ -100,9 +101,10 @@ public class DailyAndEndlessPlay : Component
         RefreshMenuLine();
         if (flow?.daily is not { activeSelf: true }) return;
         Listen();
-        if (!_askedToday && NetMap.IsConfigured)
+        // Asked again when the UTC day turns with the panel open: it shows the new day's board.
+        if (_askedDay != today && NetMap.IsConfigured)
         {
-            _askedToday = true;
+            _askedDay = today;
             DailyNet.Instacne.Board(today);
         }
 
@@ -117,7 +119,7 @@ public class DailyAndEndlessPlay : Component
         RefreshDaily();
         if (NetMap.IsConfigured)
         {
-            _askedToday = true;
+            _askedDay = today;
             DailyNet.Instacne.Board(today);
         }
     }

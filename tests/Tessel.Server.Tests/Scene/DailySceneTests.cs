@@ -171,6 +171,11 @@ public sealed class DailySceneTests : SceneTest
         player.TapText("Daily puzzle");
         await player.Until(() => Board() == "Nobody is on today's leaderboard yet." && You(player) == "You are not ranked today", "the board once the server answers");
         Assert.Empty(Rows(player));
+
+        // Midnight with the panel open: the next day's board is asked for, not left "Asking…".
+        DateOnly today = player.scene.dailyPlay.today;
+        player.host.clock.Set(today.AddDays(1).ToDateTime(new TimeOnly(0, 0, 1), DateTimeKind.Utc));
+        await player.Until(() => DailyNet.Instacne.standingDay == today.AddDays(1) && Board() == "Nobody is on today's leaderboard yet.", "the next day's board");
     }
 
     [Fact]
