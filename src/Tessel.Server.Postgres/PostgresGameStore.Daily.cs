@@ -27,9 +27,12 @@ public sealed partial class PostgresGameStore
         CREATE INDEX daily_best_ranking ON daily_best(day, moves, entry_id);
         """;
 
-    public async Task<DailyOutcome> SubmitDailyAsync(long accountId, DailySubmission submission, string? idempotencyKey, CancellationToken ct = default)
+    // Under a key a submission counts once however often it runs; without one it is repeated only when nothing was sent.
+    public Task<DailyOutcome> SubmitDailyAsync(long accountId, DailySubmission submission, string? idempotencyKey, CancellationToken ct = default) =>
+        RunAsync((c, t) => SubmitDailyAsync(c, accountId, submission, idempotencyKey, t), safeToRepeat: idempotencyKey is not null, ct);
+
+    private static async Task<DailyOutcome> SubmitDailyAsync(NpgsqlConnection c, long accountId, DailySubmission submission, string? idempotencyKey, CancellationToken ct)
     {
-        await using NpgsqlConnection c = await source.OpenConnectionAsync(ct);
         await using NpgsqlTransaction tx = await c.BeginTransactionAsync(ct);
         long? entry;
         await using (var insert = new NpgsqlCommand("""
@@ -67,9 +70,11 @@ public sealed partial class PostgresGameStore
         return DailyOutcome.Accepted;
     }
 
-    public async Task<DailyStanding> ReadDailyAsync(long accountId, DateOnly day, int top, CancellationToken ct = default)
+    public Task<DailyStanding> ReadDailyAsync(long accountId, DateOnly day, int top, CancellationToken ct = default) =>
+        RunAsync((c, t) => ReadDailyAsync(c, accountId, day, top, t), safeToRepeat: true, ct);
+
+    private static async Task<DailyStanding> ReadDailyAsync(NpgsqlConnection c, long accountId, DateOnly day, int top, CancellationToken ct)
     {
-        await using NpgsqlConnection c = await source.OpenConnectionAsync(ct);
         // One snapshot for the rows, the rank and the count.
         await using NpgsqlTransaction tx = await c.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
         List<DailyRank> rows = [];

@@ -138,16 +138,19 @@ public class DailyLeaderboardTests : ServerSuite
         }
     }
 
-    private static Task<JsonObject> SubmitAsync(GameClient client, DateOnly day, string steps, string key, bool hinted = false)
+    private static Task<JsonObject> SubmitAsync(GameClient client, DateOnly day, string steps, string key, bool hinted = false) =>
+        client.PostAsync("/daily/submit", Submission(client, day, steps, hinted), key);
+
+    internal static JsonObject Submission(GameClient client, DateOnly day, string steps, bool hinted = false)
     {
         JsonObject payload = Day(client, day);
         payload["steps"] = steps;
         payload["seconds"] = 42;
         payload["hinted"] = hinted ? 1 : 0;
-        return client.PostAsync("/daily/submit", payload, key);
+        return payload;
     }
 
-    private static JsonObject Day(GameClient client, DateOnly day) => new()
+    internal static JsonObject Day(GameClient client, DateOnly day) => new()
     {
         ["uuid"] = client.Uid,
         ["date"] = day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
@@ -165,7 +168,7 @@ public class DailyLeaderboardTests : ServerSuite
     }
 
     // The planned solution, with a number of detours (the first move, undone and made again) in front.
-    private static string Solution(DateOnly day, int detours)
+    internal static string Solution(DateOnly day, int detours)
     {
         IReadOnlyList<Move> plan = Plan(day);
         IEnumerable<string> front = Enumerable.Range(0, detours).SelectMany(i => i == 0 ? new[] { Token(plan[0]), "u" } : ["r", "u"]);

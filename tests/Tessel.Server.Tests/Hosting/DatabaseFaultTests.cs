@@ -124,6 +124,60 @@ public sealed class DatabaseFaultTests
         }
     }
 
+    [SkippableFact]
+    public async Task Daily_calls_stalled_on_a_locked_table_answer_503_within_the_deadline_and_the_retry_counts_once()
+    {
+        (PostgresServer? pg, string why) = await PostgresServer.GetAsync();
+        Skip.If(pg is null, why);
+        using var folder = new TempFolder();
+        string name = await pg!.NewDatabaseAsync();
+        await using EmbeddedGameServer server = await EmbeddedGameServer.StartAsync(folder.Path, new EmbeddedServerOptions
+        {
+            Database = pg.ConnectionString(name, withPassword: true),
+            PostgresDriver = PostgresDatabase.Driver,
+        });
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        var player = new GameClient(http, server.BaseAddress, server.Settings, "daily-stall-device");
+        await player.LoginAsync();
+        DateOnly today = DateOnly.FromDateTime(DateTime.UtcNow);
+        byte[] submit = Encoding.UTF8.GetBytes(player.BuildParams(Api.DailyLeaderboardTests.Submission(player, today, Api.DailyLeaderboardTests.Solution(today, 0))));
+        byte[] board = Encoding.UTF8.GetBytes(player.BuildParams(Api.DailyLeaderboardTests.Day(player, today)));
+
+        // Another session holds the daily tables: the account is found, the daily statements wait.
+        await using (var holder = new Npgsql.NpgsqlConnection(pg.ConnectionString(name, withPassword: true)))
+        {
+            await holder.OpenAsync();
+            await using Npgsql.NpgsqlTransaction tx = await holder.BeginTransactionAsync();
+            await using (var lockTables = new Npgsql.NpgsqlCommand("LOCK TABLE daily_entries, daily_best IN ACCESS EXCLUSIVE MODE;", holder, tx))
+            {
+                await lockTables.ExecuteNonQueryAsync();
+            }
+            foreach ((string path, byte[] body, string[] keys) in new[] { ("/daily/submit", submit, new[] { "stalled-daily" }), ("/daily/board", board, Array.Empty<string>()) })
+            {
+                var clock = Stopwatch.StartNew();
+                HttpResponseMessage r = await player.PostBytesAsync(path, body, keys);
+                TimeSpan waited = clock.Elapsed;
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
+                JsonObject refused = JsonText.ParseObject(player.Codec.DecodeReplyBody(await r.Content.ReadAsByteArrayAsync()));
+                Assert.Equal((0, NotApplied), (refused.GetInt32("code"), refused.GetString("msg")));
+                // The store's 5 s deadline and the half second the caller allows the client library's cancellation.
+                Assert.True(waited < TimeSpan.FromSeconds(7), $"{path} answered after {waited.TotalSeconds:0.0} s");
+            }
+            await tx.RollbackAsync();
+        }
+
+        // The retry under the same key settles it: one entry, ranked once.
+        HttpResponseMessage settled = await player.PostBytesAsync("/daily/submit", submit, "stalled-daily");
+        Assert.Equal(HttpStatusCode.OK, settled.StatusCode);
+        JsonObject reply = JsonText.ParseObject(player.Codec.DecodeReplyBody(await settled.Content.ReadAsByteArrayAsync()));
+        Assert.True(GameClient.IsAccepted(reply), reply.ToJsonString());
+        Assert.Equal(1, reply["data"]!["players"]!.GetValue<long>());
+        await using var check = new Npgsql.NpgsqlConnection(pg.ConnectionString(name, withPassword: true));
+        await check.OpenAsync();
+        await using var count = new Npgsql.NpgsqlCommand("SELECT COUNT(*) FROM daily_entries WHERE idem_key = 'stalled-daily';", check);
+        Assert.Equal(1L, (long)(await count.ExecuteScalarAsync())!);
+    }
+
     private static async Task<EmbeddedGameServer> StartAsync(PostgresServer pg, TempFolder folder, CapturingLoggerProvider? logs = null)
     {
         string name = await pg.NewDatabaseAsync();
