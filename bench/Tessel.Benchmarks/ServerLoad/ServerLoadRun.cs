@@ -31,7 +31,7 @@ public static partial class ServerLoadRun
                                 does not count; medians count
           --table               table mode instead of AES
           --server PATH         the server program to start: a native build (build/publish.sh server) or a .dll run
-                                through dotnet (default: the built Tessel.Server.dll)
+                                through dotnet (default: src/Tessel.Server's own build, in this program's configuration)
           --server-env N=V      an environment variable for the server processes only (repeatable)
         """;
 
@@ -48,7 +48,12 @@ public static partial class ServerLoadRun
         int warmup = Option(args, "--warmup", 2);
         int rounds = Option(args, "--rounds", 3);
         bool useAes = !args.Contains("--table");
-        string serverProgram = Path.GetFullPath(StringOption(args, "--server") ?? typeof(EmbeddedGameServer).Assembly.Location);
+        string serverProgram = Path.GetFullPath(StringOption(args, "--server") ?? BuiltServerProgram());
+        if (!File.Exists(serverProgram))
+        {
+            Console.Error.WriteLine($"server-load: no server program at {serverProgram}; build it first (dotnet build -c Release src/Tessel.Server) or give --server");
+            return 2;
+        }
         string[] serverEnv = args.Select((a, i) => (a, i)).Where(x => x.a == "--server-env" && x.i + 1 < args.Length).Select(x => args[x.i + 1]).ToArray();
         string folder = Path.Combine(Path.GetTempPath(), "tessel-server-load", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -206,6 +211,19 @@ public static partial class ServerLoadRun
             {
             }
         }
+    }
+
+    /// <summary>
+    /// The standalone program as src/Tessel.Server builds it, in the configuration and framework this program was
+    /// built in (bench/Tessel.Benchmarks/bin/CONFIG/TFM/): the server library beside this program has no entry point.
+    /// </summary>
+    private static string BuiltServerProgram()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = here.Name;
+        string configuration = here.Parent!.Name;
+        string repository = here.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
+        return Path.Combine(repository, "src", "Tessel.Server", "bin", configuration, framework, "Tessel.Server.dll");
     }
 
     /// <summary>The server as its own process, from its own folder, so it reads its own appsettings.json.</summary>
