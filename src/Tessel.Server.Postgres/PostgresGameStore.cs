@@ -266,10 +266,10 @@ public sealed partial class PostgresGameStore : IGameStore
     }
 
     public Task<BalanceChange> ChangeBalanceAsync(long accountId, long delta, string reason, long maxBalance, string? idempotencyKey = null, CancellationToken ct = default) =>
-        RetryOnKeyRaceAsync(() => TryChangeBalanceAsync(ChangeById, new NpgsqlParameter<long> { TypedValue = accountId }, null, delta, reason, maxBalance, idempotencyKey, ct), idempotencyKey);
+        RetryOnKeyRaceAsync(() => TryChangeBalanceAsync(ChangeById, accountId, null, delta, reason, maxBalance, idempotencyKey, ct), idempotencyKey);
 
     public Task<BalanceChange> ChangeBalanceAsync(string uid, string tokenHash, long delta, string reason, long maxBalance, string? idempotencyKey, CancellationToken ct = default) =>
-        RetryOnKeyRaceAsync(() => TryChangeBalanceAsync(ChangeByToken, new NpgsqlParameter<string> { TypedValue = uid }, tokenHash, delta, reason, maxBalance, idempotencyKey, ct), idempotencyKey);
+        RetryOnKeyRaceAsync(() => TryChangeBalanceAsync(ChangeByToken, uid, tokenHash, delta, reason, maxBalance, idempotencyKey, ct), idempotencyKey);
 
     private static async Task<BalanceChange> RetryOnKeyRaceAsync(Func<Task<BalanceChange>> change, string? idempotencyKey)
     {
@@ -312,13 +312,15 @@ public sealed partial class PostgresGameStore : IGameStore
         """;
 
     // A change under a key applies once however often it runs; one without a key is repeated only when nothing was sent.
-    private Task<BalanceChange> TryChangeBalanceAsync(string sql, NpgsqlParameter account, string? tokenHash, long delta, string reason, long maxBalance, string? idempotencyKey, CancellationToken ct) =>
+    // account is the id (long) or the uid (string).
+    private Task<BalanceChange> TryChangeBalanceAsync(string sql, object account, string? tokenHash, long delta, string reason, long maxBalance, string? idempotencyKey, CancellationToken ct) =>
         RunAsync((c, t) => TryChangeBalanceAsync(c, sql, account, tokenHash, delta, reason, maxBalance, idempotencyKey, t), safeToRepeat: idempotencyKey is not null, ct);
 
-    private static async Task<BalanceChange> TryChangeBalanceAsync(NpgsqlConnection c, string sql, NpgsqlParameter account, string? tokenHash, long delta, string reason, long maxBalance, string? idempotencyKey, CancellationToken ct)
+    private static async Task<BalanceChange> TryChangeBalanceAsync(NpgsqlConnection c, string sql, object account, string? tokenHash, long delta, string reason, long maxBalance, string? idempotencyKey, CancellationToken ct)
     {
         await using var cmd = new NpgsqlCommand(sql, c);
-        cmd.Parameters.Add(account);
+        // A parameter of its own on every try: one belongs to one command, and a retry on a fresh connection is another.
+        cmd.Parameters.Add(account is long id ? new NpgsqlParameter<long> { TypedValue = id } : new NpgsqlParameter<string> { TypedValue = (string)account });
         cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = delta });
         cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = reason });
         cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = maxBalance });

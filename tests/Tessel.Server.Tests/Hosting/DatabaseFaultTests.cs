@@ -125,6 +125,41 @@ public sealed class DatabaseFaultTests
     }
 
     [SkippableFact]
+    public async Task An_add_on_a_pooled_connection_the_database_ended_is_retried_once_and_counts_once()
+    {
+        (PostgresServer? pg, string why) = await PostgresServer.GetAsync();
+        Skip.If(pg is null, why);
+        using var folder = new TempFolder();
+        string name = await pg!.NewDatabaseAsync();
+        await using EmbeddedGameServer server = await EmbeddedGameServer.StartAsync(folder.Path, new EmbeddedServerOptions
+        {
+            Database = pg.ConnectionString(name, withPassword: true),
+            PostgresDriver = PostgresDatabase.Driver,
+        });
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        var player = new GameClient(http, server.BaseAddress, server.Settings, "ended-device");
+        long start = GameClient.Gem(await player.LoginAsync());
+        Assert.True(GameClient.IsAccepted(await player.GemAsync("/gem/add", 1, "before-end")));
+
+        // An operator's pg_terminate_backend (or a failover) ends every session: the pool's idle connections are dead.
+        await using (var admin = new Npgsql.NpgsqlConnection(pg.ConnectionString("postgres", withPassword: true)))
+        {
+            await admin.OpenAsync();
+            await using var end = new Npgsql.NpgsqlCommand("SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = $1;", admin);
+            end.Parameters.Add(new Npgsql.NpgsqlParameter { Value = name });
+            await end.ExecuteNonQueryAsync();
+        }
+
+        HttpResponseMessage r = await player.PostBytesAsync("/gem/add", Encoding.UTF8.GetBytes(player.BuildParams(new JsonObject { ["gem"] = 1, ["uuid"] = player.Uid })), "after-end");
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        JsonObject reply = JsonText.ParseObject(player.Codec.DecodeReplyBody(await r.Content.ReadAsByteArrayAsync()));
+        Assert.Equal(start + 2, GameClient.Gem(reply));
+        (long balance, IReadOnlyList<LedgerEntry> entries) = await Ledger.ReadAsync(server.DatabasePath, player.Uid!);
+        Assert.Equal(start + 2, balance);
+        Assert.Single(entries, e => e.IdempotencyKey == "after-end");
+    }
+
+    [SkippableFact]
     public async Task Daily_calls_stalled_on_a_locked_table_answer_503_within_the_deadline_and_the_retry_counts_once()
     {
         (PostgresServer? pg, string why) = await PostgresServer.GetAsync();
