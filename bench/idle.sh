@@ -14,6 +14,7 @@
 # bare window of that size. Then, unless IDLE_MOTION=0, motion at 2.5x: a tile dragged round and round on Hard 81
 # and a tile turned again and again, each measured by the game's --bench-frames beside the bare window's own report.
 #   TESSEL_XVFB_DISPLAYS=300-319 bash bench/idle.sh    (the display numbers to use; 330-429 unless set)
+#   IDLE_ROWS=popup IDLE_MOTION=0 bash bench/idle.sh    (only the game's rows whose names match, beside the bare windows)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 measure=${1:-10}
@@ -48,6 +49,8 @@ nudge() {
 run() {
   local name=$1
   shift
+  # IDLE_ROWS=REGEX measures only the game's rows whose names match (the bare windows always run)
+  if [[ $name == game* && -n ${IDLE_ROWS:-} && ! $name =~ $IDLE_ROWS ]]; then return 0; fi
   DISPLAY=$display "$@" >/dev/null 2>&1 &
   local pid=$!
   nudger=

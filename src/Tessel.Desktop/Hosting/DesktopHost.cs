@@ -334,6 +334,12 @@ internal sealed class DesktopHost : IDisposable
                     return 1;
                 }
                 Raylib.EndDrawing();
+                if (_frame.AfterSwap())
+                {
+                    _log.Info(_frame.backBufferKept == true
+                        ? $"frame: the window keeps its back buffer through a swap at {_frame.width}x{_frame.height}; frames show only what they painted"
+                        : $"frame: the window's back buffer is not kept through a swap at {_frame.width}x{_frame.height}; every frame shows the whole picture");
+                }
                 if (_redraw.framesDrawn == 1) LogFirstFrame();
                 // Textures past a frame's painting budget were borrowed from other sizes: the picture is not final
                 // though the next walk will look the same, so the next tick draws again until nothing is borrowed.
@@ -377,7 +383,7 @@ internal sealed class DesktopHost : IDisposable
             }
             if (last || _engine.quitRequested || stopSignalled) break;
         }
-        _log.Info($"frame: {_redraw.framesDrawn} of {frame} ticks drawn, {_redraw.framesPartial} of them in part");
+        _log.Info($"frame: {_redraw.framesDrawn} of {frame} ticks drawn, {_redraw.framesPartial} of them in part, {_frame.framesOverUnder} over the kept picture beneath");
         return 0;
     }
 

@@ -60,6 +60,17 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public PixelRect? region { get; set; }
 
+    /// <summary>Draws before this one (counted as the frame's signature counts them) are skipped: they are already there.</summary>
+    public int firstDraw { get; set; }
+
+    /// <summary>Draws from this one on are skipped: a picture of what lies beneath them is being made.</summary>
+    public int endDraw { get; set; } = int.MaxValue;
+
+    /// <summary>Whether a frame starts by clearing (inside the region); off when painting over a picture kept of its beginning.</summary>
+    public bool clear { get; set; } = true;
+
+    private int _draw;
+
     public void BeginFrame(in CanvasViewport viewport, Color background)
     {
         _viewport = viewport;
@@ -73,6 +84,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         drawCalls = 0;
         textureChanges = 0;
         _lastTexture = uint.MaxValue;
+        _draw = 0;
         if (region is { } r)
         {
             _clips.Add((r.x0, r.y0, r.x1, r.y1));
@@ -80,11 +92,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             ApplyScissor();
         }
         // The bars around the canvas take the scene's background colour, so a wide or tall window looks of a piece.
-        Raylib.ClearBackground(ToRaylib(background));
+        if (clear) Raylib.ClearBackground(ToRaylib(background));
     }
 
     public void DrawImage(in ImageDraw image)
     {
+        if (!FrameSignature.Marks(image) || !Counted()) return;
         var color = image.color;
         if (color.a <= 0.001f) return;
         var rect = image.rect;
@@ -139,6 +152,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawText(in TextDraw text)
     {
+        if (!FrameSignature.Marks(text) || !Counted()) return;
         if (string.IsNullOrEmpty(text.text) || text.color.a <= 0.001f || !(text.fontSize > 0)) return;
         var rect = text.rect;
         float size = text.fontSize;
@@ -260,6 +274,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         var (x0, y0, x1, y1) = _clips[^1];
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x0, _framebufferHeight - y1, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Counts a draw that marks the frame; whether it lies in the range of draws being painted.</summary>
+    private bool Counted()
+    {
+        int index = _draw++;
+        return index >= firstDraw && index < endDraw;
     }
 
     private bool IsClippedAway((float x0, float y0, float x1, float y1) bounds)

@@ -7,8 +7,9 @@ namespace Tessel.Desktop.Rendering;
 /// <summary>
 /// The picture kept between frames in a render texture of the window's size (made again when the size changes):
 /// a frame paints into it only what changed, the whole window or a few rectangles, then the texture is shown as it
-/// is, without blending. After a buffer swap the window's back buffer holds nothing dependable, so every drawn frame
-/// shows the whole texture; what a region saves is the painting beneath.
+/// is, without blending. After a buffer swap the window's back buffer holds nothing dependable in general, so a drawn
+/// frame shows the whole texture unless this window was seen to keep it; what a region saves is the painting beneath,
+/// and, over a still screen, the layers beneath the draws that change (kept as a picture of their own).
 /// </summary>
 internal sealed partial class RetainedFrame : IDisposable
 {
@@ -29,37 +30,200 @@ internal sealed partial class RetainedFrame : IDisposable
     public void Paint(Engine engine, RaylibRenderer renderer, in CanvasViewport viewport, RedrawRegion region)
     {
         bool fresh = Ensure(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _painted.Clear();
+        _paintedWhole = fresh || region.whole;
+        lastUnderUsed = false;
         Raylib.BeginTextureMode(_target);
         try
         {
-            if (fresh || region.whole)
+            lastRects = 0;
+            if (_paintedWhole)
             {
-                lastRects = 0;
+                // Whatever made the whole window paint again (a new size, a borrowed texture, focus) may have left
+                // the picture beneath out of date in ways its digest cannot see.
+                DropUnder();
+                _lastHead = 0;
                 renderer.region = null;
                 engine.Render(renderer, viewport);
             }
-            else
+            else if (region.rects.Count > 0)
             {
                 lastRects = region.rects.Count;
+                bool under = UnderFits(region);
+                if (!under) DropUnder();
+                bool missed = false;
+                var changed = default(PixelRect);
                 // Indexed: a foreach over the interface would box its enumerator every frame.
                 for (int i = 0; i < region.rects.Count; i++)
                 {
-                    renderer.region = region.rects[i];
-                    engine.Render(renderer, viewport);
+                    var rect = region.rects[i];
+                    changed = changed.Union(rect);
+                    _painted.Add(rect);
+                    if (under && _underArea.Intersect(rect) == rect)
+                    {
+                        // One opaque copy of what lies beneath, then only the draws over it.
+                        CopyUnder(rect);
+                        if (!lastUnderUsed) framesOverUnder++;
+                        lastUnderUsed = true;
+                        PaintDraws(engine, renderer, viewport, rect, from: _underHead, to: int.MaxValue, clear: false);
+                    }
+                    else
+                    {
+                        missed |= under;
+                        PaintDraws(engine, renderer, viewport, rect, from: 0, to: int.MaxValue, clear: true);
+                    }
+                }
+                if (missed)
+                {
+                    // The motion reached past the kept area (a turning star's corners): kept again, larger.
+                    int head = _underHead;
+                    var area = _underArea.Union(changed);
+                    DropUnder();
+                    KeepUnder(engine, renderer, viewport, region, head, area);
+                }
+                else if (!under)
+                {
+                    ConsiderUnder(engine, renderer, viewport, region, changed);
                 }
             }
         }
         finally
         {
             renderer.region = null;
+            renderer.firstDraw = 0;
+            renderer.endDraw = int.MaxValue;
+            renderer.clear = true;
             Raylib.EndTextureMode();
         }
+    }
+
+    /// <summary>Whether the last <see cref="Paint"/> used the picture kept of what lies beneath.</summary>
+    public bool lastUnderUsed { get; private set; }
+
+    /// <summary>Frames painted over the kept picture of what lies beneath, so far.</summary>
+    public long framesOverUnder { get; private set; }
+
+    /// <summary>Whether a picture of what lies beneath the changing draws is kept now.</summary>
+    public bool hasUnder => _underMade;
+
+    private static void PaintDraws(Engine engine, RaylibRenderer renderer, in CanvasViewport viewport, PixelRect rect, int from, int to, bool clear)
+    {
+        renderer.region = rect;
+        renderer.firstDraw = from;
+        renderer.endDraw = to;
+        renderer.clear = clear;
+        engine.Render(renderer, viewport);
+    }
+
+    // The picture beneath: what the frame's first draws (all unchanged) paint over the area the later ones can touch.
+    // An animation over a still screen (a popup's turning stars) then repaints its region as one opaque copy and
+    // the few draws above it, instead of every translucent layer beneath (the board, the dim layer, the panel).
+    private RenderTexture2D _under;
+    private bool _underMade;
+    private PixelRect _underArea;
+    private int _underHead;
+    private ulong _underKey;
+    // The head of the last region painted without it: a picture is made when a second frame keeps that head.
+    private int _lastHead;
+    private ulong _lastHeadKey;
+
+    private bool UnderFits(RedrawRegion region) =>
+        _underMade && _underHead <= region.unchangedHead && region.HeadKey(_underHead) == _underKey;
+
+    private void ConsiderUnder(Engine engine, RaylibRenderer renderer, in CanvasViewport viewport, RedrawRegion region, PixelRect changed)
+    {
+        int head = region.unchangedHead;
+        if (head <= 0 || head >= region.drawCount)
+        {
+            _lastHead = 0;
+            return;
+        }
+        // Seen once: most changes are one-offs (a tap, a label), and a picture made for them would go unused.
+        if (_lastHead == 0 || head < _lastHead || region.HeadKey(_lastHead) != _lastHeadKey)
+        {
+            _lastHead = head;
+            _lastHeadKey = region.HeadKey(head);
+            return;
+        }
+        // The head both frames share.
+        int shared = _lastHead;
+        _lastHead = 0;
+        KeepUnder(engine, renderer, viewport, region, shared, changed);
+    }
+
+    /// <summary>
+    /// Keeps a picture of the frame's first <paramref name="head"/> draws over the changed area grown by a margin
+    /// (motion seldom stays inside the bounds it had once), and leaves the area as a full paint of the frame would.
+    /// </summary>
+    private void KeepUnder(Engine engine, RaylibRenderer renderer, in CanvasViewport viewport, RedrawRegion region, int head, PixelRect changed)
+    {
+        int margin = Math.Max(4, Math.Max(changed.width, changed.height) / 6);
+        var area = new PixelRect(changed.x0 - margin, changed.y0 - margin, changed.x1 + margin, changed.y1 + margin)
+            .Intersect(new PixelRect(0, 0, width, height));
+        // A large area costs as much to copy as the layers beneath it cost to paint, and the memory of a second window.
+        if (area.isEmpty || area.area * 4 > (long)width * height) return;
+        // What lies beneath, painted alone over the area, kept, and the rest painted over it again.
+        PaintDraws(engine, renderer, viewport, area, from: 0, to: head, clear: true);
+        // A texture borrowed from another size would stay in the kept picture: none is kept then.
+        if (renderer.borrowed == 0)
+        {
+            _under = LoadColourTarget(area.width, area.height);
+            _underMade = true;
+            _underArea = area;
+            _underHead = head;
+            _underKey = region.HeadKey(head);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, _under.Id);
+            // Framebuffer rows run up from the bottom.
+            rlBlitFramebuffer(area.x0, height - area.y1, area.x1, height - area.y0, 0, 0, area.width, area.height, ColorBufferBit);
+            Rlgl.EnableFramebuffer(_target.Id);
+        }
+        PaintDraws(engine, renderer, viewport, area, from: head, to: int.MaxValue, clear: false);
+        _painted.Add(area);
+    }
+
+    /// <summary>Copies the picture beneath into the kept one over <paramref name="rect"/> (inside the kept area).</summary>
+    private void CopyUnder(PixelRect rect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _under.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _target.Id);
+        int sx = rect.x0 - _underArea.x0, sy = _underArea.y1 - rect.y1;
+        int dy = height - rect.y1;
+        rlBlitFramebuffer(sx, sy, sx + rect.width, sy + rect.height, rect.x0, dy, rect.x1, dy + rect.height, ColorBufferBit);
+        Rlgl.EnableFramebuffer(_target.Id);
+    }
+
+    private void DropUnder()
+    {
+        if (!_underMade) return;
+        Raylib.UnloadRenderTexture(_under);
+        _underMade = false;
+        // Unloading a framebuffer binds the window's: painting goes on into the kept picture.
+        if (_made) Rlgl.EnableFramebuffer(_target.Id);
     }
 
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const int ColorBufferBit = 0x4000;
 
-    /// <summary>Shows the kept picture in the window, pixel for pixel (inside BeginDrawing).</summary>
+    // What the last Paint changed: only those rows need showing when the window keeps its back buffer.
+    private readonly List<PixelRect> _painted = [];
+    private bool _paintedWhole = true;
+    // Whether a swap leaves the back buffer holding what it showed, at the size it was checked: null until checked.
+    private bool? _backKept;
+    private (int w, int h) _checkedSize;
+    private bool _checkPending;
+
+    /// <summary>How many frames since the last whole showing showed only what they painted.</summary>
+    public int partialPresents { get; private set; }
+
+    /// <summary>
+    /// Shows the kept picture in the window, pixel for pixel (inside BeginDrawing). A swap leaves the back buffer
+    /// undefined in general, so the whole picture is shown, unless this window was seen to keep it (Mesa's software
+    /// rasteriser copies the back buffer to the window and keeps it): then only the rectangles the frame painted.
+    /// A frame that painted nothing (the host's once-a-second safety draw) shows the whole picture again.
+    /// </summary>
     public void Present()
     {
         if (!_made) return;
@@ -68,9 +232,65 @@ internal sealed partial class RetainedFrame : IDisposable
         // CPU a frame this way against 31 ms with a textured quad over the window.
         Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        rlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        bool rows = !_paintedWhole && _painted.Count > 0 && _backKept == true && _checkedSize == (width, height);
+        if (rows)
+        {
+            partialPresents++;
+            foreach (var r in _painted)
+            {
+                int y = height - r.y1;
+                rlBlitFramebuffer(r.x0, y, r.x1, y + r.height, r.x0, y, r.x1, y + r.height, ColorBufferBit);
+            }
+        }
+        else
+        {
+            partialPresents = 0;
+            rlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+            // The first whole showing at a size is the one to check the swap by: the back buffer held nothing before.
+            _checkPending = _checkedSize != (width, height) && SoftwareRasteriser.isActive;
+        }
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
     }
+
+    /// <summary>
+    /// After the swap that followed <see cref="Present"/>: on the first whole showing at a size, reads the back
+    /// buffer back and compares it with the kept picture. Equal, the swap kept what it showed (a copy to the window),
+    /// and later frames show only what they painted; different (buffers that take turns, or nothing dependable),
+    /// every frame shows the whole picture.
+    /// </summary>
+    /// <returns>Whether it checked now.</returns>
+    public unsafe bool AfterSwap()
+    {
+        if (!_checkPending || !_made) return false;
+        _checkPending = false;
+        _checkedSize = (width, height);
+        byte* shown = Rlgl.ReadScreenPixels(width, height);
+        var kept = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            byte* k = (byte*)kept.Data;
+            bool same = kept.Width == width && kept.Height == height;
+            // Colour only: alpha in a render texture is what blending left there and never reaches the screen.
+            for (int y = 0; y < height && same; y++)
+            {
+                byte* s = shown + (4L * y * width), t = k + (4L * (height - 1 - y) * width);
+                for (int x = 0; x < 4 * width; x += 4)
+                {
+                    if (s[x] != t[x] || s[x + 1] != t[x + 1] || s[x + 2] != t[x + 2]) { same = false; break; }
+                }
+            }
+            _backKept = same;
+        }
+        finally
+        {
+            Raylib.MemFree(shown);
+            Raylib.UnloadImage(kept);
+        }
+        return true;
+    }
+
+    /// <summary>Whether this window was seen to keep its back buffer through a swap (null until checked).</summary>
+    public bool? backBufferKept => _backKept;
 
     // Raylib-cs declares this one without its arguments; the native function takes the two rectangles and the mask.
     [System.Runtime.InteropServices.LibraryImport("raylib")]
@@ -109,8 +329,36 @@ internal sealed partial class RetainedFrame : IDisposable
 
     public void Dispose()
     {
+        DropUnder();
         if (!_made) return;
         Raylib.UnloadRenderTexture(_target);
         _made = false;
     }
+}
+
+/// <summary>Whether the window's GL context draws with Mesa's software rasteriser, whose swap copies the back buffer out.</summary>
+internal static partial class SoftwareRasteriser
+{
+    private const uint Renderer = 0x1F01;
+    private static bool? known;
+
+    /// <summary>Asked once, in the thread that holds the window's context.</summary>
+    public static bool isActive => known ??= Ask();
+
+    private static bool Ask()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            string? name = System.Runtime.InteropServices.Marshal.PtrToStringUTF8(glGetString(Renderer));
+            return name is not null && (name.Contains("llvmpipe", StringComparison.Ordinal) || name.Contains("softpipe", StringComparison.Ordinal));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1")]
+    private static partial nint glGetString(uint name);
 }

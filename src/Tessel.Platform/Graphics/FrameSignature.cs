@@ -63,6 +63,7 @@ public sealed class FrameSignature(ITextMeasurer measurer) : IRenderer
         _clipKey = 0;
         _items.Clear();
         _hash = Basis;
+        this.background = background;
         Mix(ref _hash, BitConverter.SingleToUInt32Bits(viewport.windowSize.X));
         Mix(ref _hash, BitConverter.SingleToUInt32Bits(viewport.windowSize.Y));
         Mix(ref _hash, Bytes(background));
@@ -78,14 +79,13 @@ public sealed class FrameSignature(ITextMeasurer measurer) : IRenderer
         var bounds = Corners(ref h, toWindow, rect);
         Mix(ref h, Bytes(image.color));
         Mix(ref h, image.sliced ? 1UL : 0UL);
-        // What the renderer skips leaves no mark: fully transparent or empty draws change no pixel.
-        if (image.color.ToBytes().a == 0 || rect.width <= 0 || rect.height <= 0) return;
+        if (!Marks(image)) return;
         Add(h, bounds);
     }
 
     public void DrawText(in TextDraw text)
     {
-        if (string.IsNullOrEmpty(text.text) || !(text.fontSize > 0) || text.color.ToBytes().a == 0) return;
+        if (!Marks(text)) return;
         var toWindow = text.transform * _canvasToWindow;
         var rect = text.rect;
         ulong h = Basis;
@@ -111,6 +111,18 @@ public sealed class FrameSignature(ITextMeasurer measurer) : IRenderer
         ulong unused = 0;
         Add(h, Corners(ref unused, toWindow, block));
     }
+
+    /// <summary>
+    /// Whether an image leaves an item (and is drawn at all): fully transparent or empty draws change no pixel. A
+    /// renderer that paints from a given draw on counts draws by this, so its count and the items agree.
+    /// </summary>
+    public static bool Marks(in ImageDraw image) => image.color.ToBytes().a != 0 && image.rect.width > 0 && image.rect.height > 0;
+
+    /// <summary>Whether a text leaves an item (and is drawn at all).</summary>
+    public static bool Marks(in TextDraw text) => !string.IsNullOrEmpty(text.text) && text.fontSize > 0 && text.color.ToBytes().a != 0;
+
+    /// <summary>The background of the last walk: it fills what no draw covers, so a new one changes every such pixel.</summary>
+    public Color background { get; private set; }
 
     public void PushClip(RectF canvasRect)
     {

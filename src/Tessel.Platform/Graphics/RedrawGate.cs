@@ -14,6 +14,7 @@ public sealed class RedrawGate(ITextMeasurer measurer, float safetyInterval = fl
     private ulong _drawn;
     private bool _hasDrawn;
     private System.Numerics.Vector2 _drawnWindow;
+    private (byte, byte, byte, byte) _drawnBackground;
     private float _sinceDraw;
 
     /// <summary>Frames drawn so far.</summary>
@@ -38,7 +39,9 @@ public sealed class RedrawGate(ITextMeasurer measurer, float safetyInterval = fl
         long windowArea = (long)viewport.windowSize.X * (long)viewport.windowSize.Y;
         ulong now = _signature.Of(engine, viewport);
         bool changed = now != _drawn;
-        bool whole = force || !_hasDrawn || viewport.windowSize != _drawnWindow;
+        // A new background shows wherever no draw covers, which no item's bounds say: it paints the whole window.
+        var background = _signature.background.ToBytes();
+        bool whole = force || !_hasDrawn || viewport.windowSize != _drawnWindow || background != _drawnBackground;
         bool draw = whole || changed || _sinceDraw >= safetyInterval;
         if (!draw)
         {
@@ -52,6 +55,8 @@ public sealed class RedrawGate(ITextMeasurer measurer, float safetyInterval = fl
         if (!region.whole) framesPartial++;
         // The walk just made is what the screen will hold; its items are the next comparison's old frame.
         _drawnItems = _signature.SwapItems(_drawnItems);
+        region.frame = _drawnItems;
+        _drawnBackground = background;
         _drawn = now;
         _hasDrawn = true;
         _drawnWindow = viewport.windowSize;

@@ -36,8 +36,31 @@ public sealed class RedrawRegion
     /// <summary>Pixels painted again (the window's when whole).</summary>
     public long area { get; private set; }
 
+    /// <summary>
+    /// Leading draws the new frame shares with the last one drawn, in order (none when whole): everything that lies
+    /// beneath the first change. A host may keep a picture of them and paint only what comes after over it.
+    /// </summary>
+    public int unchangedHead { get; private set; }
+
+    /// <summary>The draws of the frame this region is for, in order.</summary>
+    internal FrameItems? frame { get; set; }
+
+    /// <summary>Draws in the frame this region is for.</summary>
+    public int drawCount => frame?.count ?? 0;
+
+    /// <summary>A digest of the frame's first <paramref name="count"/> draws (each with its clip): equal digests, equal pictures of them.</summary>
+    public ulong HeadKey(int count)
+    {
+        var keys = frame is null ? default : frame.keys;
+        count = Math.Clamp(count, 0, keys.Length);
+        ulong h = 0xCBF29CE484222325UL ^ (ulong)count;
+        for (int i = 0; i < count; i++) h = (h ^ keys[i]) * 0x100000001B3UL;
+        return h;
+    }
+
     internal void SetWhole(long windowArea)
     {
+        unchangedHead = 0;
         whole = true;
         _rects.Clear();
         area = windowArea;
@@ -45,6 +68,7 @@ public sealed class RedrawRegion
 
     internal void SetNothing()
     {
+        unchangedHead = 0;
         whole = false;
         _rects.Clear();
         area = 0;
@@ -62,6 +86,7 @@ public sealed class RedrawRegion
         while (start < a.Length && start < b.Length && a[start] == b[start]) start++;
         int endA = a.Length, endB = b.Length;
         while (endA > start && endB > start && a[endA - 1] == b[endB - 1]) { endA--; endB--; }
+        int head = start;
         if (!Match(a[start..endA], b[start..endB], drawn.bounds[start..endA], now.bounds[start..endB]))
         {
             SetWhole(windowArea);
@@ -83,6 +108,7 @@ public sealed class RedrawRegion
             return;
         }
         area = sum;
+        unchangedHead = head;
     }
 
     /// <summary>Myers' difference of two runs of draws; adds the bounds of the unmatched ones. False past <see cref="MaxEdits"/>.</summary>

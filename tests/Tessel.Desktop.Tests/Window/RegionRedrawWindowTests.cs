@@ -64,12 +64,12 @@ public sealed unsafe partial class RegionRedrawWindowTests(RegionRedrawWindowTes
 
     private sealed class Screen
     {
-        public Image box = null!, over = null!, star = null!, popup = null!;
+        public Image backdrop = null!, panel = null!, box = null!, over = null!, star = null!, popup = null!;
         public Text label = null!;
         public RectTransform list = null!;
     }
 
-    public static TheoryData<string> Changes => ["tween", "text", "colour", "show", "hide", "move", "resize", "scroll", "turn", "order"];
+    public static TheoryData<string> Changes => ["tween", "text", "colour", "show", "hide", "move", "resize", "scroll", "turn", "order", "background"];
 
     [WindowTheory]
     [MemberData(nameof(Changes))]
@@ -103,15 +103,114 @@ public sealed unsafe partial class RegionRedrawWindowTests(RegionRedrawWindowTes
             case "scroll": screen.list.anchoredPosition += new Vector2(0, 37.5f); break;
             case "turn": screen.star.transform.localRotationZ += 1.7f; break;
             case "order": screen.box.gameObject.SetAsLastSibling(); break;
+            case "background": engine.backgroundColor = Color.FromRgb(60, 20, 30); break;
         }
         // Into the tween's middle, then past its end.
         Tick(engine, gate, kept, change == "tween" ? 12 : 1);
-        Assert.True(gate.framesPartial > partialBefore, $"{change}: no frame painted in part, so nothing was compared");
+        // A new background shows where no draw covers: the whole window paints again.
+        if (change != "background") Assert.True(gate.framesPartial > partialBefore, $"{change}: no frame painted in part, so nothing was compared");
         AssertSamePixels(engine, kept, change);
         if (change == "tween")
         {
             Tick(engine, gate, kept, 30);
             AssertSamePixels(engine, kept, change + ", done");
+        }
+    }
+
+    public static TheoryData<string> ChangesBeneath => ["panel colour", "box moved under", "backdrop hidden", "star stops"];
+
+    /// <summary>
+    /// A star that keeps turning over a still screen is painted over a picture kept of what lies beneath it; a change
+    /// beneath (or of the draws kept) must not leave that picture on screen.
+    /// </summary>
+    [WindowTheory]
+    [MemberData(nameof(ChangesBeneath))]
+    public void The_picture_kept_beneath_a_motion_gives_the_pixels_of_a_full_paint(string change)
+    {
+        Assert.True(window.open, window.missingReason);
+        Raylib.SetWindowSize(360, 640);
+        Settle();
+        using var engine = new Engine(new EngineServices { log = new Log(), textMeasurer = window.renderer });
+        var screen = Build(engine);
+        var turn = screen.star.GetComponent<RotateThis>()!;
+        turn.speed = -40f;
+        var gate = new RedrawGate(window.renderer);
+        using var kept = new RetainedFrame();
+        Tick(engine, gate, kept, 20);
+        Assert.True(kept.framesOverUnder > 0, "the turning star was never painted over a kept picture, so nothing was compared");
+        AssertSamePixels(engine, kept, "turning");
+
+        switch (change)
+        {
+            case "panel colour": screen.panel.color = new Color(0.6f, 0.8f, 0.6f, 1f); break;
+            case "box moved under": screen.box.transform.anchoredPosition += new Vector2(120, 15); break;
+            case "backdrop hidden": screen.backdrop.gameObject.SetActive(false); break;
+            case "star stops": turn.enabled = false; break;
+        }
+        Tick(engine, gate, kept, 1);
+        AssertSamePixels(engine, kept, change);
+        // The star turns on over the changed screen: a picture beneath is kept again and used.
+        long over = kept.framesOverUnder;
+        turn.enabled = true;
+        Tick(engine, gate, kept, 10);
+        Assert.True(kept.framesOverUnder > over, $"{change}: no picture kept beneath again");
+        AssertSamePixels(engine, kept, change + ", turning again");
+    }
+
+    /// <summary>
+    /// Where a swap keeps the back buffer (the software rasteriser), frames show only the rows they painted: what the
+    /// window holds after a run of such frames is still a full paint, pixel for pixel.
+    /// </summary>
+    [WindowFact]
+    public unsafe void Showing_only_the_painted_rows_leaves_the_window_as_a_full_paint()
+    {
+        Assert.True(window.open, window.missingReason);
+        Raylib.SetWindowSize(360, 640);
+        Settle();
+        using var engine = new Engine(new EngineServices { log = new Log(), textMeasurer = window.renderer });
+        var screen = Build(engine);
+        screen.star.GetComponent<RotateThis>()!.speed = -40f;
+        var gate = new RedrawGate(window.renderer);
+        using var kept = new RetainedFrame();
+        int partial = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            engine.Step(1f / 60);
+            if (i == 20) screen.label.text = "Shown in part";
+            var viewport = Viewport();
+            if (!gate.ShouldDraw(engine, viewport, 1f / 60)) continue;
+            kept.Paint(engine, window.renderer, viewport, gate.region);
+            Raylib.BeginDrawing();
+            kept.Present();
+            Raylib.EndDrawing();
+            kept.AfterSwap();
+            partial = Math.Max(partial, kept.partialPresents);
+            if (window.renderer.borrowed > 0) gate.Invalidate();
+        }
+        if (kept.backBufferKept == true) Assert.True(partial > 10, $"only {partial} frames in a row showed what they painted");
+
+        using var full = new RetainedFrame();
+        full.Paint(engine, window.renderer, Viewport(), new RedrawRegion());
+        var b = Raylib.LoadImageFromTexture(full.target.Texture);
+        // The back buffer after the last swap: what the window shows when it keeps it.
+        byte* shown = Rlgl.ReadScreenPixels(b.Width, b.Height);
+        try
+        {
+            if (kept.backBufferKept != true) return;
+            byte* pb = (byte*)b.Data;
+            int differ = 0;
+            for (int y = 0; y < b.Height; y++)
+                for (int x = 0; x < b.Width; x++)
+                {
+                    int si = 4 * ((y * b.Width) + x), ti = 4 * (((b.Height - 1 - y) * b.Width) + x);
+                    if (shown[si] != pb[ti] || shown[si + 1] != pb[ti + 1] || shown[si + 2] != pb[ti + 2]) differ++;
+                }
+            Assert.True(differ == 0, $"{differ} pixels in the window differ from a full paint");
+        }
+        finally
+        {
+            Raylib.MemFree(shown);
+            Raylib.UnloadImage(b);
         }
     }
 
@@ -158,6 +257,13 @@ public sealed unsafe partial class RegionRedrawWindowTests(RegionRedrawWindowTes
                 if (pa[4 * p] == pb[4 * p] && pa[(4 * p) + 1] == pb[(4 * p) + 1] && pa[(4 * p) + 2] == pb[(4 * p) + 2]) continue;
                 if (differ++ == 0) { firstX = p % a.Width; firstY = a.Height - 1 - (p / a.Width); }
             }
+            if (differ > 0)
+            {
+                string dir = Directory.CreateTempSubdirectory("tessel-region-").FullName;
+                Raylib.ExportImage(a, Path.Combine(dir, "region.png"));
+                Raylib.ExportImage(b, Path.Combine(dir, "full.png"));
+                Assert.Fail($"{what}: {differ} pixels differ from a full paint, the first at ({firstX}, {firstY}); pictures (upside down) in {dir}");
+            }
             // What the window shows, as a screenshot reads it (top row first), is the kept picture pixel for pixel.
             Raylib.BeginDrawing();
             kept.Present();
@@ -173,13 +279,6 @@ public sealed unsafe partial class RegionRedrawWindowTests(RegionRedrawWindowTes
                 }
             Raylib.MemFree(screen);
             Assert.True(shown == 0, $"{what}: {shown} pixels on screen differ from a full paint");
-            if (differ > 0)
-            {
-                string dir = Directory.CreateTempSubdirectory("tessel-region-").FullName;
-                Raylib.ExportImage(a, Path.Combine(dir, "region.png"));
-                Raylib.ExportImage(b, Path.Combine(dir, "full.png"));
-                Assert.Fail($"{what}: {differ} pixels differ from a full paint, the first at ({firstX}, {firstY}); pictures (upside down) in {dir}");
-            }
         }
         finally
         {
@@ -212,8 +311,8 @@ public sealed unsafe partial class RegionRedrawWindowTests(RegionRedrawWindowTes
         var s = new Screen();
         engine.backgroundColor = Color.FromRgb(14, 19, 34);
         var canvas = Canvas.Create(engine).gameObject;
-        Box(engine, canvas, "Backdrop", 180, -320, 340, 600, Color.FromRgb(40, 52, 80));
-        var panel = Box(engine, canvas, "Panel", 180, -180, 300, 220, Color.white, ui.panel);
+        s.backdrop = Box(engine, canvas, "Backdrop", 180, -320, 340, 600, Color.FromRgb(40, 52, 80));
+        var panel = s.panel = Box(engine, canvas, "Panel", 180, -180, 300, 220, Color.white, ui.panel);
         panel.type = ImageType.Sliced;
         s.box = Box(engine, canvas, "Box", 120, -140, 90, 70, new Color(0.2f, 0.7f, 0.9f, 0.8f));
         s.over = Box(engine, canvas, "Over", 160, -170, 80, 80, new Color(1f, 1f, 1f, 0.5f), badges.coin);
