@@ -210,9 +210,10 @@ internal sealed partial class RetainedFrame : IDisposable
     // What the last Paint changed: only those rows need showing when the window keeps its back buffer.
     private readonly List<PixelRect> _painted = [];
     private bool _paintedWhole = true;
-    // Whether a swap leaves the back buffer holding what it showed, at the size it was checked: null until checked.
+    // Whether a swap leaves the back buffer holding what it showed: null until checked (once: it is the driver's
+    // way, whatever the size). A new size makes new buffers, so rows are shown only after a whole showing at it.
     private bool? _backKept;
-    private (int w, int h) _checkedSize;
+    private (int w, int h) _wholeShownAt;
     private bool _checkPending;
 
     /// <summary>How many frames since the last whole showing showed only what they painted.</summary>
@@ -232,7 +233,7 @@ internal sealed partial class RetainedFrame : IDisposable
         // CPU a frame this way against 31 ms with a textured quad over the window.
         Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        bool rows = !_paintedWhole && _painted.Count > 0 && _backKept == true && _checkedSize == (width, height);
+        bool rows = !_paintedWhole && _painted.Count > 0 && _backKept == true && _wholeShownAt == (width, height);
         if (rows)
         {
             partialPresents++;
@@ -246,14 +247,15 @@ internal sealed partial class RetainedFrame : IDisposable
         {
             partialPresents = 0;
             rlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
-            // The first whole showing at a size is the one to check the swap by: the back buffer held nothing before.
-            _checkPending = _checkedSize != (width, height) && SoftwareRasteriser.isActive;
+            // The window's first showing is the one to check the swap by: the back buffer held nothing before.
+            _checkPending = _backKept is null && SoftwareRasteriser.isActive;
+            _wholeShownAt = (width, height);
         }
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
     }
 
     /// <summary>
-    /// After the swap that followed <see cref="Present"/>: on the first whole showing at a size, reads the back
+    /// After the swap that followed <see cref="Present"/>: on the window's first whole showing, reads the back
     /// buffer back and compares it with the kept picture. Equal, the swap kept what it showed (a copy to the window),
     /// and later frames show only what they painted; different (buffers that take turns, or nothing dependable),
     /// every frame shows the whole picture.
@@ -263,7 +265,6 @@ internal sealed partial class RetainedFrame : IDisposable
     {
         if (!_checkPending || !_made) return false;
         _checkPending = false;
-        _checkedSize = (width, height);
         byte* shown = Rlgl.ReadScreenPixels(width, height);
         var kept = Raylib.LoadImageFromTexture(_target.Texture);
         try
