@@ -146,4 +146,35 @@ public sealed class RedrawGateTests : SceneTest, IDisposable
         Assert.False(gate.region.whole);
         Assert.Empty(gate.region.rects);
     }
+
+    [Fact]
+    public void A_region_says_how_many_leading_draws_stayed_and_a_digest_of_them()
+    {
+        var region = _host.redraw.region;
+        // The label is drawn after the box: its change leaves the box's draw leading.
+        _label.text = "Go";
+        Assert.Equal(1, DrawsOver(1));
+        Assert.False(region.whole);
+        Assert.Equal(1, region.unchangedHead);
+        ulong box = region.HeadKey(1);
+        _label.text = "Gone";
+        Assert.Equal(1, DrawsOver(1));
+        Assert.Equal(box, region.HeadKey(1));
+        Assert.NotEqual(box, region.HeadKey(2));
+
+        _box.color = new Color(1, 0, 0);
+        Assert.Equal(1, DrawsOver(1));
+        Assert.Equal(0, region.unchangedHead);
+        Assert.NotEqual(box, region.HeadKey(1));
+    }
+
+    [Fact]
+    public void A_new_background_paints_the_whole_window()
+    {
+        // It fills what no draw covers, and no draw's bounds say where that is.
+        _host.engine.backgroundColor = new Color(0.3f, 0.1f, 0.1f);
+        Assert.Equal(1, DrawsOver(1));
+        Assert.True(_host.redraw.region.whole);
+        Assert.Equal(0, DrawsOver(30));
+    }
 }
