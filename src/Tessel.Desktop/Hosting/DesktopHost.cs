@@ -339,6 +339,10 @@ internal sealed class DesktopHost : IDisposable
                     _log.Info(_frame.backBufferKept == true
                         ? $"frame: the window keeps its back buffer through a swap at {_frame.width}x{_frame.height}; frames show only what they painted"
                         : $"frame: the window's back buffer is not kept through a swap at {_frame.width}x{_frame.height}; every frame shows the whole picture");
+                    // The check's mark comes off the screen at once.
+                    Raylib.BeginDrawing();
+                    _frame.Present();
+                    Raylib.EndDrawing();
                 }
                 if (_redraw.framesDrawn == 1) LogFirstFrame();
                 // Textures past a frame's painting budget were borrowed from other sizes: the picture is not final

@@ -215,6 +215,13 @@ internal sealed partial class RetainedFrame : IDisposable
     private bool? _backKept;
     private (int w, int h) _wholeShownAt;
     private bool _checkPending;
+    // The check's mark is in the back buffer (and on screen): the next showing is whole.
+    private bool _marked;
+    private long _sizeSince = System.Diagnostics.Stopwatch.GetTimestamp();
+    private (int w, int h) _sizeSeen;
+
+    // One corner pixel in a colour no screen of the game uses: the check's mark.
+    private static readonly Raylib_cs.Color Mark = new(1, 254, 3, 255);
 
     /// <summary>How many frames since the last whole showing showed only what they painted.</summary>
     public int partialPresents { get; private set; }
@@ -233,7 +240,7 @@ internal sealed partial class RetainedFrame : IDisposable
         // CPU a frame this way against 31 ms with a textured quad over the window.
         Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        bool rows = !_paintedWhole && _painted.Count > 0 && _backKept == true && _wholeShownAt == (width, height);
+        bool rows = !_paintedWhole && _painted.Count > 0 && _backKept == true && _wholeShownAt == (width, height) && !_marked;
         if (rows)
         {
             partialPresents++;
@@ -246,47 +253,49 @@ internal sealed partial class RetainedFrame : IDisposable
         else
         {
             partialPresents = 0;
+            _marked = false;
             rlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
-            // The window's first showing is the one to check the swap by: the back buffer held nothing before.
-            _checkPending = _backKept is null && SoftwareRasteriser.isActive;
             _wholeShownAt = (width, height);
+            if (_sizeSeen != (width, height))
+            {
+                _sizeSeen = (width, height);
+                _sizeSince = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+            // Checked once the window has kept its size for a second (a window placed again at its start changes
+            // size over its first frames), on the software rasteriser only: a mark in the back buffer's corner
+            // before the swap, read back after it. Buffers that take turns hold an older frame there instead.
+            if (_backKept is null && SoftwareRasteriser.isActive && System.Diagnostics.Stopwatch.GetElapsedTime(_sizeSince).TotalSeconds >= 1)
+            {
+                Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(0, 0, 1, 1);
+                Raylib.ClearBackground(Mark);
+                Rlgl.DisableScissorTest();
+                _checkPending = true;
+                _marked = true;
+            }
         }
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
     }
 
     /// <summary>
-    /// After the swap that followed <see cref="Present"/>: on the window's first whole showing, reads the back
-    /// buffer back and compares it with the kept picture. Equal, the swap kept what it showed (a copy to the window),
-    /// and later frames show only what they painted; different (buffers that take turns, or nothing dependable),
-    /// every frame shows the whole picture.
+    /// After the swap that followed <see cref="Present"/>: when it carried the check's mark, reads that pixel of the
+    /// back buffer. Still there, the swap kept what it showed (a copy to the window), and later frames show only what
+    /// they painted; not there (buffers that take turns, or nothing dependable), every frame shows the whole picture.
+    /// The caller shows the picture again at once, whole, to take the mark off the screen.
     /// </summary>
     /// <returns>Whether it checked now.</returns>
     public unsafe bool AfterSwap()
     {
         if (!_checkPending || !_made) return false;
         _checkPending = false;
-        byte* shown = Rlgl.ReadScreenPixels(width, height);
-        var kept = Raylib.LoadImageFromTexture(_target.Texture);
-        try
-        {
-            byte* k = (byte*)kept.Data;
-            bool same = kept.Width == width && kept.Height == height;
-            // Colour only: alpha in a render texture is what blending left there and never reaches the screen.
-            for (int y = 0; y < height && same; y++)
-            {
-                byte* s = shown + (4L * y * width), t = k + (4L * (height - 1 - y) * width);
-                for (int x = 0; x < 4 * width; x += 4)
-                {
-                    if (s[x] != t[x] || s[x + 1] != t[x + 1] || s[x + 2] != t[x + 2]) { same = false; break; }
-                }
-            }
-            _backKept = same;
-        }
-        finally
-        {
-            Raylib.MemFree(shown);
-            Raylib.UnloadImage(kept);
-        }
+        // A size that changed in the swap leaves new buffers: checked again at the next whole showing.
+        if (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height) return false;
+        uint pixel = 0;
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        SoftwareRasteriser.ReadPixel(&pixel);
+        var (r, g, b) = ((byte)pixel, (byte)(pixel >> 8), (byte)(pixel >> 16));
+        _backKept = r == Mark.R && g == Mark.G && b == Mark.B;
         return true;
     }
 
@@ -360,6 +369,12 @@ internal static partial class SoftwareRasteriser
         }
     }
 
+    /// <summary>The window's lower-left pixel of its back buffer, as RGBA bytes.</summary>
+    public static unsafe void ReadPixel(uint* rgba) => glReadPixels(0, 0, 1, 1, 0x1908, 0x1401, rgba);
+
     [System.Runtime.InteropServices.LibraryImport("libGL.so.1")]
     private static partial nint glGetString(uint name);
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1")]
+    private static unsafe partial void glReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
 }

@@ -173,20 +173,29 @@ public sealed unsafe partial class RegionRedrawWindowTests(RegionRedrawWindowTes
         var gate = new RedrawGate(window.renderer);
         using var kept = new RetainedFrame();
         int partial = 0;
-        for (int i = 0; i < 40; i++)
+        // The swap is checked once the window kept its size for a second: two seconds of frames.
+        for (int i = 0; i < 120; i++)
         {
+            Thread.Sleep(16);
             engine.Step(1f / 60);
-            if (i == 20) screen.label.text = "Shown in part";
+            if (i == 100) screen.label.text = "Shown in part";
             var viewport = Viewport();
             if (!gate.ShouldDraw(engine, viewport, 1f / 60)) continue;
             kept.Paint(engine, window.renderer, viewport, gate.region);
             Raylib.BeginDrawing();
             kept.Present();
             Raylib.EndDrawing();
-            kept.AfterSwap();
+            if (kept.AfterSwap())
+            {
+                // As the host does: the check's mark comes off at once.
+                Raylib.BeginDrawing();
+                kept.Present();
+                Raylib.EndDrawing();
+            }
             partial = Math.Max(partial, kept.partialPresents);
             if (window.renderer.borrowed > 0) gate.Invalidate();
         }
+        if (SoftwareRasteriser.isActive) Assert.True(kept.backBufferKept is not null, "the swap was never checked");
         if (kept.backBufferKept == true) Assert.True(partial > 10, $"only {partial} frames in a row showed what they painted");
 
         using var full = new RetainedFrame();
