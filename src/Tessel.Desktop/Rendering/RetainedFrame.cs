@@ -103,9 +103,6 @@ internal sealed partial class RetainedFrame : IDisposable
     /// <summary>Frames painted over the kept picture of what lies beneath, so far.</summary>
     public long framesOverUnder { get; private set; }
 
-    /// <summary>Whether a picture of what lies beneath the changing draws is kept now.</summary>
-    public bool hasUnder => _underMade;
-
     private static void PaintDraws(Engine engine, RaylibRenderer renderer, in CanvasViewport viewport, PixelRect rect, int from, int to, bool clear)
     {
         renderer.region = rect;
@@ -115,7 +112,7 @@ internal sealed partial class RetainedFrame : IDisposable
         engine.Render(renderer, viewport);
     }
 
-    // The picture beneath: what the frame's first draws (all unchanged) paint over the area the later ones can touch.
+    // The picture beneath: what the frame's first draws (all unchanged) paint over the area the motion covers.
     // An animation over a still screen (a popup's turning stars) then repaints its region as one opaque copy and
     // the few draws above it, instead of every translucent layer beneath (the board, the dim layer, the panel).
     private RenderTexture2D _under;
