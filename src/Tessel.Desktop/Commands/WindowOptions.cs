@@ -60,7 +60,7 @@ internal sealed class WindowOptions
 
     public Option<string?> start { get; } = new("--start")
     {
-        Description = "Screen to open first: menu, collections, levels:C, game:C:L, hint:C:L, complete:C:L, game-complete, settings or quit (C and L from 1).",
+        Description = "Screen to open first: menu, collections, levels:C, game:C:L, hint:C:L, complete:C:L, game-complete, settings, quit, statistics, daily, calendar, endless, next-move:C:L, daily-board or endless-board:T (C, L and T from 1).",
         HelpName = "SCREEN",
     };
 

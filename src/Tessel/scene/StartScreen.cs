@@ -6,7 +6,8 @@ namespace Tessel.Scene;
 /// A screen to open first, named on the command line for documentation and testing. Collections and levels are
 /// numbered as the player sees them, from 1: "menu", "collections", "levels:C", "game:C:L", "hint:C:L",
 /// "complete:C:L" (the level solved, its panel showing), "game-complete", "settings", "quit", "statistics", "online-shop" (the shop panel; online only), "daily", "calendar", "endless", "next-move:C:L" (the level with
-/// its next move marked).
+/// its next move marked), "daily-board" (today's daily on the board screen), "endless-board:T" (the next board of
+/// endless track T: 1 Small, 2 Medium, 3 Large).
 /// </summary>
 public readonly record struct StartScreen(StartScreenKind kind, int collection = 0, int level = 0)
 {
@@ -37,12 +38,14 @@ public readonly record struct StartScreen(StartScreenKind kind, int collection =
             "calendar" => (StartScreenKind.Calendar, 0),
             "endless" => (StartScreenKind.Endless, 0),
             "next-move" => (StartScreenKind.NextMove, 2),
+            "daily-board" => (StartScreenKind.DailyBoard, 0),
+            "endless-board" => (StartScreenKind.EndlessBoard, 1),
             _ => (StartScreenKind.Unknown, -1),
         };
 
         if (kind == StartScreenKind.Unknown)
         {
-            problem = $"\"{text}\" is not a screen (menu, collections, levels:C, game:C:L, hint:C:L, complete:C:L, game-complete, settings, quit, statistics, online-shop, daily, calendar, endless, next-move:C:L)";
+            problem = $"\"{text}\" is not a screen (menu, collections, levels:C, game:C:L, hint:C:L, complete:C:L, game-complete, settings, quit, statistics, online-shop, daily, calendar, endless, next-move:C:L, daily-board, endless-board:T)";
             return false;
         }
 

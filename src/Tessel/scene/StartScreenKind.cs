@@ -24,4 +24,8 @@ public enum StartScreenKind
 
     /// <summary>A level with the next move marked, as after a hint.</summary>
     NextMove,
+
+    /// <summary>Today's daily, and the next board of an endless track, on the board screen.</summary>
+    DailyBoard,
+    EndlessBoard,
 }

@@ -35,9 +35,16 @@ public class StartScreenScript : Component
         var table = GameScene.CollectionsTable();
         if (start.kind is StartScreenKind.Menu or StartScreenKind.Collections or StartScreenKind.GameComplete
             or StartScreenKind.Settings or StartScreenKind.Quit or StartScreenKind.Shop or StartScreenKind.Statistics
-            or StartScreenKind.Daily or StartScreenKind.Calendar or StartScreenKind.Endless)
+            or StartScreenKind.Daily or StartScreenKind.Calendar or StartScreenKind.Endless or StartScreenKind.DailyBoard)
         {
             return true;
+        }
+
+        if (start.kind == StartScreenKind.EndlessBoard)
+        {
+            if (start.collection < EndlessTracks.All.Count) return true;
+            problem = "there are " + EndlessTracks.All.Count.ToString(CultureInfo.InvariantCulture) + " endless tracks";
+            return false;
         }
 
         if (start.collection >= table.Length)
@@ -107,6 +114,13 @@ public class StartScreenScript : Component
             case StartScreenKind.NextMove:
                 Play(scene, start.collection, start.level);
                 scene.board.MarkNextMove();
+                break;
+            case StartScreenKind.DailyBoard:
+                scene.dailyPlay.PlayToday();
+                break;
+            case StartScreenKind.EndlessBoard:
+                flow.ShowCollections();
+                scene.dailyPlay.OpenEndless(EndlessTracks.All[start.collection]);
                 break;
             default:
                 break;
