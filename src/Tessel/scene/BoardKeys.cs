@@ -27,8 +27,8 @@ public class BoardKeys : Component, IKeyHandler
 
     public BoardCursor? cursor;
 
-    /// <summary>A line in the same place that the keys line gives way to while it shows (the first level's goal).</summary>
-    public GameObject? keysLineGivesWayTo;
+    /// <summary>What shows in the keys line's place and has it give way while it shows (the first-time guide's caption and goal).</summary>
+    public GameObject[] keysLineGivesWayTo = [];
 
     private Map? _map;
     private int _column, _row;
@@ -221,7 +221,7 @@ public class BoardKeys : Component, IKeyHandler
 
         Follow();
         Show();
-        bool line = !_movedByKeys && keysLineGivesWayTo is not { activeSelf: true };
+        bool line = !_movedByKeys && !Array.Exists(keysLineGivesWayTo, static o => o.activeSelf);
         if (keysLine is not null && keysLine.activeSelf != line) keysLine.SetActive(line);
     }
 

@@ -84,17 +84,22 @@ public sealed partial class GameScene
         var caption = Label("Caption", box, "", 16, Palette.gold, SceneKit.Centre, Vector2.Zero, Vector2.Zero, bold: true);
         caption.transform.Stretch(8, 3, 8, 3);
         caption.wrap = true;
-        // Between the keys line and the buttons, clear of both.
+        // Under the caption, in the keys line's place; the guide places both.
         var goal = Label("GuideGoal", screen, "Match every link", 14, Palette.text, SceneKit.Top, new Vector2(0, -519), new Vector2(300, 16), bold: true);
         pointer.SetActive(false);
         goal.gameObject.SetActive(false);
         var guide = screen.AddComponent<LevelGuide>();
         guide.board = board;
+        if (screen.GetComponent<GameScreenLayout>() is { } layout)
+        {
+            guide.buttons = layout.buttons;
+            guide.keysLine = layout.keysLine;
+        }
         guide.marker = pointer;
         guide.caption = caption;
         guide.captionBox = box.transform;
         guide.goal = goal.gameObject;
-        // The keys line under the board waits while the goal line takes its place.
-        if (screen.GetComponent<BoardKeys>() is { } keys) keys.keysLineGivesWayTo = goal.gameObject;
+        // The keys line waits while the caption and the goal line take its place.
+        if (screen.GetComponent<BoardKeys>() is { } keys) keys.keysLineGivesWayTo = [pointer, goal.gameObject];
     }
 }

@@ -38,9 +38,13 @@ public class KeyboardPlayTests : SceneTest
         Assert.Equal((column, row), keys.cursorCell);
     }
 
+    // A player who has met every kind of node: no first-time guide takes the keys line's place.
     private static Player OnHard81()
     {
         var player = Player.OnHard81();
+        foreach (var kind in Enum.GetValues<NodeType>()) player.host.prefs.SetInt(LevelGuide.DoneKey(kind), 1);
+        player.scene.flow.PlayLevel(2, 80);
+        player.host.RunFor(0.1f);
         Assert.True(player.Sees("Level 81"));
         return player;
     }

@@ -65,14 +65,77 @@ public class RecordsTests : SceneTest
         var canvas = player.host.engine.canvasSize;
         Assert.True(text.bounds.xMin >= 0 && text.bounds.xMax <= canvas.X && text.bounds.yMin >= 0 && text.bounds.yMax <= canvas.Y, $"{text}");
 
+        // The caption has the keys line's place until the first move.
+        Assert.False(player.Sees(GameScene.KeysLineText));
+
         player.SolveByHand(1);
         player.host.RunFor(0.05f);
         Assert.False(player.Sees(caption));
+        Assert.True(player.Sees(GameScene.KeysLineText));
         Assert.Equal(1, player.host.prefs.GetInt(LevelGuide.DoneKey(kind), 0));
         // The kind is guided once: its next board shows nothing.
         player.scene.flow.PlayLevel(collection, level);
         player.host.RunFor(0.1f);
         Assert.Empty(player.Look().VisibleImages("guide arrow"));
+    }
+
+    public static TheoryData<string, int, int, int> GuideCases()
+    {
+        var data = new TheoryData<string, int, int, int>();
+        // The first board of all (with its goal line), a level whose node sits in a middle row, the daily and the
+        // three endless tracks (full boards, where a caption beside the node always lands on a cell).
+        foreach (var screen in new[] { "game:1:1", "game:1:6", "daily-board", "endless-board:1", "endless-board:2", "endless-board:3" })
+            foreach (var (w, h) in new[] { (450, 800), (1280, 720), (900, 600), (360, 360) })
+                foreach (int size in new[] { 100, 150 })
+                    data.Add(screen, w, h, size);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(GuideCases))]
+    public void The_guide_s_caption_and_goal_cover_no_cell_and_stay_inside_the_window(string screen, int width, int height, int textSize)
+    {
+        var dir = Directory.CreateTempSubdirectory("tessel-guide-").FullName;
+        try
+        {
+            using var host = new Tessel.Platform.Hosting.HeadlessHost(dataFolder: dir, windowSize: new System.Numerics.Vector2(width, height));
+            GameScene scene = null!;
+            host.Load(engine => scene = GameScene.Build(engine, BoardStage.Assets));
+            host.RunFor(0.1f);
+            scene.displaySettings.SetTextSize(textSize);
+            // A day that has a daily puzzle.
+            if (screen == "daily-board") host.clock.Set(new DateTime(2027, 1, 4, 9, 30, 0, DateTimeKind.Utc));
+            Assert.True(StartScreen.TryParse(screen, out var start, out var problem), problem);
+            StartScreenScript.Open(scene, start);
+            host.RunFor(0.5f);
+
+            var frame = host.Render();
+            var chip = Assert.Single(frame.items, i => i.isVisible && i.source is Tessel.Platform.Scene.Component { gameObject.name: "CaptionBox" });
+            var caption = Assert.Single(frame.items, i => i.isVisible && i.kind == Tessel.Platform.Hosting.DrawKind.Text && i.source is Tessel.Platform.Scene.Component { gameObject.name: "Caption" });
+            Assert.NotNull(LevelGuide.CaptionFor(scene.board.level.nodesList.First(n => LevelGuide.CaptionFor(n.nodeType) is not null).nodeType));
+            var guide = new List<(string what, Tessel.Platform.Graphics.RectF box)> { ("caption", chip.bounds), (caption.text!, caption.bounds) };
+            if (frame.FindText("Match every link") is { isVisible: true } goal) guide.Add((goal.text!, goal.bounds));
+            else Assert.NotEqual("game:1:1", screen);
+
+            var cells = frame.items.Where(i => i.isVisible && i.kind == Tessel.Platform.Hosting.DrawKind.Image
+                && i.source is Tessel.Platform.Scene.Component c && ReferenceEquals(c.gameObject.parent, scene.board.nodesContainer)).ToList();
+            Assert.Equal(25, cells.Count(c => c.source is Tessel.Platform.Scene.Component { gameObject.name: var n } && n.StartsWith("empty", StringComparison.Ordinal)));
+            var canvas = host.engine.canvasSize;
+            foreach (var (what, box) in guide)
+            {
+                Assert.True(box.xMin >= 0 && box.yMin >= 0 && box.xMax <= canvas.X && box.yMax <= canvas.Y, $"the {what} at {box} is cut by the {canvas} canvas");
+                foreach (var cell in cells)
+                {
+                    var b = cell.bounds;
+                    bool overlaps = MathF.Min(box.xMax, b.xMax) - MathF.Max(box.xMin, b.xMin) > 0.5f && MathF.Min(box.yMax, b.yMax) - MathF.Max(box.yMin, b.yMin) > 0.5f;
+                    Assert.False(overlaps, $"the {what} at {box} covers {((Tessel.Platform.Scene.Component)cell.source!).gameObject.name} at {b}");
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     private static (int collection, int level) FirstLevelWith(Player player, NodeType kind)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using GameTemplate.Scripts;
+using Tessel.Platform.Graphics;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
 using Tessel.Scripts;
@@ -10,8 +11,9 @@ namespace Tessel.Scene;
 /// A guide for each kind of node the player has not met yet: the first board that holds such a kind (however it
 /// was reached) points at that node with a caption ("Tap to turn it", "Drag it along its row"...). The guide goes
 /// at the first move on that board and that kind is remembered as guided. The first board of all also names the
-/// goal under the board ("Match every link"). Arrow and caption stay over the board and wholly inside the window: above the
-/// node where there is room, below it otherwise, the caption slid sideways away from the window's edges.
+/// goal under the board ("Match every link"). The arrow sits just off the node (above it where there is room); the
+/// caption and the goal cover no cell and stay wholly inside the window: under the board, below the node's column, in
+/// a tall window, and under the buttons in the column beside a wide board.
 /// </summary>
 public class LevelGuide : Component
 {
@@ -19,6 +21,12 @@ public class LevelGuide : Component
     public const float EdgeRoom = 6;
 
     public MapScript? board;
+
+    /// <summary>The board screen's buttons: the caption stays above them in a tall window.</summary>
+    public RectTransform[] buttons = [];
+
+    /// <summary>The keys line, whose place the caption takes; beside a wide board it sits in the column under the buttons.</summary>
+    public RectTransform? keysLine;
 
     /// <summary>The guide: an "Arrow" picture and the caption as children.</summary>
     public GameObject? marker;
@@ -37,7 +45,7 @@ public class LevelGuide : Component
     private NodeScript? _target;
     private NodeType _kind;
     private Map? _dismissedOn;
-    private RectTransform? _arrow;
+    private RectTransform? _arrow, _panel;
 
     /// <summary>The caption for a kind, or null for a kind without a guide (a static node).</summary>
     public static string? CaptionFor(NodeType kind) => kind switch
@@ -107,7 +115,8 @@ public class LevelGuide : Component
         goal?.SetActive(false);
     }
 
-    // The arrow just off the node's edge (at the board's scale), the caption beyond it, both inside the canvas.
+    // The arrow just off the node's edge (at the board's scale); the caption, and the goal line under it, where they
+    // cover no cell: in the band under the board (the keys line's place), or under the buttons beside a wide board.
     private void Place(NodeScript target)
     {
         if (marker is null || caption is null) return;
@@ -117,28 +126,11 @@ public class LevelGuide : Component
         var corners = target.transform.worldBounds;
         var node = corners.center;
         float half = corners.height / 2;
-        var box = captionBox ?? caption.transform;
-        if (captionBox is not null)
-        {
-            // The inset text wraps at the widest chip; a short caption gets a chip just around its one line.
-            float oneLine = caption.preferredWidth + 16 + 2;
-            float lineHeight = caption.drawnFontSize * 1.2f;
-            captionBox.sizeDelta = oneLine <= CaptionWidth
-                ? new Vector2(oneLine, lineHeight + 8)
-                : new Vector2(CaptionWidth, (2 * lineHeight) + 8);
-        }
-        var captionSize = box.rect.size;
         float arrowHeight = arrow?.rect.height ?? 0;
 
-        float above = node.Y + half + 4 + arrowHeight + 4 + captionSize.Y;
-        // Over the board, clear of the title and moves above it: below the node when it sits in the top rows.
-        float ceiling = MathF.Min(window.yMax - EdgeRoom, board!.transform.worldBounds.yMax);
-        bool up = above <= ceiling;
-        float direction = up ? 1 : -1;
-        float arrowY = node.Y + (direction * (half + 4 + (arrowHeight / 2)));
-        float captionY = node.Y + (direction * (half + 4 + arrowHeight + 4 + (captionSize.Y / 2)));
-        float captionX = Math.Clamp(node.X, window.xMin + EdgeRoom + (captionSize.X / 2), window.xMax - EdgeRoom - (captionSize.X / 2));
-
+        // Above the node, pointing down at it, unless it sits in the top row.
+        bool up = node.Y + half + 4 + arrowHeight <= board!.transform.worldBounds.yMax;
+        float arrowY = node.Y + ((up ? 1 : -1) * (half + 4 + (arrowHeight / 2)));
         marker.transform.position = new Vector2(node.X, arrowY);
         if (arrow is not null)
         {
@@ -146,7 +138,80 @@ public class LevelGuide : Component
             // Drawn pointing down at the node from above; turned over when it sits below.
             arrow.localRotationZ = up ? 0 : 180;
         }
-        box.position = new Vector2(captionX, captionY);
+
+        var area = Area(window);
+        var box = captionBox ?? caption.transform;
+        float text = engine.textScale;
+        var goalText = goal is { activeSelf: true } ? goal.GetComponent<Text>() : null;
+        float lineHeight = caption.fontSize * text * 1.2f;
+        // One line where the area is wide enough, two otherwise; the chip's inset text wraps at its width.
+        float oneLine = caption.preferredWidth + 16 + 2;
+        bool single = oneLine <= area.width;
+        var chip = new Vector2(single ? oneLine : area.width, (single ? lineHeight : 2 * lineHeight) + 8);
+        float goalHeight = goalText is null ? 0 : goalText.fontSize * text * 1.2f;
+        float gap = goalText is null ? 0 : 2;
+        // A short area squeezes both: the texts then draw as large as their boxes allow.
+        float need = chip.Y + gap + goalHeight;
+        if (need > area.height && need > 0)
+        {
+            float share = MathF.Max(0, area.height - gap) / (chip.Y + goalHeight);
+            chip.Y *= share;
+            goalHeight *= share;
+        }
+        if (captionBox is not null) captionBox.sizeDelta = chip;
+
+        // Under the node's column where the area runs under the board; in the middle of the column beside it.
+        float captionX = Beside(out _)
+            ? area.center.X
+            : Math.Clamp(node.X, area.xMin + (chip.X / 2), MathF.Max(area.xMin + (chip.X / 2), area.xMax - (chip.X / 2)));
+        box.position = new Vector2(captionX, area.yMax - (chip.Y / 2));
+        if (goalText is not null)
+        {
+            goalText.transform.sizeDelta = new Vector2(area.width, goalHeight);
+            goalText.transform.position = new Vector2(area.center.X, area.yMax - chip.Y - gap - (goalHeight / 2));
+        }
+    }
+
+    // Whether the keys line (and so the caption's place) is in a column beside the board's panel.
+    private bool Beside(out RectF panel)
+    {
+        _panel ??= board?.gameObject.Find("Panel")?.transform;
+        panel = _panel?.worldBounds ?? board?.transform.worldBounds ?? default;
+        return keysLine is not null && keysLine.worldBounds.xMin >= panel.xMax;
+    }
+
+    /// <summary>
+    /// Where the caption may go, in canvas units: clear of every cell, the title, the moves and the buttons. Tall:
+    /// the band between the board's panel and the buttons, the window's width. Wide: the column under the buttons
+    /// (the keys line's place), down to the window's bottom.
+    /// </summary>
+    public RectF Area(RectF window)
+    {
+        var cells = Cells();
+        if (Beside(out var panel) && keysLine is not null)
+        {
+            var column = keysLine.worldBounds;
+            return RectF.FromMinMax(new Vector2(column.xMin, window.yMin + EdgeRoom), new Vector2(column.xMax, column.yMax));
+        }
+        float floor = window.yMin + EdgeRoom;
+        foreach (var button in buttons) floor = MathF.Max(floor, button.worldBounds.yMax + 3);
+        float top = MathF.Max(floor, MathF.Min(cells.yMin, panel.yMin) - 3);
+        return RectF.FromMinMax(new Vector2(window.xMin + EdgeRoom, floor), new Vector2(window.xMax - EdgeRoom, top));
+    }
+
+    // The board's cells as drawn: the union of the cell frames (made once with the board; a node in flight is not one).
+    private RectF Cells()
+    {
+        var container = board?.nodesContainer;
+        RectF? cells = null;
+        for (int i = 0; container is not null && i < container.childCount; i++)
+        {
+            var child = container.GetChild(i);
+            if (child.GetComponent<NodeScript>() is not null) continue;
+            var b = child.transform.worldBounds;
+            cells = cells is { } c ? RectF.FromMinMax(Vector2.Min(c.min, b.min), Vector2.Max(c.max, b.max)) : b;
+        }
+        return cells ?? board?.transform.worldBounds ?? default;
     }
 
     private static GameObject Root(GameObject obj)
