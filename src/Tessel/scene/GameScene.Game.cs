@@ -48,8 +48,9 @@ public sealed partial class GameScene
         hint.caption = caption.gameObject;
         hint.replaces = moves;
 
-        // Hint, Undo and Restart side by side, 8 units apart; Restart's longer label gets the wider button.
-        var hintButton = TextButton("Hint", screen, "Hint", assets.ui.buttonPrimary, assets.ui.hint, SceneKit.Bottom, new Vector2(-116, 84), new Vector2(104, 54));
+        // Hint, Undo and Restart side by side, 8 units apart, each as wide as its icon and label at the normal text
+        // size plus 10 units of room at each side (Restart's longer label gets the widest).
+        var hintButton = TextButton("Hint", screen, "Hint", assets.ui.buttonPrimary, assets.ui.hint, SceneKit.Bottom, new Vector2(-122, 84), new Vector2(96, 54));
         var hintCost = hintButton.gameObject.AddComponent<RequiresCoinsButtonScript>();
         hintCost.requiredCoins = HintCost;
         hintButton.onClick.AddListener(hintCost.Tap);
@@ -63,12 +64,12 @@ public sealed partial class GameScene
             hintCost.cost = CostTag(hintButton.gameObject, HintCost);
             hintCost.onShortOfCoins.AddListener(OfferShop);
         }
-        var undo = TextButton("Undo", screen, "Undo", assets.ui.buttonSecondary, assets.aids.undo, SceneKit.Bottom, new Vector2(-4, 84), new Vector2(104, 54));
+        var undo = TextButton("Undo", screen, "Undo", assets.ui.buttonSecondary, assets.aids.undo, SceneKit.Bottom, new Vector2(-14, 84), new Vector2(104, 54));
         undo.onClick.AddListener(() => board.Undo());
         var undoState = undo.gameObject.AddComponent<UndoButton>();
         undoState.board = board;
         undoState.button = undo;
-        var restart = TextButton("Restart", screen, "Restart", assets.ui.buttonSecondary, assets.ui.restart, SceneKit.Bottom, new Vector2(112, 84), new Vector2(112, 54));
+        var restart = TextButton("Restart", screen, "Restart", assets.ui.buttonSecondary, assets.ui.restart, SceneKit.Bottom, new Vector2(108, 84), new Vector2(124, 54));
         restart.onClick.AddListener(flow.ReplayLevel);
 
         // The keys, once, in the space between the board and the buttons.

@@ -166,17 +166,18 @@ public sealed partial class GameScene
         display.fullscreenToggle = SwitchRow(panel, "Fullscreen", "Full screen (F11)", -298);
         display.reduceMotionToggle = SwitchRow(panel, "ReduceMotion", "Reduce motion", -348);
 
-        Label("TextSizeLabel", panel, "Text size", 17, Palette.text, SceneKit.TopLeft, new Vector2(69, -398), new Vector2(90, 28), TextAnchor.MiddleLeft);
+        Label("TextSizeLabel", panel, "Text size", 17, Palette.text, SceneKit.TopLeft, new Vector2(64, -398), new Vector2(80, 28), TextAnchor.MiddleLeft);
         var sizes = DisplaySettings.TextSizes;
         var buttons = new Button[sizes.Length];
         var labels = new Text[sizes.Length];
         for (int i = 0; i < sizes.Length; i++)
         {
-            float x = -49 - ((sizes.Length - 1 - i) * 54);
+            // Wide enough for "100 %" with room at both sides, and clear of the "Text size" label on the left.
+            float x = -47 - ((sizes.Length - 1 - i) * 58);
             string text = sizes[i].ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
             buttons[i] = SceneKit.Button(engine, "TextSize" + sizes[i].ToString(System.Globalization.CultureInfo.InvariantCulture), panel, assets.ui.buttonSecondary,
-                SceneKit.TopRight, new Vector2(x, -398), new Vector2(50, 36));
-            labels[i] = Label("Label", buttons[i].gameObject, text, 13, Palette.text, SceneKit.Centre, new Vector2(0, 1), new Vector2(46, 30), bold: true);
+                SceneKit.TopRight, new Vector2(x, -398), new Vector2(54, 36));
+            labels[i] = Label("Label", buttons[i].gameObject, text, 13, Palette.text, SceneKit.Centre, new Vector2(0, 1), new Vector2(42, 30));
         }
         display.textSizeButtons = buttons;
         display.showTextSize = chosen =>

@@ -31,7 +31,8 @@ public sealed partial class GameScene
     private void BuildContinue()
     {
         var button = SceneKit.Button(engine, "Continue", flow.menu!, assets.ui.buttonPrimary, SceneKit.Top, new Vector2(0, -300), new Vector2(300, 54));
-        var label = Label("Label", button.gameObject, "Continue", 17, Palette.text, SceneKit.Centre, new Vector2(0, 1), new Vector2(290, 54), bold: true);
+        // 10 units short of the button's sides: the longest line ("Continue · Normal · Level 120") just fits at 17.
+        var label = Label("Label", button.gameObject, "Continue", 17, Palette.text, SceneKit.Centre, new Vector2(0, 1), new Vector2(280, 54), bold: true);
         label.wrap = false;
         var go = button.gameObject.AddComponent<ContinueButton>();
         go.records = records;

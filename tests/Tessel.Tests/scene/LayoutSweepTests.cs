@@ -9,14 +9,18 @@ namespace Tessel.Tests.Scene;
 
 /// <summary>
 /// Every screen and panel, in a portrait and a landscape window, at the smallest and the largest text size: the
-/// drawn texts, measured as the renderer measures them, stay inside the window and never run into each other.
+/// drawn texts, measured as the renderer measures them, stay inside the window and never run into each other, and a
+/// button's label keeps clear of the button's sides.
 /// </summary>
 public class LayoutSweepTests : SceneTest
 {
+    /// <summary>The least room between a button's label (with what it is drawn at) and the button's left or right side.</summary>
+    public const float ButtonSideRoom = 6;
+
     public static TheoryData<string, int, int, int> Cases()
     {
         var data = new TheoryData<string, int, int, int>();
-        string[] screens = ["menu", "collections", "levels:1", "game:1:6", "game:3:81", "hint:3:81", "complete:1:15", "game-complete", "settings", "quit", "statistics"];
+        string[] screens = ["menu", "collections", "levels:1", "game:1:6", "game:3:81", "hint:3:81", "complete:1:15", "game-complete", "settings", "quit", "statistics", "daily-board", "endless-board:3"];
         (int w, int h)[] windows = [(450, 800), (1280, 720), (360, 360), (900, 600), (3840, 2160), (600, 1100)];
         foreach (var screen in screens)
             foreach (var (w, h) in windows)
@@ -37,12 +41,15 @@ public class LayoutSweepTests : SceneTest
             host.Load(engine => scene = GameScene.Build(engine, BoardStage.Assets));
             host.RunFor(0.1f);
             scene.displaySettings.SetTextSize(textSize);
+            // A day that has a daily puzzle.
+            if (screen == "daily-board") host.clock.Set(new DateTime(2027, 1, 4, 9, 30, 0, DateTimeKind.Utc));
             Assert.True(StartScreen.TryParse(screen, out var start, out var problem), problem);
             StartScreenScript.Open(scene, start);
             // Long enough for popups to grow in, coins to land and the solved board to settle.
             host.RunFor(4f);
 
-            var texts = Visible(host.Render(), host.engine);
+            var frame = host.Render();
+            var texts = Visible(frame, host.engine);
             Assert.NotEmpty(texts);
             var canvas = host.engine.canvasSize;
             foreach (var t in texts)
@@ -60,6 +67,11 @@ public class LayoutSweepTests : SceneTest
                     float down = MathF.Min(a.yMax, b.yMax) - MathF.Max(a.yMin, b.yMin);
                     Assert.False(across > 1f && down > 1f, $"\"{texts[i].text}\" at {a} overlaps \"{texts[j].text}\" at {b}");
                 }
+            }
+            foreach (var (text, ink, button) in ButtonLabels(frame, host.engine))
+            {
+                Assert.True(ink.xMin - button.xMin >= ButtonSideRoom - 0.5f && button.xMax - ink.xMax >= ButtonSideRoom - 0.5f,
+                    $"\"{text}\" at {ink} is closer than {ButtonSideRoom} to a side of its button at {button}");
             }
         }
         finally
@@ -131,6 +143,31 @@ public class LayoutSweepTests : SceneTest
             texts.Add((item.text!, Ink(item, engine)));
         }
         return texts;
+    }
+
+    /// <summary>
+    /// Each label drawn straight on a button, with the ink of its whole line (the label and the icons beside it,
+    /// from the leftmost to the rightmost piece) and the button's drawn rectangle.
+    /// </summary>
+    private static List<(string text, RectF ink, RectF button)> ButtonLabels(RecordingRenderer frame, Tessel.Platform.Engine engine)
+    {
+        var found = new List<(string, RectF, RectF)>();
+        foreach (var item in frame.items)
+        {
+            if (item.kind != DrawKind.Text || !item.isVisible || string.IsNullOrWhiteSpace(item.text)) continue;
+            if (item.source is not Component label || label.gameObject.parent is not { } parent) continue;
+            if (parent.GetComponent<Tessel.Platform.UI.Button>()?.targetGraphic is not { } face || frame.Of(face) is not { isVisible: true } drawn) continue;
+            var ink = Ink(item, engine);
+            // The pictures beside the label on the same button (an icon) belong to its line.
+            foreach (var other in frame.items)
+            {
+                if (other.kind != DrawKind.Image || !other.isVisible || ReferenceEquals(other.source, face)) continue;
+                if (other.source is Component { gameObject.parent: { } p } && ReferenceEquals(p, parent))
+                    ink = RectF.FromMinMax(Vector2.Min(ink.min, other.bounds.min), Vector2.Max(ink.max, other.bounds.max));
+            }
+            found.Add((item.text!, ink, drawn.bounds));
+        }
+        return found;
     }
 
     // Where the letters land: the measured block placed in the text's rectangle by its alignment.
