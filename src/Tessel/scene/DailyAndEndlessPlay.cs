@@ -64,6 +64,12 @@ public class DailyAndEndlessPlay : Component
     /// <summary>What the daily says before its first day.</summary>
     public const string FirstDayLine = "The first daily puzzle is on 1 January 2027";
 
+    /// <summary>The calendar's note under its title: the days before today count for the records, not the streak.</summary>
+    public const string CalendarNote = "Only today's daily counts for the streak";
+
+    /// <summary>Today's button in the calendar, which counts for the streak as the daily panel's Play does.</summary>
+    public const string TodayLabel = "Today";
+
     /// <summary>The UTC date the game plays today's daily of.</summary>
     public DateOnly today => DateOnly.FromDateTime(engine.clock.UtcNow);
 
@@ -333,7 +339,8 @@ public class DailyAndEndlessPlay : Component
             if (!exists) continue;
             shownDays++;
             bool solved = _records.BestMoves(shown) > 0;
-            SetText(calendarLabels[i], shown.ToString("MMM d", CultureInfo.InvariantCulture) + (solved ? " ✓" : ""));
+            string name = i == 0 ? TodayLabel : shown.ToString("MMM d", CultureInfo.InvariantCulture);
+            SetText(calendarLabels[i], solved ? name + (i == 0 ? "\n✓" : " ✓") : name);
         }
 
         if (calendarPanel is not null)

@@ -95,16 +95,18 @@ public sealed partial class GameScene
         flow.calendar = calendar;
         Label("Title", panel, "Earlier days", 24, Palette.text, SceneKit.Top, new Vector2(0, -36), new Vector2(220, 32), bold: true);
         CloseButton(panel, () => calendar.SetActive(false));
-        Label("Note", panel, "Count for your records, not for the streak", 12, Palette.textMuted, SceneKit.Top, new Vector2(0, -66), new Vector2(272, 18));
+        // Today's button (first, named "Today") counts for the streak like the Play button; the note is about the others.
+        Label("Note", panel, DailyAndEndlessPlay.CalendarNote, 12, Palette.textMuted, SceneKit.Top, new Vector2(0, -66), new Vector2(288, 18));
         var days = new Button[DailyAndEndlessPlay.CalendarDays];
         var labels = new Text[days.Length];
         for (int i = 0; i < days.Length; i++)
         {
             int column = i % 5, row = i / 5, back = i;
-            var day = SceneKit.Button(engine, "Day" + i, panel, assets.ui.buttonSecondary, SceneKit.Top,
+            var day = SceneKit.Button(engine, "Day" + i, panel, i == 0 ? assets.ui.buttonPrimary : assets.ui.buttonSecondary, SceneKit.Top,
                 new Vector2(-112 + (column * 56), -104 - (row * 48)), new Vector2(52, 42));
-            labels[i] = Label("Label", day.gameObject, "", 11, Palette.text, SceneKit.Centre, Vector2.Zero, new Vector2(50, 40), bold: true);
-            labels[i].wrap = true;
+            labels[i] = Label("Label", day.gameObject, "", 11, Palette.text, SceneKit.Centre, Vector2.Zero, new Vector2(40, 40), bold: true);
+            // "Today" is one word: it shrinks to fit rather than break; its tick goes on a line of its own.
+            labels[i].wrap = i > 0;
             day.onClick.AddListener(() =>
             {
                 calendar.SetActive(false);

@@ -39,6 +39,12 @@ public class DailyAndEndlessTests : SceneTest
         player.TapText("Done");
         Assert.True(player.Sees("Daily puzzle"));
         Assert.Equal(0, player.host.engine.prefs.GetInt(PrefsKeys.Levels.StateKey(10, 3), 0));
+
+        // The calendar ticks today's button, the tick under the name so that "Today" keeps its size.
+        player.TapText("Daily puzzle");
+        player.TapText("Earlier days");
+        player.host.RunFor(0.5f);
+        Assert.True(player.Sees(DailyAndEndlessPlay.TodayLabel + "\n✓"));
     }
 
     [Fact]
@@ -103,6 +109,13 @@ public class DailyAndEndlessTests : SceneTest
         var panel = player.host.Find("Canvas/Calendar/Panel").transform;
         Assert.Equal(149, panel.sizeDelta.Y);
         Assert.True(player.Sees("Jan 1"));
+        // Today's button counts for the streak: it is named apart from the earlier days the note speaks of.
+        Assert.True(player.Sees(DailyAndEndlessPlay.TodayLabel));
+        Assert.False(player.Sees("Jan 4"));
+        var note = player.Look().FindText(DailyAndEndlessPlay.CalendarNote);
+        Assert.True(note is { isVisible: true });
+        var ink = player.host.engine.textMeasurer.MeasureText(note.Value.text!, note.Value.fontSize, null, false);
+        Assert.True(ink.X <= panel.worldBounds.width - 20, $"the note ({ink.X:0} wide) fits its {panel.worldBounds.width:0}-wide card");
         var lastDay = player.host.Find("Canvas/Calendar/Panel/Day3").transform.worldBounds;
         Assert.True(lastDay.yMin > panel.worldBounds.yMin + 10, "the days sit inside the card");
 

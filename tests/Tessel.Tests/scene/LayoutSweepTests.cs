@@ -20,7 +20,7 @@ public class LayoutSweepTests : SceneTest
     public static TheoryData<string, int, int, int> Cases()
     {
         var data = new TheoryData<string, int, int, int>();
-        string[] screens = ["menu", "collections", "levels:1", "game:1:6", "game:3:81", "hint:3:81", "complete:1:15", "game-complete", "settings", "quit", "statistics", "daily-board", "endless-board:3"];
+        string[] screens = ["menu", "collections", "levels:1", "game:1:6", "game:3:81", "hint:3:81", "complete:1:15", "game-complete", "settings", "quit", "statistics", "daily-board", "endless-board:3", "calendar"];
         (int w, int h)[] windows = [(450, 800), (1280, 720), (360, 360), (900, 600), (3840, 2160), (600, 1100)];
         foreach (var screen in screens)
             foreach (var (w, h) in windows)
@@ -42,7 +42,7 @@ public class LayoutSweepTests : SceneTest
             host.RunFor(0.1f);
             scene.displaySettings.SetTextSize(textSize);
             // A day that has a daily puzzle.
-            if (screen == "daily-board") host.clock.Set(new DateTime(2027, 1, 4, 9, 30, 0, DateTimeKind.Utc));
+            if (screen is "daily-board" or "calendar") host.clock.Set(new DateTime(2027, 1, 4, 9, 30, 0, DateTimeKind.Utc));
             Assert.True(StartScreen.TryParse(screen, out var start, out var problem), problem);
             StartScreenScript.Open(scene, start);
             // Long enough for popups to grow in, coins to land and the solved board to settle.
