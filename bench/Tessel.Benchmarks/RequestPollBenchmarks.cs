@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using NetCore;
+using Tessel.Net;
 using Tessel.Platform;
 
 namespace Tessel.Benchmarks;

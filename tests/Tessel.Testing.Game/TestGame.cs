@@ -1,3 +1,4 @@
+using Tessel.Net;
 using Tessel.Platform;
 using Tessel.Platform.Hosting;
 

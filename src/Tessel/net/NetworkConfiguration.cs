@@ -3,6 +3,8 @@ using Tessel.Platform;
 using Tessel.Platform.Hosting;
 using Tessel.Platform.Services;
 
+namespace Tessel.Net;
+
 /// <summary>
 /// How one run of the game reaches its server, as the host resolved it from the launch options: the protocol
 /// settings it loaded, none to play offline, or a server still starting on another thread. The host launches it

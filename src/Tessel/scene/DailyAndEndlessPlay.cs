@@ -7,6 +7,7 @@ using Tessel.Platform.Graphics;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
 using Tessel.Scripts;
+using Tessel.Services;
 
 namespace Tessel.Scene;
 

@@ -1,5 +1,6 @@
 using NetCore;
 using Tessel.Platform.Scene;
+using Tessel.Services;
 
 namespace Tessel.Scene;
 

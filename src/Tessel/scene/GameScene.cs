@@ -2,6 +2,7 @@ using System.Numerics;
 using GameTemplate.Scripts;
 using Tessel.Assets;
 using Tessel.Assets.Audio;
+using Tessel.Net;
 using Tessel.Platform;
 using Tessel.Platform.Audio;
 using Tessel.Platform.Graphics;

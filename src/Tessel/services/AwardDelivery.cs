@@ -3,6 +3,8 @@ using System.Text.Json.Nodes;
 using GameTemplate.Scripts;
 using NetCore;
 
+namespace Tessel.Services;
+
 /// <summary>
 /// Sends the award outbox to the server, one award at a time, each with the idempotency key it keeps for life.
 /// Awards go after every accepted login and again after the first accepted reply that follows a failure; an award

@@ -1,4 +1,5 @@
 using GameTemplate.Scripts;
+using Tessel.Services;
 
 namespace Tessel.Online;
 

@@ -4,6 +4,8 @@ using GameTemplate.Scripts;
 using NetCore;
 using NetWork.Http;
 
+namespace Tessel.Services;
+
 /// <summary>
 /// The daily leaderboard's client: sends each solved daily's step list (kept in the device's daily outbox until the
 /// server answers it, under the key it was made with) and asks for a day's board. A server without the daily

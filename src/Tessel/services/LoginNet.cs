@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using NetCore;
+using Tessel.Services;
 
 /// <summary>
 /// The automatic login with the device's fixed account parameters, and the payment results that the heartbeat it

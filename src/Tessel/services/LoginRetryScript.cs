@@ -1,6 +1,8 @@
 using System.Globalization;
 using Tessel.Platform.Scene;
 
+namespace Tessel.Services;
+
 /// <summary>
 /// Tries the login again after it failed in transport (no reply, a time-out, a 5xx): after 1 s, 2 s, 4 s … at most
 /// 60 s, each wait stretched by up to a quarter at random so that many devices do not come back in step. The

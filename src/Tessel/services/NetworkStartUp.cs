@@ -1,5 +1,6 @@
 using NetCore;
 using Tessel.App;
+using Tessel.Net;
 using Tessel.Platform.Logging;
 using Tessel.Platform.Scene;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using NetCore;
+using Tessel.Services;
 
 /// <summary>
 /// The client of the server's gem economy: the goods list, gem cost and gem add, and the web payment page. Every

@@ -1,6 +1,7 @@
 using NetCore;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
+using Tessel.Services;
 
 /// <summary>Wires the overlay to the application bus: the identifier label, the floating tips and the award popup.</summary>
 public class CommonUI : Component

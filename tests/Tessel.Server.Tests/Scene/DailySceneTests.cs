@@ -2,6 +2,7 @@ using GameTemplate.Scripts;
 using Tessel.Scene;
 using Tessel.Scripts;
 using Tessel.Server.Tests.Support;
+using Tessel.Services;
 using Tessel.Testing;
 
 namespace Tessel.Server.Tests.Scene;

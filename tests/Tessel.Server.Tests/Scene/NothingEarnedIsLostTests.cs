@@ -2,6 +2,7 @@ using GameTemplate.Scripts;
 using NetCore;
 using Tessel.Platform.Scene;
 using Tessel.Server.Tests.Support;
+using Tessel.Services;
 
 namespace Tessel.Server.Tests.Scene;
 

@@ -1,6 +1,7 @@
 using GameTemplate.Scripts;
 using NetCore;
 using Tessel.Server.Tests.Support;
+using Tessel.Services;
 
 namespace Tessel.Server.Tests.Scene;
 

@@ -1,7 +1,9 @@
 using NetCore;
+using Tessel.Net;
 using Tessel.Platform.Scene;
 using Tessel.Scene;
 using Tessel.Server.Tests.Support;
+using Tessel.Services;
 
 namespace Tessel.Server.Tests.Scene;
 

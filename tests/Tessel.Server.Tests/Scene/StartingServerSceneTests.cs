@@ -1,4 +1,5 @@
 using NetCore;
+using Tessel.Net;
 using Tessel.Platform.Logging;
 using Tessel.Server.Tests.Support;
 

@@ -7,6 +7,7 @@ using Tessel.Platform.Logging;
 using Tessel.Platform.Scene;
 using Tessel.Platform.Storage;
 using Tessel.Platform.UI;
+using Tessel.Services;
 using Tessel.Tests.Net;
 using Tessel.Tests.Support;
 

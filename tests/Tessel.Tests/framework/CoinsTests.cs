@@ -8,6 +8,7 @@ using Tessel.Platform.Hosting;
 using Tessel.Platform.Scene;
 using Tessel.Platform.UI;
 using Tessel.Scripts;
+using Tessel.Services;
 using Tessel.Tests.Net;
 using Tessel.Tests.Support;
 
