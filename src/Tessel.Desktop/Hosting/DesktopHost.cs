@@ -46,10 +46,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly KeyboardFeed _keys = new();
     private readonly RetainedFrame _frame = new();
 
-    /// <summary>Ticks without a painted frame after which play counts as paused (5 s).</summary>
-    private const int RestTicksBeforeTidy = 300;
-    private int _restTicks;
-    private bool _drawnSinceTidy;
+    private readonly PlayPause _pause = new();
     private bool _windowOpen;
     private readonly WindowPlacement? _placement;
 
@@ -314,14 +311,10 @@ internal sealed class DesktopHost : IDisposable
             bool draw = _redraw.ShouldDraw(_engine, viewport, dt, force: last);
             long t2 = t1;
             double c2 = c1;
+            // Showing the kept picture again (the safety draw) paints nothing and does not end a pause.
+            if (_pause.Tick(draw && (_redraw.region.whole || _redraw.region.rects.Count > 0))) TidyAtRest();
             if (draw)
             {
-                // Showing the kept picture again (the safety draw) paints nothing and does not end a pause.
-                if (_redraw.region.whole || _redraw.region.rects.Count > 0)
-                {
-                    _restTicks = 0;
-                    _drawnSinceTidy = true;
-                }
                 // Only what changed is painted into the kept picture, which is then shown whole.
                 _frame.Paint(_engine, _renderer, viewport, _redraw.region);
                 Raylib.BeginDrawing();
@@ -358,7 +351,6 @@ internal sealed class DesktopHost : IDisposable
             }
             else
             {
-                if (++_restTicks == RestTicksBeforeTidy && _drawnSinceTidy) TidyAtRest();
                 // Nothing changed on screen: no submit, no swap. Input still arrives and the tick rate holds.
                 Raylib.PollInputEvents();
                 // A plain sleep: Raylib's own wait spins through the end of every frame, which at rest is most of the cost.
@@ -392,18 +384,19 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Play paused (nothing drawn for a few seconds after something was): what the screens that went held is handed
-    /// back, their sprite textures, the managed heap compacted and the C heap trimmed. A pause of a few milliseconds
-    /// while nothing moves; at most once per pause.
+    /// Play paused (5 s with next to nothing painted after play): what the screens that went held is handed back,
+    /// their glyph atlases, sprite textures and the atlas pages left empty, the managed heap compacted and the C heap
+    /// trimmed. A pause of a few milliseconds while nothing moves; once per pause.
     /// </summary>
     private void TidyAtRest()
     {
-        _drawnSinceTidy = false;
+        int atlases = _renderer.fonts.ReleaseUnused();
         int released = _renderer.sprites.ReleaseUnused();
+        int pages = _renderer.pages.ReleaseEmpty();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         Tessel.Server.Hosting.NativeHeap.Trim();
-        if (_log.debugEnabled) _log.Debug($"memory: at rest, {released} sprite textures released, heap compacted");
+        if (_log.debugEnabled) _log.Debug(MemoryAtRest.Describe(_renderer, released, atlases, pages));
     }
 
     /// <summary>How long the player waited for a picture: from the process's start to the first frame on screen.</summary>

@@ -30,6 +30,23 @@ internal sealed class AtlasPages : IDisposable
             ? new AtlasSlot(page, x, y, shelf)
             : null;
 
+    /// <summary>
+    /// Unloads the pages nothing is placed in any more (what the screens that went drew from), keeping every page
+    /// that still holds a sprite or a glyph; a later image gets a fresh page. Returns how many went.
+    /// </summary>
+    public int ReleaseEmpty()
+    {
+        int released = 0;
+        for (int i = _pages.Count - 1; i >= 0; i--)
+        {
+            if (_pages[i].count > 0) continue;
+            _pages[i].Dispose();
+            _pages.RemoveAt(i);
+            released++;
+        }
+        return released;
+    }
+
     public void Dispose()
     {
         foreach (var page in _pages) page.Dispose();

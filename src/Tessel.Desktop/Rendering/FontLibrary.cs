@@ -178,21 +178,37 @@ internal sealed class FontLibrary : IDisposable
         return Math.Min(MaxRasterSize, 4 * (int)MathF.Round(size / 4));
     }
 
-    private void Evict()
+    /// <summary>
+    /// Releases the atlases and layouts the last whole frame (and the region frames since) did not use: what a
+    /// screen that went, or a text size no longer chosen, held. Their glyphs are rasterised again when a text needs
+    /// them. Returns how many atlases went.
+    /// </summary>
+    public int ReleaseUnused()
+    {
+        int before = _atlases.Count;
+        Evict(0, 0);
+        return before - _atlases.Count;
+    }
+
+    private void Evict() => Evict(LayoutKeepFrames, AtlasKeepFrames);
+
+    private void Evict(int layoutKeepFrames, int atlasKeepFrames)
     {
         _staleLayouts.Clear();
         foreach (var (key, layout) in _layouts)
-            if (_frame - layout.lastUsed > LayoutKeepFrames) _staleLayouts.Add(key);
+            if (_frame - layout.lastUsed > layoutKeepFrames) _staleLayouts.Add(key);
         foreach (var key in _staleLayouts) _layouts.Remove(key);
+        _staleLayouts.Clear();
 
         _staleAtlases.Clear();
         foreach (var (key, atlas) in _atlases)
-            if (_frame - atlas.lastUsed > AtlasKeepFrames) _staleAtlases.Add(key);
+            if (_frame - atlas.lastUsed > atlasKeepFrames) _staleAtlases.Add(key);
         foreach (var key in _staleAtlases)
         {
             _atlases[key].Dispose();
             _atlases.Remove(key);
         }
+        _staleAtlases.Clear();
     }
 
     public void Dispose()

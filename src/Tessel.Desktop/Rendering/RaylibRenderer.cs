@@ -49,6 +49,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Atlas pages made so far, shared by sprites and glyphs.</summary>
     public int atlasPages => _pages.count;
 
+    public AtlasPages pages => _pages;
+
     public FontLibrary fonts => _fonts;
 
     /// <summary>Sprites and texts the last frame drew from textures of another size: that frame is not the final picture.</summary>
