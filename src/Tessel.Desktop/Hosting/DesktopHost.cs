@@ -385,14 +385,15 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Play paused (5 s with next to nothing painted after play): what the screens that went held is handed back,
-    /// their glyph atlases, sprite textures and the atlas pages left empty, the managed heap compacted and the C heap
-    /// trimmed. A pause of a few milliseconds while nothing moves; once per pause.
+    /// their glyph atlases, sprite textures and the atlas pages left empty (what stays is packed into as few pages
+    /// as it fits), the managed heap compacted and the C heap trimmed. A pause of a few milliseconds while nothing
+    /// moves; once per pause.
     /// </summary>
     private void TidyAtRest()
     {
         int atlases = _renderer.fonts.ReleaseUnused();
         int released = _renderer.sprites.ReleaseUnused();
-        int pages = _renderer.pages.ReleaseEmpty();
+        int pages = _renderer.pages.Compact(_renderer.sprites, _renderer.fonts);
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         Tessel.Server.Hosting.NativeHeap.Trim();

@@ -69,5 +69,13 @@ internal sealed unsafe class AtlasPage : IDisposable
 
     public void Free(int shelf) => _packer.Free(shelf);
 
+    /// <summary>The w × h pixels at (x, y) of a page's pixels (rows top first), as <see cref="TryAdd"/> takes them.</summary>
+    public static uint[] Cut(ReadOnlySpan<uint> page, int x, int y, int w, int h)
+    {
+        var pixels = new uint[w * h];
+        for (int row = 0; row < h; row++) page.Slice((y + row) * Size + x, w).CopyTo(pixels.AsSpan(row * w, w));
+        return pixels;
+    }
+
     public void Dispose() => Raylib.UnloadTexture(texture);
 }

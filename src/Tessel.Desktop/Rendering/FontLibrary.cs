@@ -12,7 +12,7 @@ namespace Tessel.Desktop.Rendering;
 /// evicted when unused for a while. Rasterising is budgeted per frame: while a text grows or shrinks in an
 /// animation, a size past the budget borrows the nearest atlas already made (a little soft for a frame).
 /// </summary>
-internal sealed class FontLibrary : IDisposable
+internal sealed class FontLibrary : IAtlasTenants, IDisposable
 {
     private const int AtlasKeepFrames = 600;
     private const int LayoutKeepFrames = 1200;
@@ -188,6 +188,16 @@ internal sealed class FontLibrary : IDisposable
         int before = _atlases.Count;
         Evict(0, 0);
         return before - _atlases.Count;
+    }
+
+    public void MoveOutOf(AtlasPage page, ReadOnlySpan<uint> pixels, AtlasPages pages)
+    {
+        _staleAtlases.Clear();
+        foreach (var (key, atlas) in _atlases)
+            if (atlas.page == page) _staleAtlases.Add(key);
+        foreach (var key in _staleAtlases)
+            if (_atlases[key].MovedOutOf(pixels, pages) is { } moved) _atlases[key] = moved;
+        _staleAtlases.Clear();
     }
 
     private void Evict() => Evict(LayoutKeepFrames, AtlasKeepFrames);

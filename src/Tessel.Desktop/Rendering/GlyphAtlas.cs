@@ -42,6 +42,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     public int rasterSize => _font.BaseSize;
 
+    /// <summary>The atlas page holding the glyphs; null when they stay in the font's own texture.</summary>
+    public AtlasPage? page => _slots is { Length: > 0 } ? _slots[0].page : null;
+
     public int lastUsed;
 
     public static GlyphAtlas? Load(FontFace face, byte[] data, int rasterSize, AtlasPages pages)
@@ -112,6 +115,36 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         if (placed == font.GlyphCount) return true;
         for (int i = 0; i < placed; i++) slots[i].Free();
         return false;
+    }
+
+    /// <summary>
+    /// The same atlas with its glyphs copied, pixel for pixel, from their page (whose pixels are given) into another
+    /// page, all into one; this one's places are given back and it is not to be used again. Null, with nothing
+    /// changed, when no other page has room for them all.
+    /// </summary>
+    public GlyphAtlas? MovedOutOf(ReadOnlySpan<uint> pagePixels, AtlasPages pages)
+    {
+        if (_slots is not { Length: > 0 } slots) return null;
+        var moved = new AtlasSlot[slots.Length];
+        foreach (var other in pages.Others(slots[0].page))
+        {
+            int placed = 0;
+            for (; placed < slots.Length; placed++)
+            {
+                var rec = _font.Recs[placed];
+                int w = (int)rec.Width + 2 * _font.GlyphPadding, h = (int)rec.Height + 2 * _font.GlyphPadding;
+                var cell = AtlasPage.Cut(pagePixels, slots[placed].x, slots[placed].y, w, h);
+                if (AtlasPages.TryAddTo(other, cell, w, h) is not { } slot) break;
+                moved[placed] = slot;
+            }
+            if (placed == slots.Length)
+            {
+                foreach (var slot in slots) slot.Free();
+                return new GlyphAtlas(_font, pixelsPerEm, baseline, version, _owned, moved) { lastUsed = lastUsed };
+            }
+            for (int i = 0; i < placed; i++) moved[i].Free();
+        }
+        return null;
     }
 
     /// <summary>A glyph's cell with its padding, in the font's texture; false when it leaves the texture.</summary>

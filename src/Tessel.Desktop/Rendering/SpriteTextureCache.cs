@@ -10,7 +10,7 @@ namespace Tessel.Desktop.Rendering;
 /// texture already painted (slightly soft for a frame) instead of stalling the frame. Sprites up to half a page go
 /// into shared atlas pages; larger ones (a backdrop) keep a texture of their own.
 /// </summary>
-internal sealed unsafe class SpriteTextureCache : IDisposable
+internal sealed unsafe class SpriteTextureCache : IAtlasTenants, IDisposable
 {
     internal const long PaintBudgetPixels = 1_500_000;
     private const int KeepFrames = 300;
@@ -154,6 +154,22 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         int before = textureCount;
         Evict(0);
         return before - textureCount;
+    }
+
+    public void MoveOutOf(AtlasPage page, ReadOnlySpan<uint> pixels, AtlasPages pages)
+    {
+        foreach (var list in _bySprite.Values)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var entry = list[i];
+                if (entry.slot is not { } slot || slot.page != page) continue;
+                var own = AtlasPage.Cut(pixels, entry.x, entry.y, entry.width, entry.height);
+                if (pages.TryAddElsewhere(page, own, entry.width, entry.height) is not { } moved) continue;
+                list[i] = new SpriteTexture(moved.page.texture, moved.x, moved.y, entry.width, entry.height, moved) { lastUsed = entry.lastUsed };
+                slot.Free();
+            }
+        }
     }
 
     private void Evict(int keepFrames)

@@ -32,18 +32,18 @@ public sealed partial class AtlasReleaseWindowTests(XvfbServer xvfb) : SceneTest
         Open(renderer =>
         {
             var coin = new BadgeSprites().coin;
-            var before = Paint(renderer, coin, Title, Button);
+            var before = Paint(renderer, [(coin, 96)], Title, Button);
             int pages = renderer.atlasPages;
             Assert.True(pages >= 1, "the texts and the sprite went to no atlas page");
 
             // A frame that draws nothing of them: everything goes, and so do the pages it leaves empty.
-            Paint(renderer, null);
+            Paint(renderer, []);
             Assert.True(renderer.fonts.ReleaseUnused() >= 2, "the glyph atlases of both texts were kept");
             Assert.Equal(1, renderer.sprites.ReleaseUnused());
             Assert.Equal(pages, renderer.pages.ReleaseEmpty());
             Assert.Equal(0, renderer.atlasPages);
 
-            AssertSame(before, Paint(renderer, coin, Title, Button), "after the pages were released");
+            AssertSame(before, Paint(renderer, [(coin, 96)], Title, Button), "after the pages were released");
             Assert.True(renderer.atlasPages >= 1);
         });
     }
@@ -53,20 +53,69 @@ public sealed partial class AtlasReleaseWindowTests(XvfbServer xvfb) : SceneTest
     {
         Open(renderer =>
         {
-            var title = Paint(renderer, null, Title);
-            var button = Paint(renderer, null, Button);
-            Paint(renderer, null, Title, Button);
+            var title = Paint(renderer, [], Title);
+            var button = Paint(renderer, [], Button);
+            Paint(renderer, [], Title, Button);
             int pages = renderer.atlasPages;
             Assert.True(pages >= 1, $"the texts went to no atlas page ({renderer.fonts.atlasCount} glyph atlases)");
 
             // The button alone: the title's atlas goes, the page both share stays with the button's glyphs in it.
-            Paint(renderer, null, Button);
+            Paint(renderer, [], Button);
             Assert.True(renderer.fonts.ReleaseUnused() >= 1, "the title's atlas was kept");
             Assert.Equal(0, renderer.pages.ReleaseEmpty());
             Assert.Equal(pages, renderer.atlasPages);
 
-            AssertSame(title, Paint(renderer, null, Title), "the title, rasterised again into the kept page");
-            AssertSame(button, Paint(renderer, null, Button), "the button, whose glyphs stayed");
+            AssertSame(title, Paint(renderer, [], Title), "the title, rasterised again into the kept page");
+            AssertSame(button, Paint(renderer, [], Button), "the button, whose glyphs stayed");
+        });
+    }
+
+    [WindowFact]
+    public void What_stays_is_packed_into_fewer_pages_and_draws_as_before()
+    {
+        Open(renderer =>
+        {
+            var coin = new BadgeSprites().coin;
+            // The title's glyphs go first, into the first page; of four large coins, two fit beside them, two take a
+            // second page.
+            Paint(renderer, [(coin, 500), (coin, 490), (coin, 480), (coin, 470)], Title);
+            Assert.Equal(2, renderer.atlasPages);
+
+            // A screen with the title and the last coin only: three coins go, and the last one moves in beside the title.
+            var before = Paint(renderer, [(coin, 470)], Title);
+            Assert.Equal(3, renderer.sprites.ReleaseUnused());
+            Assert.Equal(1, renderer.pages.Compact(renderer.sprites, renderer.fonts));
+            Assert.Equal(1, renderer.atlasPages);
+            AssertSame(before, Paint(renderer, [(coin, 470)], Title), "after the pages were packed");
+            Assert.Equal(1, renderer.sprites.textureCount);
+        });
+    }
+
+    [WindowFact]
+    public unsafe void Glyphs_moved_into_another_page_draw_as_before()
+    {
+        Open(renderer =>
+        {
+            var coin = new BadgeSprites().coin;
+            // The title's glyphs and two coins in the first page, two coins in the second; then the first page holds
+            // the glyphs alone and its glyphs move out.
+            Paint(renderer, [(coin, 500), (coin, 490), (coin, 480), (coin, 470)], Title);
+            Assert.Equal(2, renderer.atlasPages);
+            var before = Paint(renderer, [(coin, 480)], Title);
+            Assert.Equal(3, renderer.sprites.ReleaseUnused());
+            var first = renderer.pages[0];
+            var image = Raylib.LoadImageFromTexture(first.texture);
+            try
+            {
+                renderer.fonts.MoveOutOf(first, new ReadOnlySpan<uint>(image.Data, image.Width * image.Height), renderer.pages);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            Assert.Equal(0, first.count);
+            Assert.Equal(1, renderer.pages.ReleaseEmpty());
+            AssertSame(before, Paint(renderer, [(coin, 480)], Title), "after the glyphs moved");
         });
     }
 
@@ -89,10 +138,11 @@ public sealed partial class AtlasReleaseWindowTests(XvfbServer xvfb) : SceneTest
     }
 
     /// <summary>
-    /// Paints a whole frame of the texts (and the sprite) into a texture and reads it back (bottom row first). Like
+    /// Paints a whole frame of the texts and the sprites (each square, its side in window pixels, at the lower left)
+    /// into a texture and reads it back (bottom row first). Like
     /// the host, a frame drawn from a texture of another size is painted again until every texture is at its size.
     /// </summary>
-    private static unsafe byte[] Paint(RaylibRenderer renderer, Sprite? sprite, params Piece[] pieces)
+    private static unsafe byte[] Paint(RaylibRenderer renderer, (Sprite sprite, int pixels)[] sprites, params Piece[] pieces)
     {
         var viewport = CanvasViewport.Fit(CanvasViewport.ReferenceSize, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         var target = Raylib.LoadRenderTexture(Width, Height);
@@ -102,16 +152,6 @@ public sealed partial class AtlasReleaseWindowTests(XvfbServer xvfb) : SceneTest
             {
                 Raylib.BeginTextureMode(target);
                 renderer.BeginFrame(viewport, Color.FromHex("#0e1322"));
-                if (sprite is not null)
-                {
-                    renderer.DrawImage(new ImageDraw
-                    {
-                        sprite = sprite,
-                        transform = Matrix3x2.Identity,
-                        rect = new RectF(40, 420, 96, 96),
-                        color = Color.white,
-                    });
-                }
                 foreach (var piece in pieces)
                 {
                     renderer.DrawText(new TextDraw
@@ -124,6 +164,17 @@ public sealed partial class AtlasReleaseWindowTests(XvfbServer xvfb) : SceneTest
                         alignment = TextAnchor.UpperLeft,
                         wrap = false,
                         bold = piece.bold,
+                    });
+                }
+                foreach (var (sprite, pixels) in sprites)
+                {
+                    float side = pixels / viewport.scale;
+                    renderer.DrawImage(new ImageDraw
+                    {
+                        sprite = sprite,
+                        transform = Matrix3x2.Identity,
+                        rect = new RectF(0, viewport.canvasSize.Y - side, side, side),
+                        color = Color.white,
                     });
                 }
                 renderer.EndFrame();
