@@ -13,9 +13,11 @@ namespace Tessel.Desktop.Tests.Window;
 /// <summary>
 /// What a pause hands back (glyph atlases, sprite textures and the atlas pages they leave empty) is made again when
 /// a later frame draws it, and draws the same pixels: checked in a real window under Xvfb, against the frame painted
-/// before the release.
+/// before the release. The window opens in the test process, which has one: the class runs apart from the others
+/// that open theirs there (they build scenes, so they are the scene collection's).
 /// </summary>
-public sealed partial class AtlasReleaseWindowTests(XvfbServer xvfb) : SceneTest, IClassFixture<XvfbServer>
+[Collection(SceneTest.Collection)]
+public sealed partial class AtlasReleaseWindowTests(XvfbServer xvfb) : IClassFixture<XvfbServer>
 {
     private const int Width = 360, Height = 640;
 
