@@ -395,7 +395,8 @@ internal sealed class DesktopHost : IDisposable
         int released = _renderer.sprites.ReleaseUnused();
         int pages = _renderer.pages.Compact(_renderer.sprites, _renderer.fonts);
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // Aggressive: the regions the collection frees go back to the system too (a forced one keeps them committed).
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Tessel.Server.Hosting.NativeHeap.Trim();
         if (_log.debugEnabled) _log.Debug(MemoryAtRest.Describe(_renderer, released, atlases, pages));
     }

@@ -14,6 +14,7 @@ internal static class MemoryAtRest
             + $"kept {renderer.sprites.textureCount} sprite textures, {renderer.fonts.atlasCount} glyph atlases, "
             + $"{renderer.fonts.layoutCount} text layouts, {renderer.atlasPages} atlas pages; "
             + $"managed heap {heap.HeapSizeBytes / 1048576.0:0.0} MB ({heap.TotalCommittedBytes / 1048576.0:0.0} MB committed), "
-            + $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; heap compacted");
+            + $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; "
+            + $"heap compacted in a pause of {heap.PauseDurations[0].TotalMilliseconds:0.0} ms");
     }
 }
