@@ -478,8 +478,9 @@ namespace NetCore
                 engine.log.Warning(string.Format(CultureInfo.InvariantCulture, "消息接收失败,重新发送({0})：{1}", r, msg.URL));
                 return;
             }
-            // A server that asks for a wait is there.
-            serverReachable = msg.httpStatus == TooManyRequests;
+            // A server that answered with a refusal of the request (a path an older server lacks, a wait it asks
+            // for) is there; no answer, or a server error, counts as not reached.
+            serverReachable = msg.httpStatus is > 0 and < 500;
             msg.gaveUp = true;
             // A sender that handles the failure itself sends anew (the login's backoff, the award outbox): keeping
             // each dead try pending would grow the list for as long as the server stays away.

@@ -290,6 +290,22 @@ public sealed class RequestManagerTests : SceneTest, IAsyncLifetime
         Assert.True(scene.Log.Contains($"Net Error:{code}：" + NetMap.CostGem, LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData(404, true)]
+    [InlineData(429, true)]
+    [InlineData(500, false)]
+    [InlineData(503, false)]
+    public async Task AFailedRequest_LeavesTheServerReached_OnlyWhenItRefusedTheRequestItself(int status, bool reached)
+    {
+        using var scene = new NetScene(settings, useAes: true);
+        server.MapStatus("/gem/cost", status);
+
+        scene.Manager.ShowPost(NetMap.CostGem, Payload());
+        await scene.Until(() => scene.Manager.serverReachable is not null && scene.Manager.listClient.Count == 0 && scene.Manager.mSendList.All(m => m.gaveUp));
+
+        Assert.Equal(reached, scene.Manager.serverReachable);
+    }
+
     [Fact]
     public void ShowPost_WithoutNetwork_FailsBothTriesAtOnce_AndStaysPending()
     {
