@@ -3,6 +3,7 @@ using Tessel.Assets.Audio;
 using Tessel.Desktop.Commands;
 using Tessel.Desktop.Hosting;
 using Tessel.Desktop.Showcase;
+using Tessel.Net;
 using Tessel.Platform;
 using Tessel.Scene;
 

@@ -7,6 +7,7 @@ using Tessel.Desktop.Audio;
 using Tessel.Desktop.Branding;
 using Tessel.Desktop.Input;
 using Tessel.Desktop.Rendering;
+using Tessel.Net;
 using Tessel.Platform;
 using Tessel.Platform.Audio;
 using Tessel.Platform.Graphics;

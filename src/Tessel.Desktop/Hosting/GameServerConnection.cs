@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Tessel.Net;
 using Tessel.Platform.Logging;
 using Tessel.Server;
 

@@ -99,11 +99,10 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawImage(in ImageDraw image)
     {
+        // What leaves no mark in the frame's signature is neither counted nor drawn: transparent or empty draws.
         if (!FrameSignature.Marks(image) || !Counted()) return;
         var color = image.color;
-        if (color.a <= 0.001f) return;
         var rect = image.rect;
-        if (rect.width <= 0 || rect.height <= 0) return;
         var frame = new ScreenFrame(image.transform, _viewport);
         if (IsClippedAway(frame.Bounds(rect))) return;
 
@@ -155,7 +154,6 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(in TextDraw text)
     {
         if (!FrameSignature.Marks(text) || !Counted()) return;
-        if (string.IsNullOrEmpty(text.text) || text.color.a <= 0.001f || !(text.fontSize > 0)) return;
         var rect = text.rect;
         float size = text.fontSize;
         var layout = _fonts.Layout(text.text, size, text.wrap ? rect.width : null, text.bold);

@@ -18,8 +18,6 @@ public class DailyNet : BaseNet<DailyNet>
     /// <summary>What the panel says while the server does not answer (it is asked again when the panel opens).</summary>
     public const string Unreachable = "The leaderboard cannot be reached now";
 
-    private const int NotFound = 404;
-
     private DailySubmission? inFlight;
 
     /// <summary>The last board the server answered (its "data"), or null.</summary>
@@ -128,8 +126,8 @@ public class DailyNet : BaseNet<DailyNet>
     {
         if (reply is null)
         {
-            // The manager reports a 404 as its own "not found" outcome; the HTTP status itself is kept beside it.
-            if (sent.httpStatus == NotFound || sent.lastStatus == NetStatus.SNotFind)
+            // The manager reports a 404 as its own "not found" outcome.
+            if (sent.lastStatus == NetStatus.SNotFind)
             {
                 // Not asked again in this run; what waits is kept and tried again at a later start.
                 problem = NoLeaderboard;

@@ -131,11 +131,7 @@ public sealed class DatabaseFaultTests
         Skip.If(pg is null, why);
         using var folder = new TempFolder();
         string name = await pg!.NewDatabaseAsync();
-        await using EmbeddedGameServer server = await EmbeddedGameServer.StartAsync(folder.Path, new EmbeddedServerOptions
-        {
-            Database = pg.ConnectionString(name, withPassword: true),
-            PostgresDriver = PostgresDatabase.Driver,
-        });
+        await using EmbeddedGameServer server = await StartOnAsync(pg, name, folder);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         var player = new GameClient(http, server.BaseAddress, server.Settings, "ended-device");
         long start = GameClient.Gem(await player.LoginAsync());
@@ -166,11 +162,7 @@ public sealed class DatabaseFaultTests
         Skip.If(pg is null, why);
         using var folder = new TempFolder();
         string name = await pg!.NewDatabaseAsync();
-        await using EmbeddedGameServer server = await EmbeddedGameServer.StartAsync(folder.Path, new EmbeddedServerOptions
-        {
-            Database = pg.ConnectionString(name, withPassword: true),
-            PostgresDriver = PostgresDatabase.Driver,
-        });
+        await using EmbeddedGameServer server = await StartOnAsync(pg, name, folder);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         var player = new GameClient(http, server.BaseAddress, server.Settings, "daily-stall-device");
         await player.LoginAsync();
@@ -213,16 +205,16 @@ public sealed class DatabaseFaultTests
         Assert.Equal(1L, (long)(await count.ExecuteScalarAsync())!);
     }
 
-    private static async Task<EmbeddedGameServer> StartAsync(PostgresServer pg, TempFolder folder, CapturingLoggerProvider? logs = null)
-    {
-        string name = await pg.NewDatabaseAsync();
-        return await EmbeddedGameServer.StartAsync(folder.Path, new EmbeddedServerOptions
+    private static async Task<EmbeddedGameServer> StartAsync(PostgresServer pg, TempFolder folder, CapturingLoggerProvider? logs = null) =>
+        await StartOnAsync(pg, await pg.NewDatabaseAsync(), folder, logs);
+
+    private static Task<EmbeddedGameServer> StartOnAsync(PostgresServer pg, string name, TempFolder folder, CapturingLoggerProvider? logs = null) =>
+        EmbeddedGameServer.StartAsync(folder.Path, new EmbeddedServerOptions
         {
             Database = pg.ConnectionString(name, withPassword: true),
             PostgresDriver = PostgresDatabase.Driver,
             ConfigureLogging = logs is null ? null : l => l.AddProvider(logs).SetMinimumLevel(LogLevel.Warning),
         });
-    }
 
     /// <summary>A gem add sent until it is settled, as the game sends it: again under the same key after each 503.</summary>
     private static async Task<JsonObject> AddUntilSettledAsync(GameClient player, long gem, string key)
